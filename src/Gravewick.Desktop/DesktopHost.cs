@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Gravewick.Desktop.Rendering;
+using Gravewick.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Gravewick.Desktop;
+
+/// <summary>
+/// Owns the window: runs the frame loop at the target frame rate, feeds desktop input, draws
+/// the current scene into the letterboxed canvas and handles full screen, cursor capture and
+/// screenshots.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly GameRuntime runtime;
+    private readonly GameOptions options;
+    private readonly CanvasMapping canvas = new();
+    private readonly DesktopInput input;
+    private readonly DesktopPlatform platform;
+    private SceneRenderer? renderer;
+    private bool cursorCaptured;
+    private bool userReleasedCursor;
+
+    public DesktopHost(GameRuntime runtime, GameOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        platform = (DesktopPlatform)runtime.Application.Platform;
+        input = new DesktopInput(canvas);
+        runtime.Input.AddSource(input);
+    }
+
+    public int Run(int startScene)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        InitWindow((int)CanvasMapping.Width, (int)CanvasMapping.Height, "Gravewick");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("gravewick: could not open a window (is a display available? try --headless)");
+            return 1;
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(480, 270);
+        platform.WindowOpen = true;
+        SetTargetFPS(runtime.Application.TargetFrameRate);
+        if (options.FullScreen == true)
+        {
+            ToggleFullScreen();
+        }
+
+        renderer = new SceneRenderer();
+        runtime.Scenes.LoadNow(startScene);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (!WindowShouldClose() && !runtime.Application.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 1f / Math.Max(runtime.Application.TargetFrameRate, 25) : (float)(now - last);
+            last = now;
+            HandleWindowKeys();
+            ApplyPlatformRequests();
+            canvas.Fit(GetScreenWidth(), GetScreenHeight());
+            runtime.Frame(dt);
+            frame++;
+            bool lastFrame = options.Frames is { } limit && frame >= limit;
+            BeginDrawing();
+            ClearBackground(Color.Black);
+            if (runtime.CurrentScene is { } scene)
+            {
+                renderer.Draw(scene, canvas);
+            }
+
+            if (lastFrame && options.Screenshot is { } path)
+            {
+                Screenshot.Write(path);
+            }
+
+            EndDrawing();
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        if (platform.WindowOpen)
+        {
+            CloseWindow();
+            platform.WindowOpen = false;
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleFullScreen();
+        }
+
+        if (IsKeyPressed(KeyboardKey.Escape) && cursorCaptured)
+        {
+            userReleasedCursor = true;
+        }
+        else if (userReleasedCursor && IsMouseButtonPressed(MouseButton.Left) && IsWindowFocused())
+        {
+            userReleasedCursor = false;
+        }
+    }
+
+    private void ApplyPlatformRequests()
+    {
+        if (platform.TakeResolution() is { } r && !runtime.Application.ForceWindowed && r.FullScreen != IsWindowFullscreen())
+        {
+            ToggleFullScreen();
+        }
+
+        bool want = platform.CursorLocked && !userReleasedCursor && IsWindowFocused();
+        if (want != cursorCaptured)
+        {
+            cursorCaptured = want;
+            if (want)
+            {
+                DisableCursor();
+            }
+            else
+            {
+                EnableCursor();
+            }
+
+            input.SkipNextDelta = true;
+        }
+
+        input.MouseLook = cursorCaptured;
+    }
+
+    private static void ToggleFullScreen()
+    {
+        int monitor = GetCurrentMonitor();
+        if (!IsWindowFullscreen())
+        {
+            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            SetWindowSize((int)CanvasMapping.Width, (int)CanvasMapping.Height);
+        }
+    }
+}

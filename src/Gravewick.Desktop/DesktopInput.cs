@@ -1,0 +1,151 @@
+using Gravewick.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Gravewick.Desktop;
+
+/// <summary>
+/// Keyboard, mouse and gamepad bound to the virtual axes and buttons. Keys go by physical
+/// position (W A S D on any layout). With the cursor captured the mouse looks around; with
+/// the cursor free the left button works the on-screen controls as a pointer.
+/// </summary>
+internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
+{
+    /// <summary>Virtual units of "Mouse X"/"Mouse Y" per pixel of mouse travel.</summary>
+    public const float MouseScale = 0.1f;
+
+    /// <summary>Look speed of a fully deflected right stick, in "Mouse X" units per second.</summary>
+    public const float StickLookRate = 60f;
+
+    private static readonly (string Name, KeyboardKey[] Keys, MouseButton[] Mouse, GamepadButton[] Pad)[] Buttons =
+    [
+        ("Jump", [KeyboardKey.Space], [], [GamepadButton.RightFaceDown]),
+        ("Fire1", [], [MouseButton.Left], [GamepadButton.RightTrigger2]),
+        ("Fire2", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
+        ("Aim", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
+        ("Reload", [KeyboardKey.R], [], [GamepadButton.RightFaceLeft]),
+        ("Action", [KeyboardKey.E], [], [GamepadButton.RightFaceRight]),
+        ("TimeController", [KeyboardKey.Q], [], [GamepadButton.LeftTrigger1]),
+        ("Switch", [KeyboardKey.Tab], [], [GamepadButton.RightFaceUp, GamepadButton.RightTrigger1]),
+        ("Pause", [KeyboardKey.Escape, KeyboardKey.P], [], [GamepadButton.MiddleRight]),
+        ("Weapon1", [KeyboardKey.One], [], []),
+        ("Weapon2", [KeyboardKey.Two], [], []),
+        ("Weapon3", [KeyboardKey.Three], [], []),
+        ("Weapon4", [KeyboardKey.Four], [], []),
+        ("Weapon5", [KeyboardKey.Five], [], []),
+        ("Weapon6", [KeyboardKey.Six], [], []),
+    ];
+
+    private readonly HashSet<KeyboardKey> pressedThisFrame = [];
+
+    /// <summary>True while the mouse drives the look (cursor captured).</summary>
+    public bool MouseLook { get; set; }
+
+    /// <summary>The first mouse delta after capturing jumps; skip it.</summary>
+    public bool SkipNextDelta { get; set; } = true;
+
+    public void Sample(InputFrame frame)
+    {
+        // Presses shorter than a frame only show in the key queue.
+        pressedThisFrame.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            pressedThisFrame.Add((KeyboardKey)k);
+        }
+
+        frame.SetAxis("Horizontal", Axis(KeyboardKey.D, KeyboardKey.A, KeyboardKey.Right, KeyboardKey.Left));
+        frame.SetAxis("Vertical", Axis(KeyboardKey.W, KeyboardKey.S, KeyboardKey.Up, KeyboardKey.Down));
+        bool pad = IsGamepadAvailable(0);
+        if (pad)
+        {
+            frame.SetAxis("Horizontal", DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX)));
+            frame.SetAxis("Vertical", -DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            float dt = GetFrameTime();
+            frame.AddAxis("Mouse X", DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightX)) * StickLookRate * dt);
+            frame.AddAxis("Mouse Y", -DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightY)) * StickLookRate * dt);
+        }
+
+        if (MouseLook)
+        {
+            var d = GetMouseDelta();
+            if (SkipNextDelta)
+            {
+                SkipNextDelta = false;
+            }
+            else
+            {
+                frame.AddAxis("Mouse X", d.X * MouseScale);
+                frame.AddAxis("Mouse Y", -d.Y * MouseScale);
+            }
+        }
+
+        frame.AddAxis("Mouse ScrollWheel", GetMouseWheelMove() * 0.1f);
+
+        foreach (var (name, keys, mouse, padButtons) in Buttons)
+        {
+            bool down = false;
+            bool tapped = false;
+            foreach (var k in keys)
+            {
+                down |= IsKeyDown(k);
+                tapped |= pressedThisFrame.Contains(k);
+            }
+
+            if (MouseLook)
+            {
+                foreach (var m in mouse)
+                {
+                    down |= IsMouseButtonDown(m);
+                    tapped |= IsMouseButtonPressed(m);
+                }
+            }
+
+            if (pad)
+            {
+                foreach (var b in padButtons)
+                {
+                    down |= IsGamepadButtonDown(0, b);
+                }
+            }
+
+            if (down)
+            {
+                frame.HoldButton(name);
+            }
+            else if (tapped)
+            {
+                frame.TapButton(name);
+            }
+        }
+
+        // Fingers, and the free mouse as pointer −1, work the on-screen controls.
+        int touches = GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            frame.AddPointer(GetTouchPointId(i), canvas.ToCanvas(GetTouchPosition(i)));
+        }
+
+        if (touches == 0 && !MouseLook && IsMouseButtonDown(MouseButton.Left))
+        {
+            frame.AddPointer(-1, canvas.ToCanvas(GetMousePosition()));
+        }
+    }
+
+    private static float Axis(KeyboardKey plus, KeyboardKey minus, KeyboardKey plus2, KeyboardKey minus2)
+    {
+        float v = 0f;
+        if (IsKeyDown(plus) || IsKeyDown(plus2))
+        {
+            v += 1f;
+        }
+
+        if (IsKeyDown(minus) || IsKeyDown(minus2))
+        {
+            v -= 1f;
+        }
+
+        return v;
+    }
+
+    private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+}

@@ -1,0 +1,51 @@
+using Gravewick.Engine;
+using Gravewick.Game.Content;
+
+namespace Gravewick.Desktop;
+
+/// <summary>Builds the runtime from the options and hands it to the window or the headless loop.</summary>
+internal static class Launcher
+{
+    public static int Start(GameOptions options)
+    {
+        var bootLog = new Log();
+        bootLog.AddSink(WriteToConsole);
+        var settingsPath = SettingsStore.ResolvePath(options.SettingsPath);
+        var settings = SettingsStore.Open(settingsPath, bootLog);
+        using var runtime = new GameRuntime(settings, new DesktopPlatform(bootLog), options.Seed);
+        runtime.Log.AddSink(WriteToConsole);
+        runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
+        GameScenes.Register(runtime.Scenes);
+        int start = options.Scene ?? 0;
+        if (start >= runtime.Scenes.BuildList.Count)
+        {
+            Console.Error.WriteLine($"gravewick: --scene {start} names no scene; the build list has {runtime.Scenes.BuildList.Count} (0 to {runtime.Scenes.BuildList.Count - 1}).");
+            return GameOptions.BadOptions;
+        }
+
+        if (options.Headless)
+        {
+            return RunHeadless(runtime, start, options.Frames);
+        }
+
+        using var host = new DesktopHost(runtime, options);
+        return host.Run(start);
+    }
+
+    private static int RunHeadless(GameRuntime runtime, int start, int? frames)
+    {
+        runtime.Scenes.LoadNow(start);
+        long n = 0;
+        while (!runtime.Application.QuitRequested && (frames is null || n < frames))
+        {
+            runtime.Frame(0.04f);
+            n++;
+        }
+
+        runtime.Log.Info($"headless run ended after {n} frames in scene {runtime.Scenes.CurrentBuildIndex}");
+        return 0;
+    }
+
+    private static void WriteToConsole(LogLine line) =>
+        Console.Error.WriteLine(line.Level == LogLevel.Error ? $"[error] {line.Text}" : line.Text);
+}

@@ -1,0 +1,3 @@
+using Gravewick.Desktop;
+
+return GameOptions.Run(args);

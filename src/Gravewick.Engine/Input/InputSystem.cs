@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Gravewick.Engine;
+
+/// <summary>A finger or the mouse held down on the canvas, in canvas units.</summary>
+public readonly record struct PointerSample(int Id, Vector2 Position);
+
+/// <summary>Feeds virtual axes, buttons and pointers once per frame (keyboard, gamepad, scripts).</summary>
+public interface IInputSource
+{
+    void Sample(InputFrame frame);
+}
+
+/// <summary>An on-screen control that takes pointers: joystick, look panel, buttons.</summary>
+public interface ITouchControl
+{
+    /// <summary>Controls with a higher order get a new pointer first (buttons above the look panel).</summary>
+    int TouchOrder { get; }
+
+    /// <summary>True when a pointer going down at this canvas point belongs to the control.</summary>
+    bool HitTest(Vector2 point);
+
+    void PointerDown(int id, Vector2 point);
+
+    void PointerMove(int id, Vector2 point);
+
+    void PointerUp(int id);
+
+    /// <summary>Called once per frame after the pointers were handed out: the control adds its buttons and axes.</summary>
+    void Contribute(InputFrame frame);
+}
+
+/// <summary>What the sources report for one frame.</summary>
+public sealed class InputFrame
+{
+    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> Tapped = new(StringComparer.Ordinal);
+    internal readonly List<PointerSample> Pointers = [];
+
+    /// <summary>Sets an axis; when several sources set one, the largest magnitude wins.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            return;
+        }
+
+        if (!Axes.TryGetValue(name, out var old) || MathF.Abs(value) > MathF.Abs(old))
+        {
+            Axes[name] = value;
+        }
+    }
+
+    /// <summary>Adds to an axis (mouse movement and drags sum up).</summary>
+    public void AddAxis(string name, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            return;
+        }
+
+        Axes[name] = Axes.GetValueOrDefault(name) + value;
+    }
+
+    /// <summary>The button is held during this frame.</summary>
+    public void HoldButton(string name) => Held.Add(name);
+
+    /// <summary>The button went down and up within this frame: it reads as pressed now and released next frame.</summary>
+    public void TapButton(string name) => Tapped.Add(name);
+
+    /// <summary>A pointer that is down at a canvas position.</summary>
+    public void AddPointer(int id, Vector2 position)
+    {
+        if (Mathx.IsFinite(new Vector3(position, 0)))
+        {
+            Pointers.Add(new PointerSample(id, position));
+        }
+    }
+
+    internal void Clear()
+    {
+        Axes.Clear();
+        Held.Clear();
+        Tapped.Clear();
+        Pointers.Clear();
+    }
+}
+
+/// <summary>
+/// Virtual input: named axes and buttons read as held, pressed this frame or released this
+/// frame, fed by the sources and by the on-screen touch controls. Sampled once at the start
+/// of each frame.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly List<IInputSource> sources = [];
+    private readonly List<ITouchControl> controls = [];
+    private readonly InputFrame frame = new();
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, (Vector2 Position, ITouchControl? Owner)> pointers = [];
+    private readonly List<PointerSample> pressedPointers = [];
+    private readonly List<PointerSample> releasedPointers = [];
+    private readonly List<PointerSample> currentPointers = [];
+    private HashSet<string> held = new(StringComparer.Ordinal);
+    private HashSet<string> previous = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<IInputSource> Sources => sources;
+
+    /// <summary>Pointers down this frame, in canvas units.</summary>
+    public IReadOnlyList<PointerSample> Pointers => currentPointers;
+
+    /// <summary>Pointers that went down this frame.</summary>
+    public IReadOnlyList<PointerSample> PointersPressed => pressedPointers;
+
+    /// <summary>Pointers that went up this frame, at their last position.</summary>
+    public IReadOnlyList<PointerSample> PointersReleased => releasedPointers;
+
+    public void AddSource(IInputSource source)
+    {
+        if (!sources.Contains(source))
+        {
+            sources.Add(source);
+        }
+    }
+
+    public void RemoveSource(IInputSource source) => sources.Remove(source);
+
+    public void AddControl(ITouchControl control)
+    {
+        if (!controls.Contains(control))
+        {
+            controls.Add(control);
+            controls.Sort((a, b) => b.TouchOrder.CompareTo(a.TouchOrder));
+        }
+    }
+
+    public void RemoveControl(ITouchControl control)
+    {
+        controls.Remove(control);
+        foreach (var id in pointers.Keys.ToArray())
+        {
+            if (pointers[id].Owner == control)
+            {
+                pointers[id] = (pointers[id].Position, null);
+            }
+        }
+    }
+
+    /// <summary>Value of an axis this frame; 0 for a name nothing feeds.</summary>
+    public float GetAxis(string name) => axes.GetValueOrDefault(name);
+
+    /// <summary>True while the button is held.</summary>
+    public bool GetButton(string name) => held.Contains(name);
+
+    /// <summary>True only in the frame the button went down.</summary>
+    public bool GetButtonDown(string name) => held.Contains(name) && !previous.Contains(name);
+
+    /// <summary>True only in the frame the button went up.</summary>
+    public bool GetButtonUp(string name) => !held.Contains(name) && previous.Contains(name);
+
+    /// <summary>The control that holds a pointer, if any.</summary>
+    public ITouchControl? OwnerOf(int pointerId) => pointers.TryGetValue(pointerId, out var p) ? p.Owner : null;
+
+    internal void BeginFrame()
+    {
+        frame.Clear();
+        foreach (var s in sources)
+        {
+            s.Sample(frame);
+        }
+
+        DispatchPointers();
+        foreach (var c in controls.ToArray())
+        {
+            c.Contribute(frame);
+        }
+
+        (previous, held) = (held, previous);
+        held.Clear();
+        held.UnionWith(frame.Held);
+        held.UnionWith(frame.Tapped);
+        axes.Clear();
+        foreach (var (k, v) in frame.Axes)
+        {
+            axes[k] = v;
+        }
+    }
+
+    private void DispatchPointers()
+    {
+        pressedPointers.Clear();
+        releasedPointers.Clear();
+        currentPointers.Clear();
+        currentPointers.AddRange(frame.Pointers);
+        foreach (var id in pointers.Keys.ToArray())
+        {
+            if (!frame.Pointers.Exists(p => p.Id == id))
+            {
+                var (position, owner) = pointers[id];
+                pointers.Remove(id);
+                releasedPointers.Add(new PointerSample(id, position));
+                owner?.PointerUp(id);
+            }
+        }
+
+        foreach (var p in frame.Pointers)
+        {
+            if (pointers.TryGetValue(p.Id, out var known))
+            {
+                pointers[p.Id] = (p.Position, known.Owner);
+                known.Owner?.PointerMove(p.Id, p.Position);
+                continue;
+            }
+
+            pressedPointers.Add(p);
+            ITouchControl? owner = null;
+            foreach (var c in controls)
+            {
+                if (c.HitTest(p.Position))
+                {
+                    owner = c;
+                    break;
+                }
+            }
+
+            pointers[p.Id] = (p.Position, owner);
+            owner?.PointerDown(p.Id, p.Position);
+        }
+    }
+}

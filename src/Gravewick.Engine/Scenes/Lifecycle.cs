@@ -1,0 +1,231 @@
+using System.Reflection;
+
+namespace Gravewick.Engine;
+
+/// <summary>
+/// Calls the components' lifecycle methods. Only components whose type overrides a
+/// per-frame method are kept in that method's list, so idle components cost nothing.
+/// A call that throws is logged as an error and the frame goes on.
+/// </summary>
+internal sealed class Lifecycle(Scene scene)
+{
+    private static readonly Dictionary<Type, Overrides> OverrideCache = [];
+    private readonly List<Component> startQueue = [];
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private readonly List<Component> fixedUpdaters = [];
+    private bool needsCompact;
+
+    [Flags]
+    private enum Overrides
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        FixedUpdate = 4,
+    }
+
+    /// <summary>Creation and enabling of every component of a newly active object.</summary>
+    public void CreateAndEnable(SceneObject obj)
+    {
+        foreach (var c in obj.components.ToArray())
+        {
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            Activate(c);
+        }
+    }
+
+    public void Activate(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        if (!c.created)
+        {
+            c.created = true;
+            Call(c, static x => x.OnCreate(), "OnCreate");
+        }
+
+        if (c.Enabled && !c.enabledCalled && c.SceneObject.ActiveInHierarchy && !c.destroyed)
+        {
+            Enable(c);
+        }
+    }
+
+    public void ObjectActivated(SceneObject obj) => CreateAndEnable(obj);
+
+    public void ObjectDeactivated(SceneObject obj)
+    {
+        scene.Routines.StopOwnedBy(obj);
+        foreach (var c in obj.components.ToArray())
+        {
+            Disable(c);
+        }
+    }
+
+    public void Enable(Component c)
+    {
+        if (c.enabledCalled || c.destroyed)
+        {
+            return;
+        }
+
+        c.enabledCalled = true;
+        if (!c.registered)
+        {
+            c.registered = true;
+            var o = OverridesOf(c.GetType());
+            if ((o & Overrides.Update) != 0)
+            {
+                updaters.Add(c);
+            }
+
+            if ((o & Overrides.LateUpdate) != 0)
+            {
+                lateUpdaters.Add(c);
+            }
+
+            if ((o & Overrides.FixedUpdate) != 0)
+            {
+                fixedUpdaters.Add(c);
+            }
+        }
+
+        Call(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.started)
+        {
+            startQueue.Add(c);
+        }
+    }
+
+    public void Disable(Component c)
+    {
+        if (!c.enabledCalled)
+        {
+            return;
+        }
+
+        c.enabledCalled = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        Disable(c);
+        if (c.created)
+        {
+            Call(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+
+        c.destroyed = true;
+        needsCompact = true;
+    }
+
+    public void FlushStarts()
+    {
+        // Start calls may enable further components; they join the end of the queue.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (!c.started && c.IsActiveAndEnabled && c.enabledCalled)
+            {
+                c.started = true;
+                Call(c, static x => x.OnStart(), "OnStart");
+            }
+        }
+
+        startQueue.Clear();
+    }
+
+    public void Update() => Run(updaters, static c => c.OnUpdate(), "OnUpdate");
+
+    public void LateUpdate() => Run(lateUpdaters, static c => c.OnLateUpdate(), "OnLateUpdate");
+
+    public void FixedUpdate() => Run(fixedUpdaters, static c => c.OnFixedUpdate(), "OnFixedUpdate");
+
+    public void Compact()
+    {
+        if (!needsCompact)
+        {
+            return;
+        }
+
+        needsCompact = false;
+        updaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
+    }
+
+    private static Overrides OverridesOf(Type type)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(type, out var o))
+            {
+                return o;
+            }
+
+            o = Overrides.None;
+            if (IsOverridden(type, nameof(Component.OnUpdate)))
+            {
+                o |= Overrides.Update;
+            }
+
+            if (IsOverridden(type, nameof(Component.OnLateUpdate)))
+            {
+                o |= Overrides.LateUpdate;
+            }
+
+            if (IsOverridden(type, nameof(Component.OnFixedUpdate)))
+            {
+                o |= Overrides.FixedUpdate;
+            }
+
+            OverrideCache[type] = o;
+            return o;
+        }
+    }
+
+    private static bool IsOverridden(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    private void Run(List<Component> list, Action<Component> call, string what)
+    {
+        // Components added during the loop join the end; they have not started, so they wait for next frame.
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.started && c.enabledCalled && !c.destroyed && c.IsActiveAndEnabled)
+            {
+                Call(c, call, what);
+            }
+        }
+    }
+
+    private void Call(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            scene.Runtime.Log.Error($"{c} {what} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,383 @@
+using System.Numerics;
+
+namespace Gravewick.Engine;
+
+/// <summary>
+/// A running world: its objects, their components' lifecycle, timed routines, deferred
+/// destruction and per-scene systems (physics, animation, audio).
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly List<SceneSystem> systems = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly List<Component> pendingComponentDestroy = [];
+    private readonly List<(double Due, SceneObject Target)> timedDestroy = [];
+    private readonly Dictionary<Type, SceneSystem> systemsByType = [];
+
+    public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+        Random = new GameRandom(seed);
+        CosmeticRandom = new GameRandom(seed ^ 0x5eed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public string Name { get; }
+
+    /// <summary>Index in the build list, −1 for a scene built by hand.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>True between <see cref="Begin"/> and the end of the scene.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>True once the scene has ended; its objects are destroyed.</summary>
+    public bool HasEnded { get; private set; }
+
+    /// <summary>Seeded random source for game decisions.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>A separate seeded source for looks only (shake, particles), so cosmetics never change the game.</summary>
+    public GameRandom CosmeticRandom { get; }
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Number of routines waiting to run (benches and tests read it).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Creates an object in this scene, under <paramref name="parent"/> when given.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, this);
+        objects.Add(obj);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, false);
+        }
+
+        obj.RefreshActive();
+        return obj;
+    }
+
+    /// <summary>The system of type T, created by <paramref name="create"/> on first use.</summary>
+    public T GetOrAddSystem<T>(Func<Scene, T> create) where T : SceneSystem
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var system = create(this);
+        systemsByType[typeof(T)] = system;
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    /// <summary>The system of type T if one was created, else null.</summary>
+    public T? GetSystem<T>() where T : SceneSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Copies a template into the scene at a world position and rotation.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var created = new List<SceneObject>();
+        var root = GraphCopier.Copy(template.Root, this, created);
+        objects.AddRange(created);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, false);
+        }
+
+        root.Transform.SetPositionAndRotation(position, rotation);
+        root.RefreshActive();
+        if (IsRunning)
+        {
+            foreach (var obj in created)
+            {
+                if (obj.ActiveInHierarchy)
+                {
+                    Lifecycle.CreateAndEnable(obj);
+                }
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Copies a template at its own pose.</summary>
+    public SceneObject Spawn(Template template) =>
+        Spawn(template, template.Root.Transform.LocalPosition, template.Root.Transform.LocalRotation);
+
+    /// <summary>Destroys an object and its children at the end of this frame, or after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (target.IsDestroyed || target.Scene != this)
+        {
+            return;
+        }
+
+        if (delay > 0f && float.IsFinite(delay))
+        {
+            timedDestroy.Add((Runtime.Time.TimeAsDouble + delay, target));
+            return;
+        }
+
+        if (!target.DestroyPending)
+        {
+            target.DestroyPending = true;
+            pendingDestroy.Add(target);
+        }
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component target)
+    {
+        if (!target.IsDestroyed && !pendingComponentDestroy.Contains(target))
+        {
+            pendingComponentDestroy.Add(target);
+        }
+    }
+
+    /// <summary>The first T among active objects, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var obj in objects)
+        {
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            foreach (var c in obj.components)
+            {
+                if (c is T t && !c.destroyed)
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every T among active objects, in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in objects)
+        {
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            foreach (var c in obj.components)
+            {
+                if (c is T t && !c.destroyed)
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Every T on any object of the scene, active or not.</summary>
+    public List<T> FindAllIncludingInactive<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in objects)
+        {
+            foreach (var c in obj.components)
+            {
+                if (c is T t && !c.destroyed)
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The first active object carrying the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.Tag == tag)
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first object with the name, active or not, or null.</summary>
+    public SceneObject? FindByName(string name) => objects.Find(o => o.Name == name && !o.IsDestroyed);
+
+    /// <summary>Starts the scene: creates and enables every active object and queues their start calls.</summary>
+    public void Begin()
+    {
+        if (IsRunning || HasEnded)
+        {
+            return;
+        }
+
+        IsRunning = true;
+        var snapshot = objects.ToArray();
+        foreach (var obj in snapshot)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed)
+            {
+                Lifecycle.CreateAndEnable(obj);
+            }
+        }
+    }
+
+    /// <summary>Ends the scene: its routines end, every object is destroyed and the systems shut down.</summary>
+    public void End()
+    {
+        if (HasEnded)
+        {
+            return;
+        }
+
+        Routines.StopEverything();
+        foreach (var obj in objects.ToArray())
+        {
+            if (obj.Transform.Parent is null && !obj.IsDestroyed)
+            {
+                DestroyNow(obj);
+            }
+        }
+
+        objects.Clear();
+        IsRunning = false;
+        HasEnded = true;
+        foreach (var s in systems)
+        {
+            try
+            {
+                s.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"{s.GetType().Name} shutdown failed: {e.Message}");
+            }
+        }
+    }
+
+    internal void FlushStarts() => Lifecycle.FlushStarts();
+
+    internal void FixedStep(float dt)
+    {
+        Lifecycle.FixedUpdate();
+        foreach (var s in systems)
+        {
+            s.FixedStep(dt);
+        }
+
+        Lifecycle.FlushStarts();
+    }
+
+    internal void Update() => Lifecycle.Update();
+
+    internal void StepRoutines() => Routines.Step();
+
+    internal void Animate(float dt)
+    {
+        foreach (var s in systems)
+        {
+            s.Animate(dt);
+        }
+    }
+
+    internal void LateUpdate() => Lifecycle.LateUpdate();
+
+    internal void ProcessDestroys()
+    {
+        double now = Runtime.Time.TimeAsDouble;
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (timedDestroy[i].Due <= now + 1e-6)
+            {
+                var target = timedDestroy[i].Target;
+                timedDestroy.RemoveAt(i);
+                if (!target.IsDestroyed && !target.DestroyPending)
+                {
+                    target.DestroyPending = true;
+                    pendingDestroy.Add(target);
+                }
+            }
+        }
+
+        // Destroying may queue more (an OnDestroy that destroys another object): drain until empty.
+        while (pendingComponentDestroy.Count > 0 || pendingDestroy.Count > 0)
+        {
+            var components = pendingComponentDestroy.ToArray();
+            pendingComponentDestroy.Clear();
+            foreach (var c in components)
+            {
+                if (!c.IsDestroyed)
+                {
+                    Lifecycle.DestroyComponent(c);
+                    c.SceneObject.components.Remove(c);
+                }
+            }
+
+            var targets = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var obj in targets)
+            {
+                if (!obj.IsDestroyed)
+                {
+                    DestroyNow(obj);
+                }
+            }
+        }
+
+        objects.RemoveAll(o => o.IsDestroyed);
+        Lifecycle.Compact();
+    }
+
+    internal void EndOfFrame()
+    {
+        foreach (var s in systems)
+        {
+            s.EndOfFrame();
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        // Deactivate first so OnDisable runs and routines end, then tear down children first.
+        obj.SetActive(false);
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyNow(child.SceneObject);
+        }
+
+        foreach (var c in obj.components.ToArray())
+        {
+            Lifecycle.DestroyComponent(c);
+        }
+
+        obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
+        obj.Transform.DetachFromParentInternal();
+        obj.IsDestroyed = true;
+    }
+}

@@ -1,0 +1,178 @@
+namespace Gravewick.Engine;
+
+/// <summary>
+/// A scene of the build list. <see cref="Build"/> fills a fresh scene with its objects and
+/// may yield its own progress (0..1) to spread the work over frames.
+/// </summary>
+public sealed class SceneDefinition(string name, Func<Scene, IEnumerable<float>> build)
+{
+    public string Name { get; } = name;
+
+    public Func<Scene, IEnumerable<float>> Build { get; } = build;
+
+    /// <summary>A scene built in one go.</summary>
+    public static SceneDefinition Of(string name, Action<Scene> build) =>
+        new(name, scene => Once(build, scene));
+
+    private static IEnumerable<float> Once(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield return 1f;
+    }
+}
+
+/// <summary>
+/// A scene load in progress. Progress runs 0..0.9 while the scene is built, stays at 0.9 when
+/// it is ready, and becomes 1 with <see cref="IsDone"/> when the new scene replaces the old one.
+/// </summary>
+public sealed class SceneLoadOperation : IAsyncOperation
+{
+    internal SceneLoadOperation(int buildIndex, Scene scene, IEnumerator<float> steps)
+    {
+        BuildIndex = buildIndex;
+        Scene = scene;
+        Steps = steps;
+    }
+
+    public int BuildIndex { get; }
+
+    public bool IsDone { get; internal set; }
+
+    public float Progress { get; internal set; }
+
+    internal Scene Scene { get; }
+
+    internal IEnumerator<float> Steps { get; }
+
+    internal bool Ready { get; set; }
+
+    internal bool Failed { get; set; }
+}
+
+/// <summary>Scenes by build index, with asynchronous loading.</summary>
+public sealed class SceneManager(GameRuntime runtime)
+{
+    private readonly List<SceneDefinition> buildList = [];
+    private readonly List<SceneLoadOperation> loads = [];
+
+    /// <summary>The build list: index → scene.</summary>
+    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+
+    /// <summary>The running scene, or null before the first load.</summary>
+    public Scene? Current { get; private set; }
+
+    /// <summary>Build index of the running scene (−1 for a scene built by hand or none).</summary>
+    public int CurrentBuildIndex => Current?.BuildIndex ?? -1;
+
+    /// <summary>Raised after a new scene has replaced the old one and begun.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    public void Register(SceneDefinition definition) => buildList.Add(definition);
+
+    /// <summary>Index of the first scene with this name, or −1.</summary>
+    public int IndexOf(string name) => buildList.FindIndex(d => d.Name == name);
+
+    /// <summary>
+    /// Starts loading the scene with this build index; it replaces the current scene by itself when
+    /// ready. An index that names no scene writes an error line, returns null and changes nothing.
+    /// </summary>
+    public SceneLoadOperation? LoadAsync(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        {
+            runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({buildList.Count} scenes)");
+            return null;
+        }
+
+        var definition = buildList[buildIndex];
+        var scene = new Scene(runtime, definition.Name, buildIndex, runtime.NextSceneSeed());
+        var op = new SceneLoadOperation(buildIndex, scene, definition.Build(scene).GetEnumerator());
+        loads.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds and starts a scene at once, ending the current one (start-up, tests).</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        var op = LoadAsync(buildIndex) ?? throw new ArgumentOutOfRangeException(nameof(buildIndex));
+        while (!op.Ready && !op.Failed)
+        {
+            StepBuild(op);
+        }
+
+        loads.Remove(op);
+        Activate(op);
+        return op.Scene;
+    }
+
+    /// <summary>Makes a hand-built scene current, ending the old one.</summary>
+    public void SetCurrent(Scene scene)
+    {
+        var old = Current;
+        Current = scene;
+        old?.End();
+        scene.Begin();
+        SceneActivated?.Invoke(scene);
+    }
+
+    /// <summary>Advances every load by one step; a load that was ready at the start of this frame replaces the scene.</summary>
+    internal void Process()
+    {
+        if (loads.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var op in loads.ToArray())
+        {
+            if (op.Failed)
+            {
+                loads.Remove(op);
+            }
+            else if (op.Ready)
+            {
+                loads.Remove(op);
+                Activate(op);
+            }
+            else
+            {
+                StepBuild(op);
+            }
+        }
+    }
+
+    private void StepBuild(SceneLoadOperation op)
+    {
+        try
+        {
+            if (op.Steps.MoveNext())
+            {
+                op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
+                if (op.Steps.Current >= 1f)
+                {
+                    op.Ready = true;
+                    op.Progress = 0.9f;
+                }
+            }
+            else
+            {
+                op.Ready = true;
+                op.Progress = 0.9f;
+            }
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"Loading scene {op.BuildIndex} failed: {e.GetType().Name}: {e.Message}");
+            op.Failed = true;
+            op.Scene.End();
+        }
+    }
+
+    private void Activate(SceneLoadOperation op)
+    {
+        op.Steps.Dispose();
+        SetCurrent(op.Scene);
+        op.Progress = 1f;
+        op.IsDone = true;
+    }
+}

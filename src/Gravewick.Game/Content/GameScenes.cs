@@ -1,0 +1,13 @@
+using Gravewick.Engine;
+
+namespace Gravewick.Game.Content;
+
+/// <summary>The build list: which scene each build index loads.</summary>
+public static class GameScenes
+{
+    /// <summary>Fills the runtime's build list in index order.</summary>
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
+    }
+}
