@@ -3,14 +3,14 @@ using System.CommandLine;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(int? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
 
     public static int Run(string[] args)
     {
-        var scene = new Option<int?>("--scene") { Description = "Build index of the scene to start in" };
+        var scene = new Option<string?>("--scene") { Description = "Build index or name of the scene to start in" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting" };
         var headless = new Option<bool>("--headless") { Description = "Run the game loop with no window" };
@@ -18,29 +18,6 @@ internal sealed record GameOptions(int? Scene, int? Frames, string? Screenshot, 
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
-
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is <= 0)
-            {
-                r.AddError("--frames must be a whole number above 0.");
-            }
-        });
-        scene.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0)
-            {
-                r.AddError("--scene must be a build index of 0 or more.");
-            }
-        });
-        screenshot.Validators.Add(r =>
-        {
-            var path = r.GetValueOrDefault<string?>();
-            if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                r.AddError("--screenshot needs a path ending in .png.");
-            }
-        });
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
@@ -60,11 +37,17 @@ internal sealed record GameOptions(int? Scene, int? Frames, string? Screenshot, 
         });
 
         var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        var problems = parsed.Errors.Select(e => e.Message).ToList();
+        if (problems.Count == 0)
         {
-            foreach (var e in parsed.Errors)
+            problems.AddRange(Check(parsed.GetValue(frames), parsed.GetValue(scene), parsed.GetValue(screenshot)));
+        }
+
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
             {
-                Console.Error.WriteLine($"gravewick: {e.Message}");
+                Console.Error.WriteLine($"gravewick: {p}");
             }
 
             Console.Error.WriteLine("Try 'gravewick --help'.");
@@ -90,5 +73,23 @@ internal sealed record GameOptions(int? Scene, int? Frames, string? Screenshot, 
             parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             parsed.GetValue(seed));
         return Launcher.Start(options);
+    }
+
+    private static IEnumerable<string> Check(int? frames, string? scene, string? screenshot)
+    {
+        if (frames is <= 0)
+        {
+            yield return "--frames must be a whole number above 0.";
+        }
+
+        if (scene is not null && (string.IsNullOrWhiteSpace(scene) || (int.TryParse(scene, out int index) && index < 0)))
+        {
+            yield return "--scene must be a build index of 0 or more, or a scene name.";
+        }
+
+        if (screenshot is not null && (string.IsNullOrWhiteSpace(screenshot) || !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+        {
+            yield return "--screenshot needs a path ending in .png.";
+        }
     }
 }

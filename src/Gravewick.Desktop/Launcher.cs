@@ -16,10 +16,11 @@ internal static class Launcher
         runtime.Log.AddSink(WriteToConsole);
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
         GameScenes.Register(runtime.Scenes);
-        int start = options.Scene ?? 0;
-        if (start >= runtime.Scenes.BuildList.Count)
+        int start = ResolveScene(runtime.Scenes, options.Scene);
+        if (start < 0)
         {
-            Console.Error.WriteLine($"gravewick: --scene {start} names no scene; the build list has {runtime.Scenes.BuildList.Count} (0 to {runtime.Scenes.BuildList.Count - 1}).");
+            var names = string.Join(", ", runtime.Scenes.BuildList.Select((d, i) => $"{i} {d.Name}"));
+            Console.Error.WriteLine($"gravewick: --scene {options.Scene} names no scene of the build list ({names}).");
             return GameOptions.BadOptions;
         }
 
@@ -30,6 +31,22 @@ internal static class Launcher
 
         using var host = new DesktopHost(runtime, options);
         return host.Run(start);
+    }
+
+    /// <summary>The build index named by an index or a scene name; 0 when none is given; −1 when it names nothing.</summary>
+    internal static int ResolveScene(SceneManager scenes, string? value)
+    {
+        if (value is null)
+        {
+            return 0;
+        }
+
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        {
+            return index < scenes.BuildList.Count ? index : -1;
+        }
+
+        return scenes.IndexOf(value);
     }
 
     private static int RunHeadless(GameRuntime runtime, int start, int? frames)

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace Gravewick.Desktop.Tests;
+
+/// <summary>Runs the built game as its own process, under a virtual display when window tests need one.</summary>
+internal static class GameProcess
+{
+    /// <summary>The game's entry assembly next to the test assembly.</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Gravewick.dll");
+
+    /// <summary>Runs the game with the arguments; under xvfb-run when <paramref name="window"/> is set.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool window, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo(window ? "xvfb-run" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (window)
+        {
+            if (!File.Exists("/usr/bin/xvfb-run"))
+            {
+                throw new InvalidOperationException("Window tests need xvfb-run (apt-get install xvfb xauth).");
+            }
+
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("-s");
+            info.ArgumentList.Add("-screen 0 1280x720x24");
+            info.ArgumentList.Add("dotnet");
+        }
+
+        info.ArgumentList.Add(GameDll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        // Each run gets its own settings file so tests never touch the player's.
+        info.Environment["GRAVEWICK_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"gravewick-test-{Guid.NewGuid():N}.json");
+        if (environment is not null)
+        {
+            foreach (var (k, v) in environment)
+            {
+                info.Environment[k] = v;
+            }
+        }
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not end within {timeoutSeconds} s.");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>A fresh path for a screenshot in the temporary folder.</summary>
+    public static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"gravewick-{name}-{Guid.NewGuid():N}.png");
+}

@@ -1,0 +1,39 @@
+namespace Gravewick.Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    [Fact]
+    public void Window_run_writes_a_screenshot_that_is_not_one_flat_colour()
+    {
+        var png = GameProcess.TempPng("smoke");
+        var (code, _, errors) = GameProcess.Run(["--frames", "60", "--screenshot", png], window: true);
+        Assert.True(code == 0, errors);
+        var pixels = PngPixels.Load(png);
+        Assert.True(pixels.Width >= 969 && pixels.Height >= 540, $"{pixels.Width}x{pixels.Height}");
+        Assert.True(pixels.DistinctColors() > 3, "the frame is a flat fill");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--frames", "many" }, "many")]
+    [InlineData(new[] { "--scene", "99", "--headless", "--frames", "1" }, "names no scene")]
+    [InlineData(new[] { "--scene", "NoSuchScene", "--headless", "--frames", "1" }, "names no scene")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, ".png")]
+    [InlineData(new[] { "--windowed", "--fullscreen" }, "either")]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    public void Bad_options_give_a_clear_message_and_exit_code_2(string[] args, string mention)
+    {
+        var (code, _, errors) = GameProcess.Run(args, window: false);
+        Assert.Equal(2, code);
+        Assert.Contains(mention, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_run_needs_no_display_and_ends_after_the_frames()
+    {
+        var (code, _, errors) = GameProcess.Run(["--headless", "--frames", "5", "--scene", "Sandbox"], window: false,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(code == 0, errors);
+        Assert.Contains("after 5 frames", errors, StringComparison.Ordinal);
+    }
+}
