@@ -71,7 +71,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying => voices.Count > 0;
 
     /// <summary>Seconds into <see cref="Clip"/> of the voice started by <see cref="Play"/>; 0 when it is not playing.</summary>
-    public float PlaybackTime => MainVoice()?.Position ?? 0f;
+    public float PlaybackTime => (float)(MainVoice()?.Position ?? 0.0);
 
     /// <summary>Sounds playing at once (the clip and overlapping one-shots).</summary>
     public int VoiceCount => voices.Count;
@@ -151,13 +151,14 @@ public sealed class AudioSource : Component
                 continue;
             }
 
-            v.Position += realDelta * pitch;
-            float length = v.Clip.Length;
-            if (v.Position >= length)
+            v.Position += (double)realDelta * pitch;
+            double length = v.Clip.Samples.Length / (double)v.Clip.SampleRate;
+            // Frame times do not add up exactly; a voice within a microsecond of its end has ended.
+            if (v.Position >= length - 1e-6)
             {
                 if (v.Main && Loop && length > 0f)
                 {
-                    v.Position %= length;
+                    v.Position = Math.Max(v.Position - length, 0.0) % length;
                     if (v.Handle >= 0)
                     {
                         backend.Restart(v.Handle, settings);
@@ -281,7 +282,7 @@ public sealed class AudioSource : Component
         public bool Main { get; } = main;
 
         /// <summary>Seconds into the clip.</summary>
-        public float Position { get; set; }
+        public double Position { get; set; }
 
         public int Handle { get; set; } = -1;
 
