@@ -115,6 +115,12 @@ internal sealed class InterfaceRenderer : IDisposable
         switch (w)
         {
             case Text t:
+                // The label of a locked button fades with it.
+                if (t.Transform.Parent?.SceneObject.GetComponent<Button>() is { Interactable: false })
+                {
+                    alpha *= 0.5f;
+                }
+
                 font!.DrawText(t.Value, rect, t.FontSize * scale, t.Alignment, ToRay(t.Color, alpha),
                     t.Outline ? ToRay(t.OutlineColor, alpha) : default, t.Outline ? t.OutlineWidth * scale : 0f);
                 break;

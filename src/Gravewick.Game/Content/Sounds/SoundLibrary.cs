@@ -72,9 +72,9 @@ public sealed class SoundLibrary
     {
         var lib = new SoundLibrary();
         var n = new Noise(seed * 2654435761u);
-        lib.PistolShot = lib.Add("PistolShot", Gunshot(ref n, crackTau: 0.010f, body: 160f, bodyAmp: 0.55f, tail: 0.12f, cutoff: 7000f, seconds: 0.5f));
-        lib.RifleShot = lib.Add("RifleShot", Gunshot(ref n, crackTau: 0.018f, body: 105f, bodyAmp: 0.8f, tail: 0.2f, cutoff: 5200f, seconds: 0.7f));
-        lib.ShotgunShot = lib.Add("ShotgunShot", Gunshot(ref n, crackTau: 0.035f, body: 70f, bodyAmp: 1.1f, tail: 0.32f, cutoff: 2600f, seconds: 1.0f));
+        lib.PistolShot = lib.Add("PistolShot", Gunshot(ref n, crackTau: 0.014f, crackAmp: 1.8f, body: 170f, bodyAmp: 0.3f, tail: 0.12f, cutoff: 8000f, seconds: 0.5f));
+        lib.RifleShot = lib.Add("RifleShot", Gunshot(ref n, crackTau: 0.024f, crackAmp: 1.6f, body: 110f, bodyAmp: 0.5f, tail: 0.2f, cutoff: 5500f, seconds: 0.7f));
+        lib.ShotgunShot = lib.Add("ShotgunShot", Gunshot(ref n, crackTau: 0.045f, crackAmp: 1.3f, body: 72f, bodyAmp: 0.9f, tail: 0.32f, cutoff: 2400f, seconds: 1.0f));
         lib.MinigunShot = lib.Add("MinigunShot", MinigunShotSound(ref n));
         lib.RocketLaunch = lib.Add("RocketLaunch", Rocket(ref n));
         lib.DryFire = lib.Add("DryFire", Click(ref n, 0.09f, 3100f, 0.003f, second: 0.035f));
@@ -119,11 +119,11 @@ public sealed class SoundLibrary
     }
 
     // A gunshot: a broadband crack, a falling low thump from the muzzle blast, and a darker room tail.
-    private static float[] Gunshot(ref Noise n, float crackTau, float body, float bodyAmp, float tail, float cutoff, float seconds)
+    private static float[] Gunshot(ref Noise n, float crackTau, float crackAmp, float body, float bodyAmp, float tail, float cutoff, float seconds)
     {
         var s = Buffer(seconds);
-        AddNoise(s, ref n, Biquad.HighPass(Rate, 900f), 0f, 1.0f, 0.0004f, crackTau * 0.5f);
-        AddNoise(s, ref n, Biquad.LowPass(Rate, cutoff), 0f, 0.9f, 0.0008f, crackTau);
+        AddNoise(s, ref n, Biquad.HighPass(Rate, 1200f), 0f, crackAmp, 0.0004f, crackTau * 0.4f);
+        AddNoise(s, ref n, Biquad.LowPass(Rate, cutoff), 0f, crackAmp * 0.8f, 0.0008f, crackTau);
         AddGlide(s, 0f, body * 2.2f, body, 0.02f, bodyAmp, 0.001f, 0.05f + crackTau);
         AddNoise(s, ref n, Biquad.LowPass(Rate, cutoff * 0.25f), 0.01f, 0.25f, 0.01f, tail);
         Saturate(s, 1.6f);
@@ -134,8 +134,8 @@ public sealed class SoundLibrary
     private static float[] MinigunShotSound(ref Noise n)
     {
         var s = Buffer(0.11f);
-        AddNoise(s, ref n, Biquad.BandPass(Rate, 1800f, 0.8f), 0f, 1f, 0.0005f, 0.012f);
-        AddGlide(s, 0f, 260f, 120f, 0.01f, 0.6f, 0.001f, 0.02f);
+        AddNoise(s, ref n, Biquad.BandPass(Rate, 1800f, 0.8f), 0f, 2.2f, 0.0005f, 0.015f);
+        AddGlide(s, 0f, 260f, 120f, 0.01f, 0.35f, 0.001f, 0.02f);
         AddRing(s, 0f, 0.15f, 0.01f, 1200f, 2400f);
         Saturate(s, 2f);
         return Finish(s);
@@ -327,7 +327,7 @@ public sealed class SoundLibrary
     // Whole numbers of cycles per second keep the seam clean.
     private static float[] SpinLoop(ref Noise n)
     {
-        var s = Buffer(1.0f);
+        var s = Buffer(1.1f);
         var motor = Biquad.BandPass(Rate, 900f, 2f);
         for (int i = 0; i < s.Length; i++)
         {
@@ -338,7 +338,7 @@ public sealed class SoundLibrary
             s[i] = (whine * flutter) + (0.25f * motor.Process(n.Next()));
         }
 
-        return Finish(s, 0.7f, fadeEnd: false);
+        return Finish(MakeLoop(s, 0.1f), 0.7f, fadeEnd: false);
     }
 
     private static float[] Chime()
