@@ -147,7 +147,7 @@ public sealed class AudioSource : Component
             if (v.Handle < 0 && !v.Started)
             {
                 v.Started = true;
-                v.Handle = backend.Start(v.Clip, settings);
+                v.Handle = backend.Start(v.Clip, settings, v.Main && Loop);
                 continue;
             }
 

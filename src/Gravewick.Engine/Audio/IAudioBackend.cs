@@ -16,13 +16,16 @@ public interface IAudioBackend : IDisposable
     /// <summary>True when sound really comes out (a device opened).</summary>
     bool IsAudible { get; }
 
-    /// <summary>Starts a voice from the clip's beginning; returns its handle, or −1 when nothing could play.</summary>
-    int Start(AudioClip clip, VoiceSettings settings);
+    /// <summary>
+    /// Starts a voice from the clip's beginning; returns its handle, or −1 when nothing could play.
+    /// A looping voice may repeat on the device by itself, without a gap, until stopped.
+    /// </summary>
+    int Start(AudioClip clip, VoiceSettings settings, bool loop);
 
     /// <summary>Applies new settings to a playing voice (called every frame it plays).</summary>
     void Update(int voice, VoiceSettings settings);
 
-    /// <summary>Plays the voice again from the clip's beginning (a loop wrapping).</summary>
+    /// <summary>The engine's clock wrapped a looping voice; a backend that loops by itself may ignore it.</summary>
     void Restart(int voice, VoiceSettings settings);
 
     /// <summary>Stops a voice and frees its handle.</summary>
@@ -39,7 +42,7 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>Voices started and not yet stopped (tests read it).</summary>
     public int LiveVoices { get; private set; }
 
-    public int Start(AudioClip clip, VoiceSettings settings)
+    public int Start(AudioClip clip, VoiceSettings settings, bool loop)
     {
         LiveVoices++;
         return next++;

@@ -8,7 +8,8 @@ namespace Gravewick.Game.Content;
 
 /// <summary>
 /// A quiet room for checking the sound output: a pistol shot after a second and a half,
-/// then an explosion held at pitch 0, which must stay silent, then the game quits.
+/// then an explosion held at pitch 0, which must stay silent, then the minigun's spin loop,
+/// which must run without gaps, then the game quits.
 /// </summary>
 public static class SoundCheckScene
 {
@@ -21,9 +22,11 @@ public static class SoundCheckScene
         var rig = scene.CreateObject("Sound Check");
         var shot = rig.AddComponent<AudioSource>();
         var held = scene.CreateObject("Held Sound").AddComponent<AudioSource>();
+        var loop = scene.CreateObject("Loop Sound").AddComponent<AudioSource>();
         var check = rig.AddComponent<SoundCheck>();
         check.shotSource = shot;
         check.heldSource = held;
+        check.loopSource = loop;
         check.statusText = label;
     }
 }
@@ -33,6 +36,7 @@ public sealed class SoundCheck : Component
 {
     public AudioSource? shotSource;
     public AudioSource? heldSource;
+    public AudioSource? loopSource;
     public Text? statusText;
 
     /// <summary>Seconds before the shot: the sound device needs a moment to come up.</summary>
@@ -43,6 +47,9 @@ public sealed class SoundCheck : Component
 
     /// <summary>Seconds the held sound is left "playing" before the game quits.</summary>
     public float heldTime = 2.5f;
+
+    /// <summary>Seconds the spin loop plays (over two of its seams).</summary>
+    public float loopTime = 2.5f;
 
     protected override void OnStart() => StartRoutine(Run());
 
@@ -66,6 +73,21 @@ public sealed class SoundCheck : Component
         Log.Info($"soundcheck: held sound at pitch 0 from {Time.UnscaledTime:0.00} s");
         yield return new WaitForSeconds(heldTime);
         Log.Info($"soundcheck: held sound still playing {heldSource?.IsPlaying == true}");
+        heldSource?.Stop();
+        if (loopSource is not null)
+        {
+            loopSource.Clip = sounds.MinigunSpin;
+            loopSource.Loop = true;
+            loopSource.Volume = 0.6f;
+            loopSource.Play();
+        }
+
+        Say("Sound check: minigun spin loop");
+        Log.Info($"soundcheck: loop from {Time.UnscaledTime:0.00} s");
+        yield return new WaitForSeconds(loopTime);
+        loopSource?.Stop();
+        Say("Sound check: done");
+        yield return new WaitForSeconds(0.3f);
         Application.Quit();
     }
 

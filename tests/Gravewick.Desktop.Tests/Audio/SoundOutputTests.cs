@@ -13,7 +13,7 @@ public class SoundOutputTests
     private const float Window = 0.05f;
 
     [Fact]
-    public void The_shot_is_heard_and_the_sound_held_at_pitch_zero_is_not()
+    public void The_shot_is_heard_the_sound_held_at_pitch_zero_is_not_and_the_loop_has_no_gaps()
     {
         foreach (var tool in new[] { "/usr/bin/pulseaudio", "/usr/bin/parecord", "/usr/bin/pactl" })
         {
@@ -42,7 +42,8 @@ public class SoundOutputTests
             Assert.Contains("soundcheck: held sound at pitch 0", errors, StringComparison.Ordinal);
             Assert.Contains("soundcheck: held sound still playing True", errors, StringComparison.Ordinal);
 
-            var levels = WindowLevels(ReadPcm16(wav));
+            var pcm = ReadPcm16(wav);
+            var levels = WindowLevels(pcm, Window);
             int onset = levels.FindIndex(l => l > 0.02f);
             Assert.True(onset >= 0, $"nothing audible in {levels.Count * Window:0.0} s of recording (loudest window {levels.DefaultIfEmpty().Max():0.0000})");
             float shotPeak = levels.Skip(onset).Take((int)(0.5f / Window)).Max();
@@ -55,6 +56,14 @@ public class SoundOutputTests
             var after = levels.Skip(quietFrom).Take(heldUntil - quietFrom).ToList();
             float loudest = after.Max();
             Assert.True(loudest < 0.003f, $"sound at {(quietFrom + after.IndexOf(loudest)) * Window:0.00} s (RMS {loudest:0.0000}) while only the pitch-0 sound played");
+
+            // The spin loop (1 s long) starts 4 s after the shot and plays 2.5 s: every 10 ms of its middle 2 s sounds.
+            const float fine = 0.01f;
+            var loopLevels = WindowLevels(pcm, fine).Skip((int)((onset * Window + 4.3f) / fine)).Take((int)(2.0f / fine)).ToList();
+            Assert.Equal((int)(2.0f / fine), loopLevels.Count);
+            float quietest = loopLevels.Min();
+            Assert.True(quietest > 0.02f, $"the loop drops to {quietest:0.0000} RMS at {onset * Window + 4.3f + (loopLevels.IndexOf(quietest) * fine):0.00} s");
+            Assert.Contains("soundcheck: loop from", errors, StringComparison.Ordinal);
         }
         finally
         {
@@ -151,9 +160,9 @@ public class SoundOutputTests
         throw new InvalidDataException($"{path} has no data chunk ({bytes.Length} bytes)");
     }
 
-    private static List<float> WindowLevels(float[] stereo)
+    private static List<float> WindowLevels(float[] stereo, float seconds)
     {
-        int frames = (int)(Rate * Window) * 2;
+        int frames = (int)(Rate * seconds) * 2;
         var levels = new List<float>();
         for (int start = 0; start + frames <= stereo.Length; start += frames)
         {

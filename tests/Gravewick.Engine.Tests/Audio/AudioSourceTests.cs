@@ -14,10 +14,10 @@ internal sealed class RecordingBackend : IAudioBackend
 
     public bool IsAudible => true;
 
-    public int Start(AudioClip clip, VoiceSettings settings)
+    public int Start(AudioClip clip, VoiceSettings settings, bool loop)
     {
         Live[next] = settings;
-        Calls.Add($"start {clip.Name}");
+        Calls.Add($"start {clip.Name}{(loop ? " looping" : "")}");
         return next++;
     }
 
@@ -149,7 +149,7 @@ public class AudioSourceTests
         source.Play();
         host.RunFor(1.0f);
         Assert.True(source.IsPlaying);
-        Assert.Equal(3, device.Calls.Count(c => c == "restart"));
+        Assert.Equal(["start heart looping", "restart", "restart", "restart"], device.Calls);
         Assert.InRange(source.PlaybackTime, 0f, 0.3f);
         source.SceneObject.SetActive(false);
         Assert.False(source.IsPlaying);
