@@ -89,6 +89,12 @@ public sealed class InterfaceDemo : Component
         Say($"Chapter {_index} chosen");
     }
 
+    /// <summary>Reports the final state on the log, so a run driven from outside can be checked.</summary>
+    protected override void OnDestroy()
+    {
+        Log.Info($"interface demo: message \"{messageText?.Value}\", volume {volumeSlider?.Value:0.000}");
+    }
+
     public void Say(string _text)
     {
         if (messageText is not null)
