@@ -52,16 +52,16 @@ internal sealed class GameFont : IDisposable
     public Vector2 Measure(string text, float size) => MeasureTextEx(font, text, size, 0f);
 
     /// <summary>Draws text aligned in a canvas rectangle, line by line, with an optional outline of the given width.</summary>
-    public void DrawText(string text, Rect rect, float size, TextAlignment alignment, Color color, Color outline, float outlineWidth)
+    public void DrawText(string text, Rect rect, float size, TextAlignment alignment, Color color, Color outline, float outlineWidth, bool wrap = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0.5f || color.A == 0)
         {
             return;
         }
 
-        var lines = text.Split('\n');
+        IReadOnlyList<string> lines = wrap ? Wrap(text, size, rect.Width) : text.Split('\n');
         float lineHeight = size * 1.15f;
-        float blockHeight = lineHeight * lines.Length;
+        float blockHeight = lineHeight * lines.Count;
         int column = (int)alignment % 3;
         int row = (int)alignment / 3;
         float y = row switch
@@ -93,6 +93,33 @@ internal sealed class GameFont : IDisposable
             DrawTextEx(font, line, at, size, 0f, color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>Lines that fit <paramref name="width"/>, broken between words; a single overlong word keeps its own line.</summary>
+    private List<string> Wrap(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            lines.Add(line);
+        }
+
+        return lines;
     }
 
     public void Dispose()

@@ -122,7 +122,7 @@ internal sealed class InterfaceRenderer : IDisposable
                 }
 
                 font!.DrawText(t.Value, rect, t.FontSize * scale, t.Alignment, ToRay(t.Color, alpha),
-                    t.Outline ? ToRay(t.OutlineColor, alpha) : default, t.Outline ? t.OutlineWidth * scale : 0f);
+                    t.Outline ? ToRay(t.OutlineColor, alpha) : default, t.Outline ? t.OutlineWidth * scale : 0f, t.WordWrap);
                 break;
             case Graphic g:
                 DrawGraphic(g, rect, alpha, scale);

@@ -4,11 +4,11 @@ namespace Gravewick.Engine.UI;
 
 /// <summary>
 /// Root of an interface on the 969 × 540 canvas. Widgets beneath it are drawn in hierarchy
-/// order (parents before children, siblings in order) and take the pointers of the
-/// <see cref="InputSystem"/> during the frame updates: the topmost hit widget gets a pointer
-/// that goes down.
+/// order (parents before children, siblings in order). A pointer that goes down on a widget
+/// that takes pointers belongs to the canvas, ahead of the on-screen touch controls beneath it;
+/// the topmost such widget gets it during the frame updates.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, ITouchControl
 {
     [NonSerialized] private readonly List<Widget> visible = [];
     [NonSerialized] private readonly Dictionary<int, Widget> captured = [];
@@ -18,6 +18,9 @@ public sealed class Canvas : Component
 
     /// <summary>When cleared, the canvas is drawn but takes no pointers.</summary>
     public bool Interactive { get; set; } = true;
+
+    /// <summary>Above the touch controls, so a menu button over the look panel only clicks.</summary>
+    public int TouchOrder => 100 + Math.Clamp(SortOrder, -50, 1000);
 
     /// <summary>Every drawable widget beneath this canvas, in drawing order.</summary>
     public void CollectVisible(List<Widget> into)
@@ -79,6 +82,11 @@ public sealed class Canvas : Component
 
         foreach (var p in Input.PointersPressed)
         {
+            if (Input.OwnerOf(p.Id) != this)
+            {
+                continue;
+            }
+
             var w = TopmostAt(p.Position);
             if (w is not null)
             {
@@ -88,8 +96,29 @@ public sealed class Canvas : Component
         }
     }
 
+    public bool HitTest(Vector2 point) => Interactive && IsActiveAndEnabled && TopmostAt(point) is not null;
+
+    void ITouchControl.PointerDown(int id, Vector2 point)
+    {
+    }
+
+    void ITouchControl.PointerMove(int id, Vector2 point)
+    {
+    }
+
+    void ITouchControl.PointerUp(int id)
+    {
+    }
+
+    void ITouchControl.Contribute(InputFrame frame)
+    {
+    }
+
+    protected internal override void OnEnable() => Input.AddControl(this);
+
     protected internal override void OnDisable()
     {
+        Input.RemoveControl(this);
         foreach (var (id, w) in captured)
         {
             w.PointerLost(id);

@@ -37,6 +37,9 @@ public sealed class Text : Widget
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
+    /// <summary>Breaks lines between words so they fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
     /// <summary>Draws a dark rim around the letters so they read over any scene.</summary>
     public bool Outline { get; set; } = true;
 

@@ -46,7 +46,7 @@ public static class InterfaceDemoScene
         save.OnClick.Add(UiCall.To(demo, nameof(InterfaceDemo.Say), "Options saved"));
         var locked = Ui.Button(menu, "Chapter 2", new Rect(20, 186, 300, 46), "Chapter 2 (locked)");
         locked.Interactable = false;
-        Ui.Text(menu, "Hint", new Rect(0, 246, 340, 40), "Drag the slider, press the buttons", 15f);
+        Ui.Text(menu, "Hint", new Rect(20, 240, 300, 52), "Drag the slider and press the buttons: the message at the top tells what was pressed", 15f);
 
         var stick = scene.CreateObject("Joystick").AddComponent<TouchJoystick>();
         stick.Center = new Vector2(130, 400);

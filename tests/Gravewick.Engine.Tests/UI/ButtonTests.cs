@@ -136,3 +136,40 @@ public class ButtonTests
         Assert.Equal(1, clicked);
     }
 }
+
+public class TouchPriorityTests
+{
+    [Fact]
+    public void A_widget_over_the_look_panel_takes_the_pointer_and_the_panel_gets_the_rest()
+    {
+        int clicked = 0;
+        TouchLookPanel look = null!;
+        TouchButton fire = null!;
+        using var ui = new UiFixture(c =>
+        {
+            look = c.Scene.CreateObject("Look").AddComponent<TouchLookPanel>();
+            fire = c.Scene.CreateObject("Fire").AddComponent<TouchButton>();
+            fire.Center = new Vector2(870, 400);
+            fire.Radius = 55;
+            Ui.Button(c, "Replay", new Rect(600, 100, 200, 60), "Replay").Clicked += () => clicked++;
+            Ui.Text(c, "Ammo", new Rect(820, 380, 100, 40), "12 / 48"); // labels let pointers through
+        });
+
+        ui.Press(new Vector2(700, 130));
+        ui.Drag(new Vector2(760, 120));
+        Assert.Equal(Vector2.Zero, look.Drag);
+        ui.Lift();
+        Assert.Equal(1, clicked);
+
+        ui.Press(new Vector2(700, 300));
+        ui.Drag(new Vector2(760, 300));
+        Assert.Equal(new Vector2(60, 0), look.Drag);
+        ui.Lift();
+
+        ui.Press(new Vector2(870, 400));
+        Assert.True(fire.IsHeld);
+        Assert.True(ui.Host.Runtime.Input.GetButton("Fire1"));
+        ui.Lift();
+        Assert.Equal(1, clicked);
+    }
+}
