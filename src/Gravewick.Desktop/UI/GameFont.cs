@@ -14,6 +14,7 @@ internal sealed class GameFont : IDisposable
 
     private readonly Font font;
     private readonly bool owned;
+    private readonly Dictionary<(string Text, float Size, float Width, bool Wrap), string[]> layouts = [];
 
     private GameFont(Font font, bool owned)
     {
@@ -59,9 +60,9 @@ internal sealed class GameFont : IDisposable
             return;
         }
 
-        IReadOnlyList<string> lines = wrap ? Wrap(text, size, rect.Width) : text.Split('\n');
+        var lines = Lines(text, size, rect.Width, wrap);
         float lineHeight = size * 1.15f;
-        float blockHeight = lineHeight * lines.Count;
+        float blockHeight = lineHeight * lines.Length;
         int column = (int)alignment % 3;
         int row = (int)alignment / 3;
         float y = row switch
@@ -93,6 +94,24 @@ internal sealed class GameFont : IDisposable
             DrawTextEx(font, line, at, size, 0f, color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>The text's lines, worked out once per text, size and width (labels change rarely; frames are many).</summary>
+    private string[] Lines(string text, float size, float width, bool wrap)
+    {
+        var key = (text, MathF.Round(size, 2), wrap ? MathF.Round(width, 1) : 0f, wrap);
+        if (!layouts.TryGetValue(key, out var lines))
+        {
+            if (layouts.Count > 1024)
+            {
+                layouts.Clear();
+            }
+
+            lines = wrap ? [.. Wrap(text, size, width)] : text.Split('\n');
+            layouts[key] = lines;
+        }
+
+        return lines;
     }
 
     /// <summary>Lines that fit <paramref name="width"/>, broken between words; a single overlong word keeps its own line.</summary>

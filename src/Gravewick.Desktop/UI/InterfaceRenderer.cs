@@ -28,8 +28,7 @@ internal sealed class InterfaceRenderer : IDisposable
         var camera = new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale);
         BeginMode2D(camera);
         touch.Draw(scene, font);
-        canvases.Clear();
-        canvases.AddRange(scene.FindAll<Canvas>());
+        Collect(scene, canvases);
         canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in canvases)
         {
@@ -59,6 +58,30 @@ internal sealed class InterfaceRenderer : IDisposable
         textures.Clear();
         font?.Dispose();
         font = null;
+    }
+
+    /// <summary>Every enabled T on an active object, into a list kept between frames (no garbage per frame).</summary>
+    internal static void Collect<T>(Scene scene, List<T> into) where T : Component
+    {
+        into.Clear();
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var components = obj.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                if (components[k] is T t && t.IsActiveAndEnabled)
+                {
+                    into.Add(t);
+                }
+            }
+        }
     }
 
     internal static RayColor ToRay(EngineColor c, float alpha = 1f) =>

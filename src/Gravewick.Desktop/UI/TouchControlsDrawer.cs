@@ -12,33 +12,30 @@ internal sealed class TouchControlsDrawer
     private static readonly Color Rim = new(235, 235, 235, 150);
     private static readonly Color Base = new(10, 12, 14, 95);
     private static readonly Color Red = new(205, 26, 30, 220);
+    private readonly List<TouchLookPanel> panels = [];
+    private readonly List<TouchJoystick> sticks = [];
+    private readonly List<TouchButton> buttons = [];
 
     public void Draw(Scene scene, GameFont font)
     {
-        foreach (var panel in scene.FindAll<TouchLookPanel>())
+        InterfaceRenderer.Collect(scene, panels);
+        foreach (var panel in panels)
         {
-            if (panel.IsActiveAndEnabled)
-            {
-                var a = panel.Area;
-                DrawRectangleRec(InterfaceRenderer.ToRay(a), new Color(255, 255, 255, 8));
-                DrawRectangleLinesEx(InterfaceRenderer.ToRay(a), 1f, new Color(255, 255, 255, 22));
-            }
+            var a = panel.Area;
+            DrawRectangleRec(InterfaceRenderer.ToRay(a), new Color(255, 255, 255, 8));
+            DrawRectangleLinesEx(InterfaceRenderer.ToRay(a), 1f, new Color(255, 255, 255, 22));
         }
 
-        foreach (var stick in scene.FindAll<TouchJoystick>())
+        InterfaceRenderer.Collect(scene, sticks);
+        foreach (var stick in sticks)
         {
-            if (stick.IsActiveAndEnabled)
-            {
-                DrawJoystick(stick);
-            }
+            DrawJoystick(stick);
         }
 
-        foreach (var button in scene.FindAll<TouchButton>())
+        InterfaceRenderer.Collect(scene, buttons);
+        foreach (var button in buttons)
         {
-            if (button.IsActiveAndEnabled)
-            {
-                DrawButton(button, font);
-            }
+            DrawButton(button, font);
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class Canvas : Component, ITouchControl
 {
     [NonSerialized] private readonly List<Widget> visible = [];
     [NonSerialized] private readonly Dictionary<int, Widget> captured = [];
+    [NonSerialized] private readonly List<int> lost = [];
 
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int SortOrder { get; set; }
@@ -55,11 +56,19 @@ public sealed class Canvas : Component, ITouchControl
             return;
         }
 
-        foreach (var (id, w) in captured.ToArray())
+        lost.Clear();
+        foreach (var (id, w) in captured)
         {
             if (!w.IsActiveAndEnabled)
             {
-                captured.Remove(id);
+                lost.Add(id);
+            }
+        }
+
+        foreach (var id in lost)
+        {
+            if (captured.Remove(id, out var w))
+            {
                 w.PointerLost(id);
             }
         }
