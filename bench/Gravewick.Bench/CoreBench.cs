@@ -10,11 +10,12 @@ internal static class CoreBench
 {
     private static readonly WaitForSeconds ShortWait = new(0.1f);
 
-    public static void Run()
+    public static int Run(string[] args)
     {
         Console.WriteLine("== core ==");
         RoutinesPerFrame(10_000);
         SpawnTemplate(20);
+        return 0;
     }
 
     private static void RoutinesPerFrame(int count)

@@ -1,21 +1,16 @@
 using Gravewick.Bench;
 
-// Headless stress runs that print figures. Usage: dotnet run -c Release --project bench/Gravewick.Bench -- [name ...]
-var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+// Each mode is a stress run that prints its figures; the first argument picks it.
+var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
+    ["sounds"] = SoundSynthesisBench.Run,
 };
 
-var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
-foreach (var name in chosen)
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
 {
-    if (!benches.TryGetValue(name, out var run))
-    {
-        Console.Error.WriteLine($"unknown bench '{name}'; choose from: {string.Join(", ", benches.Keys)}");
-        return 2;
-    }
-
-    run();
+    Console.Error.WriteLine($"usage: Gravewick.Bench <mode> [options]; modes: {string.Join(", ", modes.Keys)}");
+    return 2;
 }
 
-return 0;
+return run(args[1..]);

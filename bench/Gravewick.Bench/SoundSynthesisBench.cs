@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Gravewick.Game.Content.Sounds;
+
+namespace Gravewick.Bench;
+
+/// <summary>How long the start-up synthesis of the whole sound library takes, and how much it makes.</summary>
+internal static class SoundSynthesisBench
+{
+    /// <summary>Arguments: [runs] [--wav folder] (the folder gets every clip as a 16-bit WAV to listen to).</summary>
+    public static int Run(string[] args)
+    {
+        int wavAt = Array.IndexOf(args, "--wav");
+        string? folder = wavAt >= 0 && wavAt + 1 < args.Length ? args[wavAt + 1] : null;
+        int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Max(n, 1) : 10;
+        // The first run pays for JIT; report it apart, as the game pays it once at start-up.
+        var sw = Stopwatch.StartNew();
+        var lib = SoundLibrary.Generate();
+        double first = sw.Elapsed.TotalMilliseconds;
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            sw.Restart();
+            SoundLibrary.Generate((uint)(i + 2));
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+
+        times.Sort();
+        double seconds = lib.All.Sum(c => c.Length);
+        long samples = lib.All.Sum(c => (long)c.Samples.Length);
+        Console.WriteLine($"sound library: {lib.All.Count} clips, {seconds:0.0} s of audio, {samples * sizeof(float) / 1024.0 / 1024.0:0.0} MiB");
+        Console.WriteLine($"first generation (with JIT): {first:0.0} ms");
+        Console.WriteLine($"warm generation over {runs} runs: min {times[0]:0.0} ms, median {times[times.Count / 2]:0.0} ms, max {times[^1]:0.0} ms");
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var clip in lib.All)
+            {
+                WriteWav(Path.Combine(folder, clip.Name + ".wav"), clip.Samples, clip.SampleRate);
+            }
+
+            Console.WriteLine($"wrote {lib.All.Count} WAV files to {Path.GetFullPath(folder)}");
+        }
+
+        return 0;
+    }
+
+    private static void WriteWav(string path, float[] samples, int rate)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + (samples.Length * 2));
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples.Length * 2);
+        foreach (var v in samples)
+        {
+            w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
+        }
+    }
+}

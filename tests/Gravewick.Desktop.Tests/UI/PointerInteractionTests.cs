@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gravewick.Engine;
+
+namespace Gravewick.Desktop.Tests.UI;
+
+/// <summary>A real mouse, moved by xdotool over a full-screen window that is larger than the canvas.</summary>
+public class PointerInteractionTests
+{
+    [Fact]
+    public async Task Mouse_presses_reach_the_widgets_through_the_scaled_canvas()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "the pointer test needs xdotool");
+        var png = GameProcess.TempPng("pointer");
+        var mapping = new CanvasMapping();
+        mapping.Fit(1280, 720);
+        // The "Chapter 1" button's centre, then the volume slider at a quarter and at a half.
+        var button = Pixel(mapping, new Vector2(406.5f, 263f));
+        var quarter = Pixel(mapping, new Vector2(334f + 75f, 209f));
+        var half = Pixel(mapping, new Vector2(334f + 150f, 209f));
+        string script = $"""
+            dotnet "{GameProcess.GameDll}" --scene InterfaceDemo --fullscreen --frames 420 --screenshot "{png}" &
+            game=$!
+            w=$(xdotool search --sync --name Gravewick | head -1)
+            sleep 1.5
+            xdotool mousemove --window $w {button} mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.15
+            xdotool mousemove --window $w {quarter} mousedown 1; sleep 0.15
+            xdotool mousemove --window $w {half}; sleep 0.15; xdotool mouseup 1
+            wait $game
+            """;
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["GRAVEWICK_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"gravewick-test-{Guid.NewGuid():N}.json");
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await p.WaitForExitAsync(timeout.Token);
+        var log = await errors;
+        Assert.True(p.ExitCode == 0, log + await output);
+
+        Assert.Contains("interface demo: message \"Chapter 1 chosen\"", log, StringComparison.Ordinal);
+        var at = log.IndexOf(", volume ", StringComparison.Ordinal);
+        Assert.True(at >= 0, log);
+        float volume = float.Parse(log.AsSpan(at + 9, 5), CultureInfo.InvariantCulture);
+        Assert.InRange(volume, 0.48f, 0.52f);
+
+        // The slider's fill now ends half way: red at 0.4, the dark track at 0.6.
+        var shot = PngPixels.Load(png);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var red = shot[(int)mapping.ToWindow(new Vector2(334f + 120f, 209f)).X, (int)mapping.ToWindow(new Vector2(0, 209f)).Y];
+        var track = shot[(int)mapping.ToWindow(new Vector2(334f + 200f, 209f)).X, (int)mapping.ToWindow(new Vector2(0, 209f)).Y];
+        Assert.True(red.R > 150 && red.G < 70, $"fill {red}");
+        Assert.True(track.R < 60 && track.G < 60, $"track {track}");
+    }
+
+    private static string Pixel(CanvasMapping mapping, Vector2 canvas)
+    {
+        var w = mapping.ToWindow(canvas);
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)MathF.Round(w.X)} {(int)MathF.Round(w.Y)}");
+    }
+}
