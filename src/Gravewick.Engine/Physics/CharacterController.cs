@@ -74,6 +74,7 @@ public sealed class CharacterController : Collider
 {
     private const int MaxIterations = 4;
 
+    [NonSerialized] private bool downHitSteep;
     [NonSerialized] private readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)> hits = [];
 
     /// <summary>Radius of the capsule in world units; positive.</summary>
@@ -210,15 +211,15 @@ public sealed class CharacterController : Collider
         bool walking = horizontal.LengthSquared() > 1e-12f;
         bool onGround = wasGrounded && motion.Y <= 0f;
         float lift = onGround && walking ? StepOffset : 0f;
-        bool grounded = Pass(physics, ref pos, motion, lift, onGround, ref flags);
-        if (lift > 0f && !grounded)
+        bool grounded = Pass(physics, ref pos, motion, lift, onGround, ref flags, out bool steepBelow);
+        if (lift > 0f && (!grounded || steepBelow))
         {
             // The step landed nowhere walkable (a ledge, a steep slope): try again without stepping.
             pos = start;
             Depenetrate(physics, ref pos);
             flags = CollisionFlags.None;
             hits.Clear();
-            grounded = Pass(physics, ref pos, motion, 0f, onGround, ref flags);
+            grounded = Pass(physics, ref pos, motion, 0f, onGround, ref flags, out _);
         }
 
         if (grounded)
@@ -243,8 +244,9 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>Up (step and rise), sideways, then down (fall and snap). True when it ends on walkable ground.</summary>
-    private bool Pass(PhysicsWorld physics, ref Vector3 pos, Vector3 motion, float lift, bool snap, ref CollisionFlags flags)
+    private bool Pass(PhysicsWorld physics, ref Vector3 pos, Vector3 motion, float lift, bool snap, ref CollisionFlags flags, out bool steepBelow)
     {
+        steepBelow = false;
         float rise = MathF.Max(motion.Y, 0f) + lift;
         float lifted = 0f;
         if (rise > 0f)
@@ -272,7 +274,10 @@ public sealed class CharacterController : Collider
         var before = pos;
         var beforeFlags = flags;
         int hitCount = hits.Count;
+        downHitSteep = false;
         bool grounded = Slide(physics, ref pos, new Vector3(0f, -(drop + probe), 0f), SlideMode.Down, ref flags);
+        // Coming down onto an edge or slope too steep to stand on: the step found no place to stand.
+        steepBelow = downHitSteep;
         if (!grounded && probe > 0f)
         {
             // No ground within reach of the probe: take only the fall that was asked for.
@@ -330,6 +335,11 @@ public sealed class CharacterController : Collider
             if (isGround && mode == SlideMode.Down)
             {
                 return true;
+            }
+
+            if (!isGround && !isCeiling && mode == SlideMode.Down)
+            {
+                downHitSteep = true;
             }
 
             if (!isGround && !isCeiling && mode != SlideMode.Up)
