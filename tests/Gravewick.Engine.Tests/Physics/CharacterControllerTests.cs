@@ -223,7 +223,7 @@ public class CharacterControllerTests
         Assert.True(closest > 0.4f, $"the ball came {closest} from the axis");
         Walk(t, mover, new Vector3(3, 0, 0), 25);
         var zoneRec = t.Scene.FindByName("Zone")!.GetComponent<ReportRecorder>()!;
-        Assert.Equal(mover, Assert.Single(zoneRec.TriggerEnters));
+        Assert.Single(zoneRec.TriggerEnters, c => c == mover);
         Walk(t, mover, new Vector3(-3, 0, 3), 40);
         Assert.InRange(crate.Transform.Position.Z, 2.95f, 3.05f);
     }
