@@ -198,7 +198,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void It_enters_triggers_and_never_pushes_bodies_by_itself_while_bodies_collide_with_it()
+    public void It_enters_triggers_and_never_pushes_bodies_by_itself()
     {
         var (t, mover) = Room(t =>
         {
@@ -208,6 +208,18 @@ public class CharacterControllerTests
         });
         using var _ = t;
         var crate = t.DynamicBox("Crate", new Vector3(0, 0.5f, 3));
+        Walk(t, mover, new Vector3(3, 0, 0), 25);
+        var zoneRec = t.Scene.FindByName("Zone")!.GetComponent<ReportRecorder>()!;
+        Assert.Single(zoneRec.TriggerEnters, c => c == mover);
+        Walk(t, mover, new Vector3(-3, 0, 3), 40);
+        Assert.InRange(crate.Transform.Position.Z, 2.95f, 3.05f);
+    }
+
+    [Fact]
+    public void Bodies_collide_with_it_as_with_a_kinematic_capsule()
+    {
+        var (t, mover) = Room();
+        using var _ = t;
         var ball = t.DynamicSphere("Ball", new Vector3(0.1f, 4f, 0), 0.2f);
         float closest = float.MaxValue;
         for (int i = 0; i < 40; i++)
@@ -221,11 +233,6 @@ public class CharacterControllerTests
 
         // The ball dropped on the mover's head bounced off or rests on it, never inside it.
         Assert.True(closest > 0.4f, $"the ball came {closest} from the axis");
-        Walk(t, mover, new Vector3(3, 0, 0), 25);
-        var zoneRec = t.Scene.FindByName("Zone")!.GetComponent<ReportRecorder>()!;
-        Assert.Single(zoneRec.TriggerEnters, c => c == mover);
-        Walk(t, mover, new Vector3(-3, 0, 3), 40);
-        Assert.InRange(crate.Transform.Position.Z, 2.95f, 3.05f);
     }
 
     [Fact]
