@@ -9,5 +9,6 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
+        scenes.Register(SceneDefinition.Of("TestRoom", TestRoomScene.Build));
     }
 }
