@@ -198,6 +198,11 @@ public sealed class CharacterController : Collider
         }
 
         var physics = scene.Physics;
+        if (!physics.IsRunning)
+        {
+            return CollisionFlags.None;
+        }
+
         physics.Sync();
         hits.Clear();
         var offset = Vector3.Transform(Center, Transform.Rotation);

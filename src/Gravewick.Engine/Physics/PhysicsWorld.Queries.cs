@@ -103,6 +103,11 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
     {
         results.Clear();
+        if (disposed)
+        {
+            return 0;
+        }
+
         if (!Mathx.IsFinite(center) || !Collider.Positive(radius))
         {
             Log.Error($"Physics: refused sphere overlap at {center} radius {radius}");
@@ -131,6 +136,11 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
     {
         results.Clear();
+        if (disposed)
+        {
+            return 0;
+        }
+
         if (!Mathx.IsFinite(center) || !Collider.Positive(halfExtents) || !Mathx.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
         {
             Log.Error($"Physics: refused box overlap at {center} half extents {halfExtents}");
@@ -150,6 +160,11 @@ public sealed partial class PhysicsWorld
     public bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = LayerMasks.All,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
     {
+        if (disposed)
+        {
+            return false;
+        }
+
         if (!Mathx.IsFinite(start) || !Mathx.IsFinite(end) || !Collider.Positive(radius))
         {
             Log.Error($"Physics: refused capsule check {start} to {end} radius {radius}");
@@ -283,6 +298,11 @@ public sealed partial class PhysicsWorld
 
     private bool ValidRay(Vector3 origin, Vector3 direction, ref float maxDistance)
     {
+        if (disposed)
+        {
+            return false;
+        }
+
         if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance) || maxDistance < 0f)
         {
             Log.Error($"Physics: refused ray from {origin} along {direction} for {maxDistance}");

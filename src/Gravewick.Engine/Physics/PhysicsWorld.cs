@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Steps on the library's worker threads (faster with many awake bodies; runs no longer repeat bit for bit).</summary>
     public bool MultiThreaded { get; set; }
 
+    /// <summary>False once the scene has ended and the world was released; queries then find nothing.</summary>
+    public bool IsRunning => !disposed;
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 

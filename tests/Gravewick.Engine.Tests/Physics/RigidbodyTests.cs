@@ -213,3 +213,60 @@ public class RigidbodyTests
         }
     }
 }
+
+public class WorldSetupTests
+{
+    [Fact]
+    public void A_sphere_rests_on_a_mesh_collider_floor_built_from_a_render_mesh()
+    {
+        using var t = new PhysicsTestScene(t =>
+        {
+            var floor = t.Scene.CreateObject("MeshFloor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<MeshCollider>().Mesh = Rendering.Mesh.Box(new Vector3(10, 1, 10));
+        });
+        var ball = t.DynamicSphere("ball", new Vector3(0, 2, 0), 0.5f);
+        t.RunFor(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(t.Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var hit));
+        Assert.Equal("MeshFloor", hit.SceneObject.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_spawned_template_with_a_body_lands_where_it_was_spawned()
+    {
+        using var t = new PhysicsTestScene(t => t.Floor());
+        var template = new Template("Crate");
+        template.Root.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        template.Root.AddComponent<Rigidbody>().Mass = 4f;
+        var a = t.Scene.Spawn(template, new Vector3(2, 3, 0), Quaternion.Identity);
+        var b = t.Scene.Spawn(template, new Vector3(-2, 1, 0), Quaternion.Identity);
+        t.RunFor(2f);
+        Assert.InRange(a.Transform.Position.Y, 0.22f, 0.26f);
+        Assert.InRange(b.Transform.Position.X, -2.05f, -1.95f);
+        Assert.Equal(4f, b.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(3, t.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void Multi_threaded_stepping_gives_the_same_resting_pose()
+    {
+        using var t = new PhysicsTestScene(t => t.Floor());
+        t.Physics.MultiThreaded = true;
+        var rb = t.DynamicBox("crate", new Vector3(0, 2, 0));
+        t.RunFor(2f);
+        Assert.InRange(rb.Transform.Position.Y, 0.47f, 0.51f);
+    }
+
+    [Fact]
+    public void Queries_on_an_ended_scene_find_nothing_instead_of_failing()
+    {
+        using var t = new PhysicsTestScene(t => t.Floor());
+        var old = t.Physics;
+        t.Host.NewScene();
+        Assert.False(old.IsRunning);
+        Assert.False(old.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.Empty(old.OverlapSphere(Vector3.Zero, 1f));
+    }
+}
