@@ -76,3 +76,23 @@ public class ExplosionAndSpeedTests
         }
     }
 }
+
+public class FastBodyAgainstBodiesTests
+{
+    [Fact]
+    public void A_1000_mps_continuous_body_stops_at_a_light_loose_box_and_pushes_it()
+    {
+        using var t = new PhysicsTestScene();
+        var box = t.DynamicBox("box", new Vector3(5, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), mass: 0.125f);
+        box.UseGravity = false;
+        var bullet = t.DynamicSphere("bullet", Vector3.Zero, 0.02f, mass: 0.01f);
+        bullet.UseGravity = false;
+        bullet.ContinuousCollision = true;
+        bullet.Velocity = new Vector3(1000, 0, 0);
+        var rec = bullet.SceneObject.AddComponent<ReportRecorder>();
+        t.Step(1);
+        Assert.Equal("box", Assert.Single(rec.Enters).SceneObject.Name);
+        Assert.True(box.Velocity.X > 0f);
+        Assert.True(bullet.Transform.Position.X < box.Transform.Position.X, $"bullet {bullet.Transform.Position} box {box.Transform.Position}");
+    }
+}

@@ -106,6 +106,17 @@ public class QueryTests
     }
 
     [Theory]
+    [InlineData(-2f, 0.5f, 2f, 0.5f, true)]
+    [InlineData(-2f, 1.3f, 2f, 1.3f, false)]
+    [InlineData(0f, 1.25f, 0f, 3f, false)]
+    [InlineData(0f, 1.15f, 0f, 3f, true)]
+    public void A_capsule_check_finds_only_what_it_really_touches(float x0, float y0, float x1, float y1, bool touches)
+    {
+        using var t = Room();
+        Assert.Equal(touches, t.Physics.CheckCapsule(new Vector3(x0, y0, 0), new Vector3(x1, y1, 0), 0.2f, 1 << CrateLayer));
+    }
+
+    [Theory]
     [InlineData(float.NaN, 1f)]
     [InlineData(0f, 0f)]
     [InlineData(0f, -1f)]

@@ -90,6 +90,38 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Torque_impulses_use_the_inertia_and_frozen_rotation_never_turns()
+    {
+        using var t = new PhysicsTestScene();
+        var spinner = t.DynamicBox("spinner", Vector3.Zero);
+        var frozen = t.DynamicBox("frozen", new Vector3(5, 0, 0));
+        spinner.UseGravity = frozen.UseGravity = false;
+        frozen.FreezeRotation = true;
+        t.Step(1);
+        // A unit cube of mass 1 has inertia 1/6 about each axis.
+        spinner.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
+        Assert.Equal(6f, spinner.AngularVelocity.Y, 2);
+        frozen.ApplyImpulse(new Vector3(1, 0, 0), new Vector3(5, 0.5f, 0));
+        t.Step(5);
+        Assert.True(frozen.AngularVelocity.Length() < 1e-4f);
+        Assert.True(frozen.Velocity.X > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0.364f)]
+    public void Drag_takes_its_share_of_the_velocity_each_second(float drag, float kept)
+    {
+        using var t = new PhysicsTestScene();
+        var rb = t.DynamicSphere("ball", Vector3.Zero, 0.25f);
+        rb.UseGravity = false;
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(2, 0, 0);
+        t.RunFor(1f);
+        Assert.Equal(2f * kept, rb.Velocity.X, 1);
+    }
+
+    [Fact]
     public void A_kinematic_body_follows_its_transform_and_carries_a_box()
     {
         using var t = new PhysicsTestScene();
