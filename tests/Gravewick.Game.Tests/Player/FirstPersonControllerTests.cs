@@ -61,6 +61,7 @@ public class FirstPersonControllerTests
         Assert.Equal(-70f, rig.Controller.cameraRotation);
         Assert.Equal(-70f, rig.Controller.finalCameraRotation, 1);
         Assert.Equal(-70f, Mathx.Wrap180(rig.Holder.LocalEulerAngles.X), 1);
+        Assert.True(rig.Holder.Forward.Y > 0.9f, "a positive pitch input raises the view");
         rig.Input.SetAxis("Mouse Y", -2f);
         rig.Step(1);
         Assert.Equal(-67f, rig.Controller.cameraRotation, 4);
