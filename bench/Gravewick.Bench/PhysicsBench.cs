@@ -24,12 +24,15 @@ internal static class PhysicsBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 5;
         var ours = new List<double>();
+        var allocated = new List<double>();
         var raw = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
             // Alternate so that warm-up and machine noise fall on both sides alike.
             raw.Add(RawStep());
-            ours.Add(EngineStep());
+            var (seconds, stepBytes) = EngineStep();
+            ours.Add(seconds);
+            allocated.Add(stepBytes);
         }
 
         double o = Median(ours);
@@ -38,8 +41,9 @@ internal static class PhysicsBench
         Console.WriteLine($"  library alone   {j * 1000:F3} ms/step");
         Console.WriteLine($"  through engine  {o * 1000:F3} ms/step");
         Console.WriteLine($"  ratio           {o / j:F3} (aim <= 1.15)");
+        Console.WriteLine($"  allocated       {Median(allocated):F0} B/step through the engine");
         var (perMove, bytes) = MoverCost();
-        Console.WriteLine($"character mover   {perMove * 1e6:F1} us/move, {bytes:F0} B allocated per move (walking into a wall and along a floor)");
+        Console.WriteLine($"character mover   {perMove * 1e6:F1} us/move, {bytes:F0} B allocated per move (walking into a wall and along a floor, with a hit listener)");
         return 0;
     }
 
@@ -91,7 +95,7 @@ internal static class PhysicsBench
         return sw.Elapsed.TotalSeconds / Measured;
     }
 
-    private static double EngineStep()
+    private static (double Seconds, double Bytes) EngineStep()
     {
         using var host = new HeadlessHost(Step);
         var scene = host.NewScene(s =>
@@ -115,13 +119,15 @@ internal static class PhysicsBench
         }
 
         // Time the fixed step alone: the components and the physics system, as the frame runs them.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Measured; i++)
         {
             scene.FixedStep(Step);
         }
 
-        return sw.Elapsed.TotalSeconds / Measured;
+        double seconds = sw.Elapsed.TotalSeconds / Measured;
+        return (seconds, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured);
     }
 
     private static (double Seconds, double Bytes) MoverCost()
@@ -149,17 +155,14 @@ internal static class PhysicsBench
             mover.Radius = 0.35f;
             mover.Height = 1.8f;
             mover.Center = new Vector3(0, 0.9f, 0);
+            player.AddComponent<HitCounter>();
         });
         host.Step(2);
+        mover!.Move(new Vector3(0, -0.1f, 0));
         var motion = new Vector3(0.18f, 0, 0.05f);
-        for (int i = 0; i < 200; i++)
-        {
-            mover!.Move(motion);
-        }
-
         var start = mover!.Transform.Position;
         mover.Move(new Vector3(0, 0, 1f));
-        if (Vector3.Distance(start, mover.Transform.Position) < 0.5f)
+        if (Vector3.Distance(start, mover.Transform.Position) < 0.5f || !mover.IsGrounded)
         {
             throw new InvalidOperationException("the mover did not move; the figure would mean nothing");
         }
@@ -169,11 +172,30 @@ internal static class PhysicsBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < moves; i++)
         {
-            mover!.Move(i % 400 < 200 ? motion : -motion);
+            // Back to the start now and then, so the mover keeps walking into the wall and sliding along it.
+            if (i % 50 == 0)
+            {
+                mover!.Transform.Position = start;
+            }
+
+            mover!.Move(motion);
         }
 
         double seconds = sw.Elapsed.TotalSeconds / moves;
+        if (mover.GetComponent<HitCounter>()!.Hits < moves)
+        {
+            throw new InvalidOperationException($"the mover touched too little ({mover.GetComponent<HitCounter>()!.Hits} hits, grounded {mover.IsGrounded}, at {mover.Transform.Position}); the figure would mean nothing");
+        }
+
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)moves;
         return (seconds, bytes);
+    }
+
+    /// <summary>A hit listener, so that the figure includes the reports a player gets.</summary>
+    private sealed class HitCounter : Component, IControllerColliderHitListener
+    {
+        public int Hits { get; private set; }
+
+        public void OnControllerColliderHit(ControllerColliderHit hit) => Hits++;
     }
 }

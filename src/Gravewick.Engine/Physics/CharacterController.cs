@@ -19,35 +19,15 @@ public enum CollisionFlags
     Below = 4,
 }
 
-/// <summary>A collider the character mover ran into during a move.</summary>
-public sealed class ControllerColliderHit
+/// <summary>A collider the character mover ran into during a move (a value: keeping it costs nothing).</summary>
+/// <param name="Controller">The mover that moved.</param>
+/// <param name="Collider">What it ran into.</param>
+/// <param name="Point">The contact point on the collider, in world space.</param>
+/// <param name="Normal">The surface normal at the contact, pointing toward the mover.</param>
+/// <param name="MoveDirection">Direction of the motion that ran into the collider (unit length).</param>
+/// <param name="MoveLength">Length of the motion that was asked for in that direction, in world units.</param>
+public readonly record struct ControllerColliderHit(CharacterController Controller, Collider Collider, Vector3 Point, Vector3 Normal, Vector3 MoveDirection, float MoveLength)
 {
-    internal ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
-    {
-        Controller = controller;
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        MoveDirection = moveDirection;
-        MoveLength = moveLength;
-    }
-
-    public CharacterController Controller { get; }
-
-    public Collider Collider { get; }
-
-    /// <summary>The contact point on the collider, in world space.</summary>
-    public Vector3 Point { get; }
-
-    /// <summary>The surface normal at the contact, pointing toward the mover.</summary>
-    public Vector3 Normal { get; }
-
-    /// <summary>Direction of the motion that ran into the collider (unit length).</summary>
-    public Vector3 MoveDirection { get; }
-
-    /// <summary>Length of the motion that was asked for in that direction, in world units.</summary>
-    public float MoveLength { get; }
-
     /// <summary>The hit collider's rigid body, or null for level geometry.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
@@ -75,7 +55,9 @@ public sealed class CharacterController : Collider
     private const int MaxIterations = 4;
 
     [NonSerialized] private bool downHitSteep;
-    [NonSerialized] private readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)> hits = [];
+    [NonSerialized] private readonly List<ControllerColliderHit> hits = [];
+    [NonSerialized] private readonly List<ControllerColliderHit> reporting = [];
+    [NonSerialized] private readonly HashSet<Collider> reported = [];
 
     /// <summary>Radius of the capsule in world units; positive.</summary>
     public float Radius
@@ -336,7 +318,7 @@ public sealed class CharacterController : Collider
             bool isGround = n.Y >= walkable - 1e-4f;
             bool isCeiling = n.Y <= -0.7f;
             flags |= isGround ? CollisionFlags.Below : isCeiling ? CollisionFlags.Above : CollisionFlags.Sides;
-            hits.Add((hit.Collider, hit.Point, n, Vector3.Normalize(original), original.Length()));
+            hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, n, Vector3.Normalize(original), original.Length()));
             if (isGround && mode == SlideMode.Down)
             {
                 return true;
@@ -387,33 +369,30 @@ public sealed class CharacterController : Collider
 
     private void Report()
     {
-        if (hits.Count == 0)
+        if (hits.Count == 0 || !HasHitListener())
         {
             return;
         }
 
-        var listeners = SceneObject.GetComponents<IControllerColliderHitListener>();
-        if (listeners.Count == 0)
+        // A listener may move the mover again, which refills the hit list: report from a copy.
+        reporting.Clear();
+        reporting.AddRange(hits);
+        reported.Clear();
+        var components = SceneObject.Components;
+        foreach (var hit in reporting)
         {
-            return;
-        }
-
-        var seen = new HashSet<Collider>();
-        foreach (var (collider, point, normal, direction, length) in hits.ToArray())
-        {
-            if (!seen.Add(collider))
+            if (!reported.Add(hit.Collider))
             {
                 continue;
             }
 
-            var report = new ControllerColliderHit(this, collider, point, normal, direction, length);
-            foreach (var l in listeners)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (l is Component { IsActiveAndEnabled: true })
+                if (components[i] is IControllerColliderHitListener l && components[i].IsActiveAndEnabled)
                 {
                     try
                     {
-                        l.OnControllerColliderHit(report);
+                        l.OnControllerColliderHit(hit);
                     }
                     catch (Exception e)
                     {
@@ -422,5 +401,19 @@ public sealed class CharacterController : Collider
                 }
             }
         }
+    }
+
+    private bool HasHitListener()
+    {
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IControllerColliderHitListener && components[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

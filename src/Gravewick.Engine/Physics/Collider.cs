@@ -62,9 +62,10 @@ public abstract class Collider : Component
         {
             for (var t = SceneObjectOrNull?.Transform; t is not null; t = t.Parent)
             {
-                foreach (var c in t.SceneObject.Components)
+                var components = t.SceneObject.Components;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    if (c is Rigidbody rb && rb.IsActiveAndEnabled)
+                    if (components[i] is Rigidbody rb && rb.IsActiveAndEnabled)
                     {
                         return rb;
                     }
