@@ -1,0 +1,16 @@
+using Gravewick.Bench;
+
+// Each figure has its own mode, picked by the first argument.
+var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["humanoids"] = HumanoidBench.Run,
+};
+
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Gravewick.Bench <{string.Join("|", modes.Keys)}> [options]");
+    Console.Error.WriteLine("The frame time of the real renderer needs a window: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet src/Gravewick.Desktop/bin/Release/net10.0/Gravewick.dll --bench-render");
+    return 2;
+}
+
+return run(args[1..]);
