@@ -4,6 +4,7 @@ using Gravewick.Bench;
 var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["humanoids"] = HumanoidBench.Run,
+    ["sounds"] = SoundSynthesisBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

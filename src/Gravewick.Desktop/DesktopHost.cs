@@ -18,6 +18,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly CanvasMapping canvas = new();
     private readonly DesktopInput input;
     private readonly DesktopPlatform platform;
+    private readonly UI.InterfaceRenderer ui = new();
     private SceneRenderer? renderer;
     private bool cursorCaptured;
     private bool userReleasedCursor;
@@ -72,6 +73,7 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
+                ui.Draw(scene, canvas);
             }
 
             if (lastFrame && options.Screenshot is { } path)
@@ -92,6 +94,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         renderer?.Dispose();
+        ui.Dispose();
         if (platform.WindowOpen)
         {
             CloseWindow();

@@ -29,6 +29,7 @@ internal static class Launcher
             return RunHeadless(runtime, start, options.Frames);
         }
 
+        runtime.Services.Set<Engine.Audio.IAudioBackend>(Audio.RaylibAudioBackend.Open());
         using var host = new DesktopHost(runtime, options);
         return host.Run(start);
     }

@@ -9,5 +9,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
+        scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
+        scenes.Register(SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
     }
 }
