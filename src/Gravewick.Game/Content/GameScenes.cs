@@ -11,5 +11,6 @@ public static class GameScenes
         scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
         scenes.Register(SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
+        scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
     }
 }
