@@ -52,8 +52,10 @@ public sealed class BoneTrack
 
 /// <summary>
 /// Drives a named property of an object found by relative path ("" is the animated object):
-/// "localPosition", "localScale" or "localEulerAngles" of its transform, or a property of a
-/// component implementing <see cref="IAnimatable"/> (an interface panel's "alpha").
+/// "localPosition", "localScale" or "localEulerAngles" of its transform; else a property a
+/// component on it offers through <see cref="IAnimatable"/>; else a public writable float,
+/// vector or colour property of one of its components with that name (a panel's "Alpha" or
+/// "PositionY", a raw image's "Alpha"). The target is resolved once, when the animator binds.
 /// </summary>
 public sealed class PropertyTrack
 {

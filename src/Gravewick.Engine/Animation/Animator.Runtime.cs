@@ -35,6 +35,7 @@ public sealed partial class Animator
         LocalScale,
         LocalEuler,
         Component,
+        Setter,
     }
 
     /// <summary>The transform of a humanoid bone under this object (found by the rig's names), or null.</summary>
@@ -236,18 +237,26 @@ public sealed partial class Animator
         switch (track.Property)
         {
             case "localPosition":
-                return new PropertyTarget(PropertyKind.LocalPosition, t, null);
+                return new PropertyTarget(PropertyKind.LocalPosition, t, null, null);
             case "localScale":
-                return new PropertyTarget(PropertyKind.LocalScale, t, null);
+                return new PropertyTarget(PropertyKind.LocalScale, t, null, null);
             case "localEulerAngles":
-                return new PropertyTarget(PropertyKind.LocalEuler, t, null);
+                return new PropertyTarget(PropertyKind.LocalEuler, t, null, null);
         }
 
         foreach (var c in t.SceneObject.Components)
         {
             if (c is IAnimatable a && a.TryGetAnimatedValue(track.Property, out _))
             {
-                return new PropertyTarget(PropertyKind.Component, t, a);
+                return new PropertyTarget(PropertyKind.Component, t, a, null);
+            }
+        }
+
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (PropertySetter(c, track.Property) is { } setter)
+            {
+                return new PropertyTarget(PropertyKind.Setter, t, null, setter);
             }
         }
 
@@ -332,8 +341,10 @@ public sealed partial class Animator
     private void CheckTransitions(LayerRuntime l, int index, AnimatorLayer asset)
     {
         var current = l.Current!;
-        foreach (var t in asset.AnyStateTransitions)
+        var any = asset.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if ((t.Destination != current.State || t.CanTransitionToSelf) && Holds(t, current))
             {
                 StartTransition(l, index, t.Destination, t.Duration);
@@ -341,8 +352,10 @@ public sealed partial class Animator
             }
         }
 
-        foreach (var t in current.State.Transitions)
+        var own = current.State.Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (Holds(t, current))
             {
                 StartTransition(l, index, t.Destination, t.Duration);
@@ -381,8 +394,10 @@ public sealed partial class Animator
             return false;
         }
 
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             int i = controller!.ParameterIndex(c.Parameter);
             if (i < 0)
             {
@@ -524,8 +539,9 @@ public sealed partial class Animator
         float a = s.PreviousTime, b = s.Time;
         if (!s.State.IsLooping)
         {
-            foreach (var e in events)
+            for (int j = 0; j < events.Count; j++)
             {
+                var e = events[j];
                 if (e.Time >= a && e.Time < b)
                 {
                     Dispatch(e);
@@ -539,8 +555,9 @@ public sealed partial class Animator
         int k0 = Math.Max((int)MathF.Floor(a), k1 - 4);
         for (int k = k0; k <= k1; k++)
         {
-            foreach (var e in events)
+            for (int j = 0; j < events.Count; j++)
             {
+                var e = events[j];
                 float t = k + e.Time;
                 if (t >= a && t < b)
                 {
@@ -806,6 +823,9 @@ public sealed partial class Animator
             case PropertyKind.Component:
                 target.Receiver!.SetAnimatedValue(property, v);
                 break;
+            case PropertyKind.Setter:
+                target.Setter!(v);
+                break;
         }
     }
 
@@ -818,8 +838,10 @@ public sealed partial class Animator
                 continue;
             }
 
-            foreach (var c in SceneObject.Components)
+            var components = SceneObject.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c is IAnimatorIK ik && c.IsActiveAndEnabled)
                 {
                     try
@@ -885,7 +907,54 @@ public sealed partial class Animator
 
     private readonly record struct Pose(Vector3 Position, Quaternion Rotation);
 
-    private readonly record struct PropertyTarget(PropertyKind Kind, Transform? Transform, IAnimatable? Receiver);
+    /// <summary>
+    /// A setter for a public writable property of a component, matched by name (exactly, else
+    /// ignoring case), of type float, Vector2, Vector3, Vector4 or Color; null when there is none.
+    /// </summary>
+    private static Action<Vector4>? PropertySetter(Component component, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var type = component.GetType();
+        var prop = type.GetProperty(name, flags) ?? type.GetProperty(name, flags | BindingFlags.IgnoreCase);
+        if (prop?.SetMethod is not { IsPublic: true } set || prop.GetIndexParameters().Length != 0)
+        {
+            return null;
+        }
+
+        var t = prop.PropertyType;
+        if (t == typeof(float))
+        {
+            var f = set.CreateDelegate<Action<float>>(component);
+            return v => f(v.X);
+        }
+
+        if (t == typeof(Vector2))
+        {
+            var f = set.CreateDelegate<Action<Vector2>>(component);
+            return v => f(new Vector2(v.X, v.Y));
+        }
+
+        if (t == typeof(Vector3))
+        {
+            var f = set.CreateDelegate<Action<Vector3>>(component);
+            return v => f(new Vector3(v.X, v.Y, v.Z));
+        }
+
+        if (t == typeof(Vector4))
+        {
+            return set.CreateDelegate<Action<Vector4>>(component);
+        }
+
+        if (t == typeof(Rendering.Color))
+        {
+            var f = set.CreateDelegate<Action<Rendering.Color>>(component);
+            return v => f(new Rendering.Color(v.X, v.Y, v.Z, v.W));
+        }
+
+        return null;
+    }
+
+    private readonly record struct PropertyTarget(PropertyKind Kind, Transform? Transform, IAnimatable? Receiver, Action<Vector4>? Setter);
 
     private struct IKGoalState
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravewick.Engine.Animation;
+using Gravewick.Engine.UI;
 
 namespace Gravewick.Engine.Tests.Animation;
 
@@ -108,6 +109,54 @@ public class ClipTests
         Assert.Equal(1.48f, overlay!.Transform.LocalScale.X, 3);
         host.Step(20);
         Assert.Equal(0f, fader.alpha, 3);
+    }
+
+    [Fact]
+    public void PlainPropertiesOfWidgetsAreDrivenByName()
+    {
+        var clip = new AnimationClip("panel-in", 1f, false)
+            .Property("Overlay", "alpha", Curve.Linear(new Keyframe(0, 1), new Keyframe(1, 0.2f)))
+            .Property("Menu", "PositionY", Curve.Linear(new Keyframe(0, -300), new Keyframe(1, 40)))
+            .Property("Menu", "Scale", t => new Vector4(0.5f + (0.5f * t), 0.5f + (0.5f * t), 0, 0));
+        var controller = new AnimatorController("c");
+        controller.AddState("In", clip);
+        RawImage? overlay = null;
+        Panel? menu = null;
+        var (host, _) = AnimTestKit.Host(controller, (scene, obj) =>
+        {
+            overlay = scene.CreateObject("Overlay", obj.Transform).AddComponent<RawImage>();
+            menu = scene.CreateObject("Menu", obj.Transform).AddComponent<Panel>();
+        });
+        using var __ = host;
+        host.Step(26);
+        Assert.Equal(0.2f, overlay!.Alpha, 3);
+        Assert.Equal(40f, menu!.PositionY, 2);
+        Assert.Equal(Vector2.One, menu.Scale);
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void SpawnedCopiesShareTheAssetButAnimateOnTheirOwn()
+    {
+        var clip = new AnimationClip("nod", 1f, true).Rotate(HumanBodyBones.Head, t => new Vector3(30f * t, 0, 0));
+        var controller = new AnimatorController("c").AddBool("isChasing");
+        controller.AddState("Nod", clip);
+        using var host = new HeadlessHost();
+        var template = new Template("Zombie");
+        var head = template.AddChild("Head");
+        template.Root.AddComponent<Animator>().Controller = controller;
+        var scene = host.NewScene();
+        var first = scene.Spawn(template).GetComponent<Animator>()!;
+        host.Step(10);
+        var second = scene.Spawn(template).GetComponent<Animator>()!;
+        second.SetBool("isChasing", true);
+        host.Step(5);
+        Assert.Same(controller, second.Controller);
+        Assert.False(first.GetBool("isChasing"));
+        Assert.Equal(0.56f, first.GetCurrentStateInfo().NormalizedTime, 3);
+        Assert.Equal(0.16f, second.GetCurrentStateInfo().NormalizedTime, 3);
+        Assert.NotEqual(first.GetBoneTransform(HumanBodyBones.Head)!.LocalRotation, second.GetBoneTransform(HumanBodyBones.Head)!.LocalRotation);
+        Assert.Equal(Quaternion.Identity, head.Transform.LocalRotation);
     }
 
     [Fact]
