@@ -94,17 +94,17 @@ public static class PlayerBodyAnimations
 
     /// <summary>The knees give way, the body drops to them and falls forward onto the floor.</summary>
     public static AnimationClip Death() => new AnimationClip("PlayerDeath", 2f, false)
-        .Rotate(B.Hips, Euler(K(0, 0, 0.35f, 12, 0.7f, 70, 0.85f, 84, 1, 82)))
-        .Move(B.Hips, Offset(null, K(0, 0, 0.35f, -0.42f, 0.7f, -0.7f, 0.85f, -0.8f, 1, -0.8f), K(0, 0, 0.35f, 0.05f, 0.85f, 0.35f, 1, 0.4f)))
-        .Rotate(B.Spine, Euler(K(0, 0, 0.35f, 15, 0.7f, 8, 1, 0)))
-        .Rotate(B.Chest, Euler(K(0, 0, 0.35f, 10, 0.7f, -10, 1, -4)))
+        .Rotate(B.Hips, Euler(K(0, 0, 0.35f, 8, 0.7f, 55, 0.85f, 84, 1, 84)))
+        .Move(B.Hips, Offset(null, K(0, 0, 0.35f, -0.45f, 0.55f, -0.49f, 0.7f, -0.54f, 0.85f, -0.82f, 1, -0.83f), K(0, 0, 0.35f, 0.05f, 0.85f, 0.3f, 1, 0.35f)))
+        .Rotate(B.Spine, Euler(K(0, 0, 0.35f, 12, 0.7f, 6, 1, 0)))
+        .Rotate(B.Chest, Euler(K(0, 0, 0.35f, 10, 0.7f, -8, 1, -4)))
         .Rotate(B.Head, Euler(K(0, 0, 0.35f, 25, 0.7f, -30, 1, -20), K(0, 0, 0.85f, 0, 1, 40)))
-        .Rotate(B.LeftUpperArm, Euler(K(0, -4, 0.35f, -20, 0.7f, -120, 1, -150), null, K(0, -4, 1, -30)))
-        .Rotate(B.RightUpperArm, Euler(K(0, -4, 0.35f, -15, 0.7f, -100, 1, -95), null, K(0, 4, 1, 40)))
-        .Rotate(B.LeftLowerArm, Euler(K(0, -10, 0.7f, -40, 1, -25)))
-        .Rotate(B.RightLowerArm, Euler(K(0, -10, 0.7f, -50, 1, -35)))
-        .Rotate(B.LeftUpperLeg, Euler(K(0, 0, 0.35f, -70, 0.7f, -70, 1, -78)))
-        .Rotate(B.RightUpperLeg, Euler(K(0, 0, 0.35f, -60, 0.7f, -75, 1, -80)))
-        .Rotate(B.LeftLowerLeg, Euler(K(0, 0, 0.35f, 100, 0.7f, 80, 1, 10)))
-        .Rotate(B.RightLowerLeg, Euler(K(0, 0, 0.35f, 95, 0.7f, 85, 1, 20)));
+        .Rotate(B.LeftUpperArm, Euler(K(0, -4, 0.35f, -20, 0.7f, -120, 1, -165), null, K(0, -4, 1, -25)))
+        .Rotate(B.RightUpperArm, Euler(K(0, -4, 0.35f, -15, 0.7f, -10, 1, 10), null, K(0, 4, 0.7f, 20, 1, 30)))
+        .Rotate(B.LeftLowerArm, Euler(K(0, -10, 0.7f, -40, 1, -15)))
+        .Rotate(B.RightLowerArm, Euler(K(0, -10, 0.7f, -30, 1, -10)))
+        .Rotate(B.LeftUpperLeg, Euler(K(0, 0, 0.35f, -5, 0.7f, -20, 1, -4)))
+        .Rotate(B.RightUpperLeg, Euler(K(0, 0, 0.35f, -3, 0.7f, -18, 1, -6)))
+        .Rotate(B.LeftLowerLeg, Euler(K(0, 0, 0.35f, 95, 0.7f, 60, 1, 8)))
+        .Rotate(B.RightLowerLeg, Euler(K(0, 0, 0.35f, 92, 0.7f, 65, 1, 14)));
 }

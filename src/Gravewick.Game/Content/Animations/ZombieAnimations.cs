@@ -120,8 +120,8 @@ public static class ZombieAnimations
 
     /// <summary>Staggers, then falls backward and lies still with the arms flung out.</summary>
     public static AnimationClip Death() => new AnimationClip("ZombieDeath", 1.8f, false)
-        .Rotate(B.Hips, Euler(K(0, 0, 0.25f, -8, 0.7f, -84, 0.8f, -88, 1, -86), K(0, 0, 1, 15)))
-        .Move(B.Hips, Offset(null, K(0, -0.02f, 0.3f, -0.12f, 0.7f, -0.78f, 0.8f, -0.8f, 1, -0.8f), K(0, 0, 0.25f, -0.05f, 0.7f, -0.35f, 1, -0.4f)))
+        .Rotate(B.Hips, Euler(K(0, 0, 0.25f, -8, 0.45f, -35, 0.6f, -65, 0.7f, -84, 0.8f, -88, 1, -86), K(0, 0, 1, 15)))
+        .Move(B.Hips, Offset(null, K(0, -0.02f, 0.25f, -0.06f, 0.45f, -0.35f, 0.6f, -0.62f, 0.7f, -0.78f, 0.8f, -0.8f, 1, -0.8f), K(0, 0, 0.25f, -0.05f, 0.7f, -0.35f, 1, -0.4f)))
         .Rotate(B.Spine, Euler(K(0, 8, 0.25f, -10, 0.7f, 4, 1, 0)))
         .Rotate(B.Chest, Euler(K(0, 10, 0.25f, -14, 0.7f, 0, 1, -2)))
         .Rotate(B.Head, Euler(K(0, 10, 0.25f, -35, 0.7f, 20, 0.85f, -8, 1, -6), K(0, 0, 0.8f, 10, 1, 35)))
@@ -129,10 +129,11 @@ public static class ZombieAnimations
         .Rotate(B.RightUpperArm, Euler(K(0, -40, 0.25f, -90, 0.7f, -50, 1, -15), null, K(0, 0, 0.25f, 35, 0.7f, 70, 1, 72)))
         .Rotate(B.LeftLowerArm, Euler(K(0, -15, 0.5f, -50, 1, -20)))
         .Rotate(B.RightLowerArm, Euler(K(0, -15, 0.5f, -40, 1, -8)))
-        .Rotate(B.LeftUpperLeg, Euler(K(0, 0, 0.3f, -10, 0.55f, 30, 0.8f, -8, 1, -4), null, K(0, 0, 1, -8)))
-        .Rotate(B.RightUpperLeg, Euler(K(0, 0, 0.3f, 8, 0.55f, 35, 0.8f, -15, 1, -12), null, K(0, 0, 1, 6)))
-        .Rotate(B.LeftLowerLeg, Euler(K(0, 5, 0.3f, 20, 0.55f, 70, 0.85f, 15, 1, 12)))
-        .Rotate(B.RightLowerLeg, Euler(K(0, 5, 0.3f, 10, 0.55f, 60, 0.85f, 35, 1, 30)));
+        // The legs swing forward as the body tips back, so the feet stay on the floor through the fall.
+        .Rotate(B.LeftUpperLeg, Euler(K(0, 0, 0.25f, -10, 0.45f, -35, 0.6f, -15, 0.7f, -6, 0.8f, -4, 1, -4), null, K(0, 0, 1, -8)))
+        .Rotate(B.RightUpperLeg, Euler(K(0, 0, 0.25f, -8, 0.45f, -32, 0.6f, -15, 0.7f, -10, 0.8f, -24, 1, -24), null, K(0, 0, 1, 6)))
+        .Rotate(B.LeftLowerLeg, Euler(K(0, 5, 0.25f, 15, 0.45f, 40, 0.6f, 10, 0.7f, 10, 0.8f, 6, 1, 6)))
+        .Rotate(B.RightLowerLeg, Euler(K(0, 5, 0.25f, 12, 0.45f, 40, 0.6f, 10, 0.7f, 15, 0.8f, 40, 1, 40)));
 
     /// <summary>Lying face down, the head lifting and the arms twitching.</summary>
     public static AnimationClip CrawlIdle() => Prone(new AnimationClip("ZombieCrawlIdle", 3f, true))
@@ -175,12 +176,12 @@ public static class ZombieAnimations
     public static AnimationClip CrawlDeath() => new AnimationClip("ZombieCrawlDeath", 1.2f, false)
         .Rotate(B.Hips, Euler(K(0, 80, 0.6f, 89, 1, 88), null, K(0, 0, 1, 12)))
         .Move(B.Hips, Offset(null, K(0, ProneDrop, 0.6f, -0.82f, 1, -0.83f), null))
-        .Rotate(B.Chest, Euler(K(0, -12, 0.3f, -25, 0.7f, 2, 1, 0)))
+        .Rotate(B.Chest, Euler(K(0, -12, 0.3f, -25, 0.7f, -7, 1, -5)))
         .Rotate(B.Head, Euler(K(0, -40, 0.3f, -60, 0.7f, 10, 1, 5), K(0, 0, 1, 50)))
-        .Rotate(B.LeftUpperArm, Euler(K(0, -120, 0.4f, -150, 1, -160), null, K(0, -20, 1, -40)))
-        .Rotate(B.RightUpperArm, Euler(K(0, -110, 0.4f, -100, 1, -80), null, K(0, 22, 1, 60)))
+        .Rotate(B.LeftUpperArm, Euler(K(0, -120, 0.4f, -150, 1, -175), null, K(0, -20, 1, -30)))
+        .Rotate(B.RightUpperArm, Euler(K(0, -110, 0.4f, -150, 1, -172), null, K(0, 22, 1, 35)))
         .Rotate(B.LeftLowerArm, Euler(K(0, -45, 1, -5)))
-        .Rotate(B.RightLowerArm, Euler(K(0, -55, 1, -10)))
+        .Rotate(B.RightLowerArm, Euler(K(0, -55, 0.5f, -40, 0.75f, -32, 1, -8)))
         .Rotate(B.LeftUpperLeg, _ => new Vector3(0, 0, -8))
         .Rotate(B.RightUpperLeg, _ => new Vector3(0, 0, 8));
 
