@@ -116,11 +116,11 @@ public sealed partial class Animator : Component
 
     /// <summary>The state playing on a layer (the source state during a blend); empty before the first pass.</summary>
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0) =>
-        layer >= 0 && layer < layers.Length && layers[layer].Current is { } s ? s.Info : default;
+        layer >= 0 && layer < layers.Length && layers[layer].Current is { } s ? s.Info : AnimatorStateInfo.None;
 
     /// <summary>The state being blended into on a layer, or an empty info.</summary>
     public AnimatorStateInfo GetNextStateInfo(int layer = 0) =>
-        layer >= 0 && layer < layers.Length && layers[layer].Next is { } s ? s.Info : default;
+        layer >= 0 && layer < layers.Length && layers[layer].Next is { } s ? s.Info : AnimatorStateInfo.None;
 
     public bool IsInTransition(int layer = 0) => layer >= 0 && layer < layers.Length && layers[layer].Next is not null;
 

@@ -132,7 +132,13 @@ public sealed class AnimatorLayer
     private readonly List<AnimatorState> states = [];
     private readonly List<AnimatorTransition> anyState = [];
 
-    internal AnimatorLayer(string name) => Name = name;
+    private readonly AnimatorController owner;
+
+    internal AnimatorLayer(AnimatorController owner, string name)
+    {
+        this.owner = owner;
+        Name = name;
+    }
 
     public string Name { get; }
 
@@ -158,6 +164,7 @@ public sealed class AnimatorLayer
         var s = new AnimatorState(name, motion);
         states.Add(s);
         DefaultState ??= s;
+        owner.Invalidate();
         return s;
     }
 
@@ -173,9 +180,9 @@ public sealed class AnimatorLayer
 }
 
 /// <summary>
-/// A controller asset: parameters and layers of states. Build it fully before the first
-/// animator plays it; it is then shared, read-only, by every animator that uses it, and can be
-/// swapped on an animator at run time (controller variants).
+/// A controller asset: parameters and layers of states. Build it before animators play it; it
+/// is shared by every animator that uses it and can be swapped on an animator at run time
+/// (controller variants). Clips are shared too: never change a clip while it plays.
 /// </summary>
 public sealed class AnimatorController
 {
@@ -186,7 +193,7 @@ public sealed class AnimatorController
     public AnimatorController(string name)
     {
         Name = name;
-        layers.Add(new AnimatorLayer("Base Layer"));
+        layers.Add(new AnimatorLayer(this, "Base Layer"));
     }
 
     public string Name { get; }
@@ -203,8 +210,9 @@ public sealed class AnimatorController
 
     public AnimatorLayer AddLayer(string name, float weight = 1f)
     {
-        var layer = new AnimatorLayer(name) { Weight = weight };
+        var layer = new AnimatorLayer(this, name) { Weight = weight };
         layers.Add(layer);
+        plan = null;
         return layer;
     }
 
@@ -217,6 +225,9 @@ public sealed class AnimatorController
     public int ParameterIndex(string name) => Plan.ParameterIndex.TryGetValue(name, out var i) ? i : -1;
 
     internal ControllerPlan Plan => plan ??= new ControllerPlan(this);
+
+    /// <summary>States added later reach animators that bind from now on; those already playing keep what they bound.</summary>
+    internal void Invalidate() => plan = null;
 
     private AnimatorController AddParameter(string name, AnimatorParameterType type, float value)
     {

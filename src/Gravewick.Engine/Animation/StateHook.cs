@@ -3,6 +3,9 @@ namespace Gravewick.Engine.Animation;
 /// <summary>What a state is doing right now, as seen by hooks and <see cref="Animator.GetCurrentStateInfo"/>.</summary>
 public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, float Speed, bool Loop)
 {
+    /// <summary>No state: the name is empty.</summary>
+    public static readonly AnimatorStateInfo None = new(string.Empty, 0f, 0f, 0f, false);
+
     /// <summary>True when the state has this name.</summary>
     public bool IsName(string name) => Name == name;
 }

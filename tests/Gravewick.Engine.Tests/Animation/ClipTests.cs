@@ -111,6 +111,28 @@ public class ClipTests
         Assert.Equal(0f, fader.alpha, 3);
     }
 
+    [Theory]
+    [InlineData(1f, -90f)]
+    [InlineData(0.5f, -45f)]
+    [InlineData(0f, 0f)]
+    public void UpperLayerOverridesOnlyTheBonesItMovesByItsWeight(float weight, float expectedPitch)
+    {
+        var controller = new AnimatorController("c");
+        controller.AddState("Legs", new AnimationClip("legs", 1f, true)
+            .Rotate(HumanBodyBones.LeftUpperLeg, _ => new Vector3(-30, 0, 0))
+            .Rotate(HumanBodyBones.RightUpperArm, _ => Vector3.Zero));
+        var upper = controller.AddLayer("Upper", weight);
+        upper.AddState("Hold", new AnimationClip("hold", 1f, true).Rotate(HumanBodyBones.RightUpperArm, _ => new Vector3(-90, 0, 0)));
+        var (host, animator) = AnimTestKit.Host(controller);
+        using var _ = host;
+        host.Step(3);
+        var arm = animator.GetBoneTransform(HumanBodyBones.RightUpperArm)!.LocalRotation;
+        var leg = animator.GetBoneTransform(HumanBodyBones.LeftUpperLeg)!.LocalRotation;
+        Assert.True(Quaternion.Dot(arm, Mathx.Euler(expectedPitch, 0, 0)) > 0.9999f, arm.ToString());
+        Assert.True(Quaternion.Dot(leg, Mathx.Euler(-30, 0, 0)) > 0.9999f);
+        Assert.Equal("Hold", animator.GetCurrentStateInfo(1).Name);
+    }
+
     [Fact]
     public void PlainPropertiesOfWidgetsAreDrivenByName()
     {
