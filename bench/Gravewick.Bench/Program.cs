@@ -1,16 +1,19 @@
 using Gravewick.Bench;
 
-// Each mode is a stress run that prints its figures; the first argument picks it.
+// Each figure has its own mode, picked by the first argument.
 var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
-    ["sounds"] = SoundSynthesisBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["humanoids"] = HumanoidBench.Run,
+    ["sounds"] = SoundSynthesisBench.Run,
+    ["animation"] = AnimationBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
 {
-    Console.Error.WriteLine($"usage: Gravewick.Bench <mode> [options]; modes: {string.Join(", ", modes.Keys)}");
+    Console.Error.WriteLine($"usage: Gravewick.Bench <{string.Join("|", modes.Keys)}> [options]");
+    Console.Error.WriteLine("The frame time of the real renderer needs a window: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet src/Gravewick.Desktop/bin/Release/net10.0/Gravewick.dll --bench-render");
     return 2;
 }
 

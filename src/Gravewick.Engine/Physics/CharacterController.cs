@@ -305,16 +305,24 @@ public sealed class CharacterController : Collider
                 return false;
             }
 
-            if (hit.Fraction <= 0f && hit.Normal.LengthSquared() < 1e-12f)
+            var normal = hit.Normal;
+            if (hit.Fraction <= 0f && normal.LengthSquared() < 1e-12f)
             {
                 // Started inside something (it moved into us): get out, then go on.
+                var before = pos;
                 Depenetrate(physics, ref pos);
-                continue;
+                if (Vector3.DistanceSquared(before, pos) > 1e-12f)
+                {
+                    continue;
+                }
+
+                // Touching too lightly to push out of: the contact blocks the move head-on.
+                normal = -dir;
             }
 
             float travel = MathF.Max(0f, (hit.Fraction * (len + skin)) - skin);
             pos += dir * travel;
-            var n = hit.Normal.LengthSquared() > 1e-12f ? Vector3.Normalize(hit.Normal) : -dir;
+            var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : -dir;
             bool isGround = n.Y >= walkable - 1e-4f;
             bool isCeiling = n.Y <= -0.7f;
             flags |= isGround ? CollisionFlags.Below : isCeiling ? CollisionFlags.Above : CollisionFlags.Sides;

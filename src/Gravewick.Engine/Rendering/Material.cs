@@ -1,6 +1,9 @@
 namespace Gravewick.Engine.Rendering;
 
-/// <summary>Surface look of a mesh: a colour, shared by every renderer that uses the material.</summary>
+/// <summary>
+/// Surface look of a mesh, shared by every renderer that uses it. Renderers sharing a mesh
+/// and a material are drawn together in one instanced call, so share materials freely.
+/// </summary>
 public sealed class Material(string name, Color color)
 {
     private static int nextId;
@@ -11,6 +14,15 @@ public sealed class Material(string name, Color color)
 
     public Color Color { get; set; } = color;
 
-    /// <summary>Light the surface gives off by itself (signs, screens, emergency lamps).</summary>
+    /// <summary>Light the surface gives off by itself (signs, screens, emergency lamps), added after lighting.</summary>
     public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Pattern multiplied over the colour, or null for a plain colour.</summary>
+    public ProceduralTexture? Texture { get; set; }
+
+    /// <summary>Texture repeats per world unit of the mesh's texture coordinates (engine meshes use metres).</summary>
+    public float TextureScale { get; set; } = 1f;
+
+    /// <summary>0..1: how much of a light's colour the surface reflects as a highlight (wet tiles, metal).</summary>
+    public float Shininess { get; set; }
 }

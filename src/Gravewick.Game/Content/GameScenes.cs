@@ -12,5 +12,6 @@ public static class GameScenes
         scenes.Register(SceneDefinition.Of("TestRoom", TestRoomScene.Build));
         scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
         scenes.Register(SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
+        scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
     }
 }

@@ -55,6 +55,20 @@ public class CharacterControllerTests
         Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(0f)]      // placed exactly touching the floor
+    [InlineData(0.001f)]  // closer than the skin
+    public void Placed_touching_the_floor_it_lands_on_its_first_fall_and_stays_put(float gap)
+    {
+        var (t, mover) = Room();
+        using var _ = t;
+        mover.Transform.Position = new Vector3(0, gap, 0);
+        t.Step(1);
+        Assert.True((mover.Move(new Vector3(0, -0.03f, 0)) & CollisionFlags.Below) != 0);
+        Assert.True(mover.IsGrounded);
+        Assert.InRange(mover.Transform.Position.Y, -0.001f, 0.05f);
+    }
+
     [Fact]
     public void It_is_grounded_only_on_the_floor_not_in_the_air_nor_against_a_wall()
     {

@@ -255,7 +255,7 @@ public class WorldSetupTests
         {
             var floor = t.Scene.CreateObject("MeshFloor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<MeshCollider>().Mesh = Rendering.Mesh.Box(new Vector3(10, 1, 10));
+            floor.AddComponent<MeshCollider>().Mesh = Gravewick.Engine.Rendering.Mesh.Box(new Vector3(10, 1, 10));
         });
         var ball = t.DynamicSphere("ball", new Vector3(0, 2, 0), 0.5f);
         t.RunFor(2f);
