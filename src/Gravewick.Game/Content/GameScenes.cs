@@ -9,5 +9,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
+        scenes.Register(SceneDefinition.Of("Showcase", ShowcaseScene.Build));
+        scenes.Register(SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
     }
 }
