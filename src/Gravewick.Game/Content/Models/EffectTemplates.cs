@@ -36,6 +36,7 @@ public static class EffectTemplates
         light.Color = new Color(1f, 0.8f, 0.45f);
         light.Intensity = 2.5f;
         light.Range = 4f;
+        t.Root.AddComponent<LightFade>().Seconds = 0.08f;
         return t;
     }
 
@@ -85,7 +86,7 @@ public static class EffectTemplates
         return t;
     }
 
-    /// <summary>An orange fireball that blackens, with a flash of light and a smoke column that lingers.</summary>
+    /// <summary>An orange fireball that blackens, with a flash of light and a smoke column that lingers a few seconds.</summary>
     public static Template Explosion()
     {
         var t = new Template("Explosion");
@@ -112,9 +113,10 @@ public static class EffectTemplates
         light.Range = 9f;
         light.Flicker = 0.4f;
         light.FlickerRate = 20f;
+        t.Root.AddComponent<LightFade>().Seconds = 0.9f;
         var smoke = t.AddChild("Smoke");
         smoke.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        AddSmoke(smoke, duration: 4f, new Color(0.12f, 0.11f, 0.1f, 0.7f), rise: 1.2f);
+        AddSmoke(smoke, duration: 2.2f, new Color(0.12f, 0.11f, 0.1f, 0.7f), rise: 1.2f, lifetime: 3f);
         return t;
     }
 
@@ -123,18 +125,19 @@ public static class EffectTemplates
     {
         var t = new Template("Smoke");
         t.Root.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        AddSmoke(t.Root, duration, new Color(0.42f, 0.46f, 0.4f, 0.55f), rise: 0.4f);
+        AddSmoke(t.Root, duration, new Color(0.42f, 0.46f, 0.4f, 0.55f), rise: 0.4f, lifetime: 4.5f);
         return t;
     }
 
-    private static void AddSmoke(SceneObject obj, float duration, Color color, float rise)
+    private static void AddSmoke(SceneObject obj, float duration, Color color, float rise, float lifetime)
     {
         var e = obj.AddComponent<ParticleEmitter>();
         e.Duration = duration;
         e.Rate = 14;
         e.Burst = 6;
-        e.LifetimeMin = 2.5f;
-        e.LifetimeMax = 4.5f;
+        // Every puff is gone within five seconds of the end, when the weapons destroy the effect.
+        e.LifetimeMin = lifetime * 0.6f;
+        e.LifetimeMax = lifetime;
         e.SpeedMin = 0.3f;
         e.SpeedMax = 0.9f;
         e.Spread = 40f;

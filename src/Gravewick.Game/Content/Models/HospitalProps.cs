@@ -31,12 +31,18 @@ public static class HospitalProps
     }
 
     /// <summary>A slab of worn linoleum whose top is at y = 0.</summary>
-    public static SceneObject Floor(SceneObject root, float width, float depth) =>
+    public static SceneObject Floor(SceneObject root, float width, float depth)
+    {
         Part(root, "Linoleum", M.FloorLinoleum, Key("floor", width, depth), b => b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(width, 0.1f, depth)));
+        return root;
+    }
 
     /// <summary>A ceiling slab whose underside is at y = 0 of the object.</summary>
-    public static SceneObject Ceiling(SceneObject root, float width, float depth) =>
+    public static SceneObject Ceiling(SceneObject root, float width, float depth)
+    {
         Part(root, "Panels", M.Ceiling, Key("ceiling", width, depth), b => b.AddBox(new Vector3(0, 0.05f, 0), new Vector3(width, 0.1f, depth)));
+        return root;
+    }
 
     /// <summary>A door in its frame, 1 m wide; the leaf is the child "Leaf" hinged at its left edge so it can swing.</summary>
     public static SceneObject Door(SceneObject root)
@@ -150,10 +156,13 @@ public static class HospitalProps
     }
 
     /// <summary>A cardboard box of the given size.</summary>
-    public static SceneObject CardboardBox(SceneObject root, Vector3 size) =>
+    public static SceneObject CardboardBox(SceneObject root, Vector3 size)
+    {
         Part(root, "Box", M.Cardboard, Key("cardboard", size.X, size.Y, size.Z), b => b
             .AddBox(new Vector3(0, size.Y / 2f, 0), size)
             .AddBox(new Vector3(0, size.Y, 0), new Vector3(size.X * 0.3f, 0.004f, size.Z + 0.004f)));
+        return root;
+    }
 
     /// <summary>A steel instrument table (1.2 × 0.9 × 0.6 m) with a lower shelf; its top is at y = 0.9.</summary>
     public static SceneObject Table(SceneObject root)
@@ -223,16 +232,19 @@ public static class HospitalProps
     }
 
     /// <summary>A dark pool of blood on the floor, about <paramref name="radius"/> across.</summary>
-    public static SceneObject BloodPool(SceneObject root, float radius = 0.5f) =>
+    public static SceneObject BloodPool(SceneObject root, float radius = 0.5f)
+    {
         Part(root, "Pool", M.Blood, Key("blood pool", radius), b => b
             .AddCylinder(new Vector3(0, 0.001f, 0), new Vector3(0, 0.006f, 0), radius, 14)
             .AddCylinder(new Vector3(radius * 0.8f, 0.001f, radius * 0.3f), new Vector3(radius * 0.8f, 0.005f, radius * 0.3f), radius * 0.4f, 10)
             .AddCylinder(new Vector3(-radius * 0.5f, 0.001f, -radius * 0.7f), new Vector3(-radius * 0.5f, 0.004f, -radius * 0.7f), radius * 0.3f, 10));
+        return root;
+    }
 
     /// <summary>Sheets of paper scattered over the floor.</summary>
     public static SceneObject Papers(SceneObject root, int seed = 1)
     {
-        return Part(root, "Sheets", M.Paper, Key("papers", seed), b =>
+        Part(root, "Sheets", M.Paper, Key("papers", seed), b =>
         {
             var rng = new GameRandom(seed);
             for (int i = 0; i < 6; i++)
@@ -241,5 +253,6 @@ public static class HospitalProps
                 b.AddBox(at, new Vector3(0.21f, 0.002f, 0.297f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Range(0f, MathF.Tau)));
             }
         });
+        return root;
     }
 }
