@@ -60,6 +60,9 @@ internal sealed class SceneRenderer : IDisposable
         SetTextureFilter(puff, TextureFilter.Bilinear);
     }
 
+    /// <summary>Draw repeated meshes in one instanced call (true) or one call per copy (for comparison in the bench).</summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>Figures of the last frame drawn (draw calls, batches, culled meshes, particles).</summary>
     public RenderStats Stats => queue.Stats;
 
@@ -95,21 +98,15 @@ internal sealed class SceneRenderer : IDisposable
 
         EndTextureMode();
         var dest = canvas.Destination;
-        bool usePost = effect is { IsVisible: true, IsActiveAndEnabled: true };
-        if (usePost)
-        {
-            SetShaderValue(post, postVignette, effect!.VignetteIntensity, ShaderUniformDataType.Float);
-            SetShaderValue(post, postAberration, effect.ChromaticAberration, ShaderUniformDataType.Float);
-            BeginShaderMode(post);
-        }
-
+        // Always through the screen pass, even with no effect: it writes opaque pixels, whereas the
+        // canvas's own alpha (lowered where smoke was blended in) would let the black window through.
+        bool live = effect is { IsActiveAndEnabled: true };
+        SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
+        BeginShaderMode(post);
         DrawTexturePro(target.Texture, new Rectangle(0, 0, CanvasMapping.Width, -CanvasMapping.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RayColor.White);
-        if (usePost)
-        {
-            EndShaderMode();
-        }
-
+        EndShaderMode();
         queue.Stats.DrawCalls = drawCalls + 1;
     }
 
@@ -150,12 +147,16 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         int count = batch.Transforms.Count;
-        if (count == 1)
+        if (count == 1 || !Instancing)
         {
             lit.SetMaterial(batch.Material);
             material.Shader = lit.Shader;
-            DrawMesh(mesh, material, Matrix4x4.Transpose(batch.Transforms[0] * MirrorZ));
-            return 1;
+            foreach (var world in batch.Transforms)
+            {
+                DrawMesh(mesh, material, Matrix4x4.Transpose(world * MirrorZ));
+            }
+
+            return count;
         }
 
         if (instanceScratch.Length < count)

@@ -39,8 +39,9 @@ internal static class ShaderSources
         {
             fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            // The inverse transpose keeps normals right under the non-uniform scales of props.
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Instanced copies carry rotations, mirrors and near-uniform scales, for which the plain
+            // matrix turns normals well enough; the inverse per vertex costs too much on software GL.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;

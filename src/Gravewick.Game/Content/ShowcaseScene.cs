@@ -146,7 +146,7 @@ public static class ShowcaseScene
             var lamp = Root(scene, $"TubeLight{i}", at - new Vector3(0, 0.35f, 0));
             var light = lamp.AddComponent<Light>();
             light.Color = new Color(0.72f, 0.95f, 0.82f);
-            light.Intensity = 1.25f;
+            light.Intensity = 1.5f;
             light.Range = 7.5f;
             light.Flicker = flicker;
             light.FlickerRate = 9f;
