@@ -4,6 +4,8 @@ using Gravewick.Bench;
 var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["humanoids"] = HumanoidBench.Run,
+    ["render-queue"] = RenderQueueBench.Run,
+    ["particles"] = ParticleBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

@@ -159,7 +159,7 @@ public static class ShowcaseScene
         r.Intensity = 1.1f;
         r.Range = 4.5f;
 
-        var moon = Root(scene, "Moonlight", new Vector3((Width / 2f) - 1.2f, 1.9f, 0.8f));
+        var moon = Root(scene, "Moonlight", new Vector3((Width / 2f) - 1.9f, 1.8f, 0.8f));
         var m = moon.AddComponent<Light>();
         m.Color = new Color(0.3f, 0.42f, 0.85f);
         m.Intensity = 0.9f;

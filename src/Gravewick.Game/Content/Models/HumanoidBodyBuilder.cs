@@ -123,7 +123,9 @@ public static class HumanoidBodyBuilder
         {
             // The gown hangs from the hips to above the knees; it does not follow the legs.
             Part(hips, "Gown.Mesh", ModelMaterials.Gown, "gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 12));
-            Part(chest, "Stain.Mesh", ModelMaterials.Blood, "gown stain", b => b.AddBox(new Vector3(0.06f, 0.08f, 0.115f + (0.01f * hunch)), new Vector3(0.14f, 0.12f, 0.01f)));
+            Part(chest, "Stain.Mesh", ModelMaterials.Blood, "gown stain", b => b
+                .AddBox(new Vector3(0.06f, 0.08f, 0.115f + (0.01f * hunch)), new Vector3(0.12f, 0.09f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
+                .AddBox(new Vector3(0.02f, 0.03f, 0.116f + (0.01f * hunch)), new Vector3(0.05f, 0.12f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f)));
         }
         else if (outfit == Outfit.Doctor)
         {

@@ -34,7 +34,7 @@ public static class ModelMaterials
     public static readonly Material LedGreen = new("green lamp", Color.FromBytes(40, 255, 90)) { Emission = Color.FromBytes(40, 230, 90) };
     public static readonly Material FluorescentTube = new("fluorescent tube", Color.FromBytes(220, 255, 230)) { Emission = Color.FromBytes(200, 245, 215) };
     public static readonly Material ExitSign = new("exit sign", Color.FromBytes(220, 30, 30)) { Emission = Color.FromBytes(200, 20, 20) };
-    public static readonly Material Moonlight = new("moonlit window", Color.FromBytes(30, 40, 70)) { Texture = ProceduralTexture.Grime(0.5f, 19), Emission = Color.FromBytes(22, 34, 78) };
+    public static readonly Material Moonlight = new("moonlit window", Color.FromBytes(22, 30, 50)) { Texture = ProceduralTexture.Grime(0.5f, 19), Emission = Color.FromBytes(16, 26, 58), Shininess = 0.6f };
     public static readonly Material Cardboard = new("cardboard", Color.FromBytes(150, 118, 78)) { Texture = ProceduralTexture.Grime(0.35f, 18), TextureScale = 1.5f };
     public static readonly Material Paper = new("paper", Color.FromBytes(200, 198, 184));
 
