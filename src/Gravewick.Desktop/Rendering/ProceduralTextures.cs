@@ -125,6 +125,16 @@ internal sealed class ProceduralTextures : IDisposable
                 }
         }
 
+        // Layers of marks multiply; scale them back so the darkest stays within the contrast asked for.
+        float darkest = 1f - shade.Min();
+        if (darkest > contrast && darkest > 0f)
+        {
+            for (int i = 0; i < shade.Length; i++)
+            {
+                shade[i] = 1f - ((1f - shade[i]) * contrast / darkest);
+            }
+        }
+
         var image = GenImageColor(size, size, RayColor.White);
         unsafe
         {

@@ -13,6 +13,9 @@ public class ShowcaseRenderTests
 
     private static int Count(PngPixels p, Func<Raylib_cs.Color, bool> match) => p.Pixels.Count(match);
 
+    private static double MeanX(PngPixels p, Func<Raylib_cs.Color, bool> match) =>
+        Enumerable.Range(0, p.Pixels.Length).Where(i => match(p.Pixels[i])).Average(i => i % p.Width);
+
     [Fact]
     public void Showcase_is_a_dark_ward_with_bright_tubes_red_and_blue_light_and_detail()
     {
@@ -23,6 +26,9 @@ public class ShowcaseRenderTests
         Assert.True(Count(p, c => (c.R + c.G + c.B) / 3 > 190) > 300, "no bright fluorescent tubes");
         Assert.True(Count(p, c => c.R > 90 && c.R > 2.2 * c.G && c.R > 2.2 * c.B) > 300, "no red emergency light or exit sign");
         Assert.True(Count(p, c => c.B > 60 && c.B > 1.6 * c.R) > 300, "no blue moonlight");
+        // The exit is on the ward's left wall (−x) and the window on its right (+x): a mirrored world would swap them.
+        Assert.True(MeanX(p, c => c.R > 90 && c.R > 2.2 * c.G && c.R > 2.2 * c.B) < p.Width * 0.4, "the red exit light is not on the left");
+        Assert.True(MeanX(p, c => c.B > 60 && c.B > 1.6 * c.R) > p.Width * 0.6, "the moonlit window is not on the right");
         // Lit surfaces fall off into shadow: the frame has both near-black and mid-tone areas.
         int shadow = Count(p, c => (c.R + c.G + c.B) / 3 < 20);
         int lit = Count(p, c => (c.R + c.G + c.B) / 3 is > 45 and < 160);
