@@ -20,7 +20,7 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private readonly Dictionary<int, Raylib_cs.Mesh> meshes = [];
-    private readonly Dictionary<int, Raylib_cs.Material> materials = [];
+    private readonly Dictionary<int, (Raylib_cs.Material Material, ProceduralTexture? Texture)> materials = [];
     private readonly ProceduralTextures textures = new();
     private readonly RenderQueue queue = new();
     private readonly List<(float Depth, Vector3 Position, float Size, float Rotation, RayColor Tint, bool Additive)> sprites = [];
@@ -118,7 +118,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         meshes.Clear();
-        foreach (var m in materials.Values)
+        foreach (var (m, _) in materials.Values)
         {
             // Shaders and textures are shared between materials: free only the map arrays.
             unsafe
@@ -265,15 +265,21 @@ internal sealed class SceneRenderer : IDisposable
 
     private Raylib_cs.Material MaterialFor(Engine.Rendering.Material source)
     {
-        if (materials.TryGetValue(source.Id, out var m))
+        if (materials.TryGetValue(source.Id, out var cached) && cached.Texture == source.Texture)
         {
-            return m;
+            return cached.Material;
         }
 
-        m = LoadMaterialDefault();
+        // New, or its texture was swapped since: the map array is reused, only the texture changes.
+        Raylib_cs.Material m;
+        unsafe
+        {
+            m = cached.Material.Maps is null ? LoadMaterialDefault() : cached.Material;
+        }
+
         var texture = source.Texture is { } description ? textures.Get(description) : white;
         SetMaterialTexture(ref m, MaterialMapIndex.Albedo, texture);
-        materials[source.Id] = m;
+        materials[source.Id] = (m, source.Texture);
         return m;
     }
 
