@@ -83,6 +83,9 @@ internal sealed class SceneRenderer : IDisposable
             lit.SetFrame(scene, queue, eye);
             instanced.SetFrame(scene, queue, eye);
             BeginMode3D(cam);
+            // raylib's own projection clips at 0.01 and 1000 m; the camera's planes give the depth buffer its precision where it matters.
+            float near = Math.Max(camera.Near, 0.005f);
+            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * Mathx.Deg2Rad, CanvasMapping.Width / CanvasMapping.Height, near, Math.Max(camera.Far, near * 2f)));
             foreach (var batch in queue.Batches)
             {
                 drawCalls += DrawBatch(batch);
