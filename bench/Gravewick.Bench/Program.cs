@@ -8,6 +8,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["humanoids"] = HumanoidBench.Run,
     ["sounds"] = SoundSynthesisBench.Run,
     ["animation"] = AnimationBench.Run,
+    ["render-queue"] = RenderQueueBench.Run,
+    ["particles"] = ParticleBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

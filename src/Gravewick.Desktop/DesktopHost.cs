@@ -60,7 +60,7 @@ internal sealed class DesktopHost : IDisposable
         while (!WindowShouldClose() && !runtime.Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 1f / Math.Max(runtime.Application.TargetFrameRate, 25) : (float)(now - last);
+            float dt = options.FrameTime ?? (frame == 0 ? 1f / Math.Max(runtime.Application.TargetFrameRate, 25) : (float)(now - last));
             last = now;
             HandleWindowKeys();
             ApplyPlatformRequests();

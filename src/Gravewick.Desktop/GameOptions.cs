@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -18,10 +18,12 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
+        var frameTime = new Option<float?>("--frame-time") { Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)" };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, benchRender,
         };
         root.Validators.Add(r =>
         {
@@ -41,6 +43,10 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (problems.Count == 0)
         {
             problems.AddRange(Check(parsed.GetValue(frames), parsed.GetValue(scene), parsed.GetValue(screenshot)));
+            if (parsed.GetValue(frameTime) is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
+            {
+                problems.Add("--frame-time must be a number of seconds above 0 and at most 0.25.");
+            }
         }
 
         if (problems.Count > 0)
@@ -64,6 +70,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return parsed.Invoke();
         }
 
+        if (parsed.GetValue(benchRender))
+        {
+            return Rendering.RenderBench.Run(parsed.GetValue(frames));
+        }
+
         var options = new GameOptions(
             parsed.GetValue(scene),
             parsed.GetValue(frames),
@@ -71,7 +82,8 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             parsed.GetValue(headless),
             parsed.GetValue(settings),
             parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
-            parsed.GetValue(seed));
+            parsed.GetValue(seed),
+            parsed.GetValue(frameTime));
         return Launcher.Start(options);
     }
 

@@ -145,8 +145,10 @@ public sealed class MeshBuilder
         var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
         var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(w.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, w));
         var v = Vector3.Cross(w, u);
-        // u × v = w: angles grow counter-clockwise about the axis.
+        // u × v = w: angles grow counter-clockwise about the axis. Each ring shares its vertices
+        // between neighbouring quads; the seam column is doubled so texture coordinates wrap.
         float along = 0f;
+        (Ring Ring, int Start, float Arc)? previous = null;
         for (int r = 0; r + 1 < profile.Count; r++)
         {
             var a = profile[r];
@@ -157,31 +159,47 @@ public sealed class MeshBuilder
                 continue;
             }
 
-            for (int s = 0; s < segments; s++)
+            float arc = MathF.Max(a.Radius, b.Radius);
+            int ringA = positions.Count;
+            if (previous is { } p && p.Ring == a && p.Arc == arc)
             {
-                float t0 = MathF.Tau * s / segments;
-                float t1 = MathF.Tau * (s + 1) / segments;
-                var a0 = Point(a, t0);
-                var a1 = Point(a, t1);
-                var b0 = Point(b, t0);
-                var b1 = Point(b, t1);
-                float u0 = MathF.Max(a.Radius, b.Radius) * t0;
-                float u1 = MathF.Max(a.Radius, b.Radius) * t1;
-                if (a.Radius <= 0f)
+                ringA = p.Start;
+            }
+            else
+            {
+                for (int s = 0; s <= segments; s++)
                 {
-                    AddTriangle((a0, Normal(a, t0), new Vector2((u0 + u1) / 2, along)), (b1, Normal(b, t1), new Vector2(u1, along + step)), (b0, Normal(b, t0), new Vector2(u0, along + step)));
-                }
-                else if (b.Radius <= 0f)
-                {
-                    AddTriangle((a0, Normal(a, t0), new Vector2(u0, along)), (a1, Normal(a, t1), new Vector2(u1, along)), (b0, Normal(b, t0), new Vector2((u0 + u1) / 2, along + step)));
-                }
-                else
-                {
-                    AddTriangle((a0, Normal(a, t0), new Vector2(u0, along)), (a1, Normal(a, t1), new Vector2(u1, along)), (b1, Normal(b, t1), new Vector2(u1, along + step)));
-                    AddTriangle((a0, Normal(a, t0), new Vector2(u0, along)), (b1, Normal(b, t1), new Vector2(u1, along + step)), (b0, Normal(b, t0), new Vector2(u0, along + step)));
+                    float t = MathF.Tau * s / segments;
+                    AddVertex(Point(a, t), Normal(a, t), new Vector2(arc * t, along));
                 }
             }
 
+            int ringB = positions.Count;
+            for (int s = 0; s <= segments; s++)
+            {
+                float t = MathF.Tau * s / segments;
+                AddVertex(Point(b, t), Normal(b, t), new Vector2(arc * t, along + step));
+            }
+
+            for (int s = 0; s < segments; s++)
+            {
+                int a0 = ringA + s, a1 = ringA + s + 1, b0 = ringB + s, b1 = ringB + s + 1;
+                if (a.Radius <= 0f)
+                {
+                    AddIndexedTriangle(a0, b1, b0);
+                }
+                else if (b.Radius <= 0f)
+                {
+                    AddIndexedTriangle(a0, a1, b0);
+                }
+                else
+                {
+                    AddIndexedTriangle(a0, a1, b1);
+                    AddIndexedTriangle(a0, b1, b0);
+                }
+            }
+
+            previous = (b, ringB, arc);
             along += step;
         }
 
@@ -192,17 +210,18 @@ public sealed class MeshBuilder
         Vector3 Normal(Ring ring, float t) => SafeNormalize((w * ring.Normal.Y) + (Radial(t) * ring.Normal.X));
     }
 
-    /// <summary>A triangle given counter-clockwise about its outward normal (right-hand rule).</summary>
-    private void AddTriangle((Vector3 P, Vector3 N, Vector2 Uv) a, (Vector3 P, Vector3 N, Vector2 Uv) b, (Vector3 P, Vector3 N, Vector2 Uv) c)
+    private void AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
-        int start = positions.Count;
-        positions.AddRange([a.P, b.P, c.P]);
-        normals.AddRange([a.N, b.N, c.N]);
-        uvs.AddRange([a.Uv, b.Uv, c.Uv]);
+        positions.Add(p);
+        normals.Add(n);
+        uvs.Add(uv);
+    }
+
+    /// <summary>A triangle of existing vertices given counter-clockwise about its outward normal (right-hand rule).</summary>
+    private void AddIndexedTriangle(int a, int b, int c) =>
         // Engine meshes store the opposite order: they read counter-clockwise in the
         // left-handed world, which is what the renderer's z mirror turns into front faces.
-        indices.AddRange([Index(start), Index(start + 2), Index(start + 1)]);
-    }
+        indices.AddRange([Index(a), Index(c), Index(b)]);
 
     /// <summary>A quad p0..p3 counter-clockwise about <paramref name="n"/> (right-hand rule), <paramref name="su"/> by <paramref name="sv"/> metres.</summary>
     private void AddQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n, float su, float sv)

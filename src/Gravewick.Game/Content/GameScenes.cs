@@ -13,5 +13,7 @@ public static class GameScenes
         scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
         scenes.Register(SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
         scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
+        scenes.Register(SceneDefinition.Of("Showcase", ShowcaseScene.Build));
+        scenes.Register(SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
     }
 }

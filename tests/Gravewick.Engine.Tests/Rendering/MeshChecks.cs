@@ -7,8 +7,9 @@ namespace Gravewick.Engine.Tests.Rendering;
 public static class MeshChecks
 {
     /// <summary>
-    /// Fails unless every edge (vertices welded by position) is used exactly twice, once in each
-    /// direction: a closed surface whose triangles all wind the same way.
+    /// Fails unless every edge (vertices welded by position) is crossed as often in one direction
+    /// as in the other: closed surfaces whose triangles all wind the same way. Closed parts that
+    /// touch share edges, which keeps the balance; a hole or a flipped triangle breaks it.
     /// </summary>
     public static void AssertClosedAndConsistent(Mesh mesh)
     {
@@ -44,8 +45,8 @@ public static class MeshChecks
 
         foreach (var (edge, count) in edges)
         {
-            Assert.True(count == 1, $"{mesh.Name}: edge {edge} is used {count} times in the same direction");
-            Assert.True(edges.GetValueOrDefault((edge.Item2, edge.Item1)) == 1, $"{mesh.Name}: edge {edge} has no partner: the surface is open");
+            int back = edges.GetValueOrDefault((edge.Item2, edge.Item1));
+            Assert.True(count == back, $"{mesh.Name}: edge {edge} runs {count} times one way and {back} times the other: the surface is open or a triangle is flipped");
         }
     }
 

@@ -112,18 +112,20 @@ public static class HumanoidBodyBuilder
             .AddCapsule(new Vector3(-0.17f, 0.25f, 0.015f * hunch), new Vector3(0.17f, 0.25f, 0.015f * hunch), 0.06f, 3, 10));
         Part(neck, "Neck.Mesh", skin, "neck", b => b.AddCylinder(new Vector3(0, -0.02f, 0), new Vector3(0, 0.11f, 0), 0.05f, 10));
         Part(head, "Skull.Mesh", skin, "head", b => b
-            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.105f, 7, 12).ToMesh("skull"), Matrix4x4.CreateScale(0.88f, 1.05f, 1f) * Matrix4x4.CreateTranslation(0, 0.11f, 0.01f))
+            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.105f, 5, 10).ToMesh("skull"), Matrix4x4.CreateScale(0.88f, 1.05f, 1f) * Matrix4x4.CreateTranslation(0, 0.11f, 0.01f))
             .AddBox(new Vector3(0, 0.03f, 0.04f), new Vector3(0.13f, 0.08f, 0.12f))
             .AddBox(new Vector3(0, 0.1f, 0.105f), new Vector3(0.03f, 0.05f, 0.03f)));
         Part(head, "Eyes.Mesh", ModelMaterials.Eyes, "eyes", b => b
-            .AddSphere(new Vector3(-0.038f, 0.125f, 0.092f), 0.018f, 4, 8)
-            .AddSphere(new Vector3(0.038f, 0.125f, 0.092f), 0.018f, 4, 8));
+            .AddBox(new Vector3(-0.038f, 0.125f, 0.098f), new Vector3(0.03f, 0.018f, 0.02f))
+            .AddBox(new Vector3(0.038f, 0.125f, 0.098f), new Vector3(0.03f, 0.018f, 0.02f)));
 
         if (outfit == Outfit.Patient)
         {
             // The gown hangs from the hips to above the knees; it does not follow the legs.
             Part(hips, "Gown.Mesh", ModelMaterials.Gown, "gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 12));
-            Part(chest, "Stain.Mesh", ModelMaterials.Blood, "gown stain", b => b.AddBox(new Vector3(0.06f, 0.08f, 0.115f + (0.01f * hunch)), new Vector3(0.14f, 0.12f, 0.01f)));
+            Part(chest, "Stain.Mesh", ModelMaterials.Blood, "gown stain", b => b
+                .AddBox(new Vector3(0.06f, 0.08f, 0.115f + (0.01f * hunch)), new Vector3(0.12f, 0.09f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
+                .AddBox(new Vector3(0.02f, 0.03f, 0.116f + (0.01f * hunch)), new Vector3(0.05f, 0.12f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f)));
         }
         else if (outfit == Outfit.Doctor)
         {
@@ -136,8 +138,8 @@ public static class HumanoidBodyBuilder
             var upperArm = Bone(chest, $"UpperArm.{side}", new Vector3(0.22f * sx, 0.25f, 0.03f * hunch));
             var lowerArm = Bone(upperArm, $"LowerArm.{side}", new Vector3(0, -UpperArmLength, 0));
             var hand = Bone(lowerArm, $"Hand.{side}", new Vector3(0, -LowerArmLength, 0));
-            Part(upperArm, $"UpperArm.{side}.Mesh", sleeve, "upper arm", b => b.AddCapsule(new Vector3(0, -0.02f, 0), new Vector3(0, -UpperArmLength + 0.02f, 0), 0.058f, 3, 10));
-            Part(lowerArm, $"LowerArm.{side}.Mesh", forearm, "lower arm", b => b.AddCapsule(new Vector3(0, -0.02f, 0), new Vector3(0, -LowerArmLength + 0.02f, 0), 0.047f, 3, 10));
+            Part(upperArm, $"UpperArm.{side}.Mesh", sleeve, "upper arm", b => b.AddCapsule(new Vector3(0, -0.02f, 0), new Vector3(0, -UpperArmLength + 0.02f, 0), 0.058f, 2, 8));
+            Part(lowerArm, $"LowerArm.{side}.Mesh", forearm, "lower arm", b => b.AddCapsule(new Vector3(0, -0.02f, 0), new Vector3(0, -LowerArmLength + 0.02f, 0), 0.047f, 2, 8));
             Part(hand, $"Hand.{side}.Mesh", skin, "hand", b => b
                 .AddBox(new Vector3(0, -0.05f, 0), new Vector3(0.045f, 0.1f, 0.085f))
                 .AddBox(new Vector3(0, -0.12f, 0.005f), new Vector3(0.035f, 0.06f, 0.075f)));
@@ -145,8 +147,8 @@ public static class HumanoidBodyBuilder
             var upperLeg = Bone(hips, $"UpperLeg.{side}", new Vector3(0.1f * sx, -0.06f, 0));
             var lowerLeg = Bone(upperLeg, $"LowerLeg.{side}", new Vector3(0, -UpperLegLength, 0));
             var foot = Bone(lowerLeg, $"Foot.{side}", new Vector3(0, -LowerLegLength, 0));
-            Part(upperLeg, $"UpperLeg.{side}.Mesh", legs, "upper leg", b => b.AddCapsule(new Vector3(0, -0.03f, 0), new Vector3(0, -UpperLegLength + 0.03f, 0), 0.075f, 3, 10));
-            Part(lowerLeg, $"LowerLeg.{side}.Mesh", legs, "lower leg", b => b.AddCapsule(new Vector3(0, -0.03f, 0), new Vector3(0, -LowerLegLength + 0.04f, 0), 0.058f, 3, 10));
+            Part(upperLeg, $"UpperLeg.{side}.Mesh", legs, "upper leg", b => b.AddCapsule(new Vector3(0, -0.03f, 0), new Vector3(0, -UpperLegLength + 0.03f, 0), 0.075f, 2, 8));
+            Part(lowerLeg, $"LowerLeg.{side}.Mesh", legs, "lower leg", b => b.AddCapsule(new Vector3(0, -0.03f, 0), new Vector3(0, -LowerLegLength + 0.04f, 0), 0.058f, 2, 8));
             Part(foot, $"Foot.{side}.Mesh", feet, outfit == Outfit.Patient ? "bare foot" : "shoe", b => b
                 .AddBox(new Vector3(0, -0.005f, 0.04f), new Vector3(0.095f, 0.07f, 0.22f)));
         }

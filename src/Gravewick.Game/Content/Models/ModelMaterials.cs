@@ -8,10 +8,10 @@ namespace Gravewick.Game.Content.Models;
 /// </summary>
 public static class ModelMaterials
 {
-    public static readonly Material WallTiles = new("wall tiles", Color.FromBytes(92, 132, 122)) { Texture = ProceduralTexture.Tiles(4, 0.4f, 3), TextureScale = 0.5f, Shininess = 0.15f };
-    public static readonly Material WallPaint = new("wall paint", Color.FromBytes(170, 176, 160)) { Texture = ProceduralTexture.Grime(0.55f, 5), TextureScale = 0.25f };
-    public static readonly Material FloorLinoleum = new("linoleum", Color.FromBytes(150, 152, 138)) { Texture = ProceduralTexture.Tiles(2, 0.5f, 7), TextureScale = 0.35f, Shininess = 0.3f };
-    public static readonly Material Ceiling = new("ceiling", Color.FromBytes(120, 124, 118)) { Texture = ProceduralTexture.Tiles(2, 0.3f, 11), TextureScale = 0.4f };
+    public static readonly Material WallTiles = new("wall tiles", Color.FromBytes(196, 198, 182)) { Texture = ProceduralTexture.Tiles(4, 0.5f, 3), TextureScale = 0.5f, Shininess = 0.25f };
+    public static readonly Material WallPaint = new("wall paint", Color.FromBytes(88, 128, 118)) { Texture = ProceduralTexture.Grime(0.6f, 5), TextureScale = 0.3f };
+    public static readonly Material FloorLinoleum = new("linoleum", Color.FromBytes(132, 128, 106)) { Texture = ProceduralTexture.Tiles(4, 0.65f, 7), TextureScale = 0.4f, Shininess = 0.35f };
+    public static readonly Material Ceiling = new("ceiling", Color.FromBytes(92, 96, 92)) { Texture = ProceduralTexture.Tiles(3, 0.4f, 11), TextureScale = 0.5f };
     public static readonly Material PaintedMetal = new("painted metal", Color.FromBytes(176, 182, 178)) { Texture = ProceduralTexture.Noise(0.3f, 2), Shininess = 0.5f };
     public static readonly Material DarkMetal = new("dark metal", Color.FromBytes(52, 55, 58)) { Texture = ProceduralTexture.Noise(0.2f, 4), Shininess = 0.7f };
     public static readonly Material GunMetal = new("gun metal", Color.FromBytes(40, 42, 45)) { Texture = ProceduralTexture.Noise(0.15f, 8), Shininess = 0.8f };
@@ -34,7 +34,7 @@ public static class ModelMaterials
     public static readonly Material LedGreen = new("green lamp", Color.FromBytes(40, 255, 90)) { Emission = Color.FromBytes(40, 230, 90) };
     public static readonly Material FluorescentTube = new("fluorescent tube", Color.FromBytes(220, 255, 230)) { Emission = Color.FromBytes(200, 245, 215) };
     public static readonly Material ExitSign = new("exit sign", Color.FromBytes(220, 30, 30)) { Emission = Color.FromBytes(200, 20, 20) };
-    public static readonly Material Moonlight = new("moonlit window", Color.FromBytes(60, 80, 130)) { Emission = Color.FromBytes(40, 60, 120) };
+    public static readonly Material Moonlight = new("moonlit window", Color.FromBytes(22, 30, 50)) { Texture = ProceduralTexture.Grime(0.5f, 19), Emission = Color.FromBytes(16, 26, 58), Shininess = 0.6f };
     public static readonly Material Cardboard = new("cardboard", Color.FromBytes(150, 118, 78)) { Texture = ProceduralTexture.Grime(0.35f, 18), TextureScale = 1.5f };
     public static readonly Material Paper = new("paper", Color.FromBytes(200, 198, 184));
 

@@ -1,0 +1,117 @@
+namespace Gravewick.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer: lit meshes (single and instanced) and the screen pass.</summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = Engine.Rendering.RenderQueue.MaxLights;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            // Instanced copies carry rotations, mirrors and near-uniform scales, for which the plain
+            // matrix turns normals well enough; the inverse per vertex costs too much on software GL.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string LitFragment = $$"""
+        #version 330
+        #define MAX_LIGHTS {{MaxLights}}
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int lightCount;
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform vec3 emission;
+        uniform float shininess;
+        uniform float texScale;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            // A little more ambient from above than from below, so shapes read even far from lamps.
+            vec3 light = ambient * (0.7 + 0.3 * n.y);
+            vec3 spec = vec3(0.0);
+            for (int i = 0; i < MAX_LIGHTS; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 L = lightPos[i] - fragPosition;
+                float d = length(L);
+                vec3 l = L / max(d, 1e-4);
+                float att = clamp(1.0 - d / lightRange[i], 0.0, 1.0);
+                att *= att;
+                light += lightColor[i] * max(dot(n, l), 0.0) * att;
+                vec3 h = normalize(l + v);
+                spec += lightColor[i] * pow(max(dot(n, h), 0.0), 24.0) * shininess * att;
+            }
+            vec3 col = base.rgb * light + spec + emission;
+            float fd = dist * fogDensity;
+            float fog = clamp(exp(-fd * fd), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, col, fog), base.a);
+        }
+        """;
+
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 resolution;
+        uniform float vignette;
+        uniform float aberration;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 c = fragTexCoord - vec2(0.5);
+            float r = length(c);
+            vec2 off = (r > 0.0 ? c / r : vec2(0.0)) * aberration / resolution * r * 2.0;
+            vec3 col = vec3(texture(texture0, fragTexCoord + off).r, texture(texture0, fragTexCoord).g, texture(texture0, fragTexCoord - off).b);
+            col *= mix(1.0, 1.0 - smoothstep(0.2, 0.8, r * 1.4142), vignette);
+            finalColor = vec4(col, 1.0) * fragColor;
+        }
+        """;
+}

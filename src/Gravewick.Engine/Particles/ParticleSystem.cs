@@ -1,0 +1,54 @@
+namespace Gravewick.Engine.Particles;
+
+/// <summary>Steps every active particle emitter of a scene once per frame, in the animation phase.</summary>
+public sealed class ParticleSystem(Scene scene) : SceneSystem(scene)
+{
+    private readonly List<ParticleEmitter> emitters = [];
+
+    /// <summary>Active emitters, in the order they started.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>Live particles over all emitters.</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in emitters)
+            {
+                n += e.Particles.Count;
+            }
+
+            return n;
+        }
+    }
+
+    internal void Add(ParticleEmitter emitter)
+    {
+        if (!emitters.Contains(emitter))
+        {
+            emitters.Add(emitter);
+        }
+    }
+
+    internal void Remove(ParticleEmitter emitter) => emitters.Remove(emitter);
+
+    protected internal override void Animate(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        // A copy: an emitter that finishes destroys its object, which only takes effect at the end of the frame.
+        foreach (var e in emitters.ToArray())
+        {
+            if (e.IsActiveAndEnabled)
+            {
+                e.Step(dt, Scene.CosmeticRandom);
+            }
+        }
+    }
+
+    protected internal override void Shutdown() => emitters.Clear();
+}
