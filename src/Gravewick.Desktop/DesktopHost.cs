@@ -34,6 +34,14 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run(int startScene)
     {
+        // raylib carries on (and crashes) when the window system cannot be reached, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("gravewick: no display to open a window on (DISPLAY is not set); run under a desktop session, xvfb-run, or with --headless");
+            return 1;
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         InitWindow((int)CanvasMapping.Width, (int)CanvasMapping.Height, "Gravewick");

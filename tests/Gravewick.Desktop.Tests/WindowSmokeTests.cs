@@ -36,4 +36,13 @@ public class WindowSmokeTests
         Assert.True(code == 0, errors);
         Assert.Contains("after 5 frames", errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Without_a_display_the_window_run_ends_with_a_clear_message_instead_of_crashing()
+    {
+        var (code, _, errors) = GameProcess.Run(["--frames", "5"], window: false,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, code);
+        Assert.Contains("no display", errors, StringComparison.Ordinal);
+    }
 }

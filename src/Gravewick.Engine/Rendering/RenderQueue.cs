@@ -68,6 +68,12 @@ public sealed class RenderQueue
     /// <summary>The lights of this frame, nearest first.</summary>
     public IReadOnlyList<LightSample> Lights => lights;
 
+    // Reused every frame so gathering the scene allocates nothing once the lists have grown.
+    [ThreadStatic]
+    private static List<Camera>? CameraScratch;
+    private readonly List<MeshRenderer> rendererScratch = [];
+    private readonly List<Light> sceneLights = [];
+
     /// <summary>Culling and batching figures of this frame.</summary>
     public RenderStats Stats { get; } = new();
 
@@ -75,7 +81,9 @@ public sealed class RenderQueue
     public static Camera? PickCamera(Scene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.FindAll<Camera>())
+        var cameras = CameraScratch ??= [];
+        scene.FindAll(cameras);
+        foreach (var c in cameras)
         {
             if (c.Enabled && (best is null || c.Depth > best.Depth))
             {
@@ -116,7 +124,8 @@ public sealed class RenderQueue
         Eye = eyeTransform.Position;
         float far = MathF.Min(Camera.Far, FogCutoff(scene.Environment.FogDensity));
         var frustum = Frustum.FromPose(Eye, eyeTransform.Rotation, Camera.FieldOfView, aspect, Camera.Near, far);
-        foreach (var r in scene.FindAll<MeshRenderer>())
+        scene.FindAll(rendererScratch);
+        foreach (var r in rendererScratch)
         {
             if (!r.Enabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
             {
@@ -167,7 +176,8 @@ public sealed class RenderQueue
     {
         lightScratch.Clear();
         double time = scene.Runtime.Time.TimeAsDouble;
-        foreach (var l in scene.FindAll<Light>())
+        scene.FindAll(sceneLights);
+        foreach (var l in sceneLights)
         {
             if (!l.Enabled || l.Range <= 0f)
             {

@@ -175,6 +175,14 @@ public sealed partial class Scene
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
+        FindAll(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every T among active objects; allocates nothing once the list has grown.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        results.Clear();
         foreach (var obj in objects)
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
@@ -186,12 +194,11 @@ public sealed partial class Scene
             {
                 if (c is T t && !c.destroyed)
                 {
-                    list.Add(t);
+                    results.Add(t);
                 }
             }
         }
 
-        return list;
     }
 
     /// <summary>Every T on any object of the scene, active or not.</summary>
