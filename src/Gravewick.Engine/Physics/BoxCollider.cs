@@ -10,17 +10,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get;
-        set
-        {
-            if (!Positive(value))
-            {
-                Refuse($"box size {value}");
-                return;
-            }
-
-            field = value;
-            Changed();
-        }
+        set => SetPositive(ref field, value, "box size");
     } = Vector3.One;
 
     internal override RigidBodyShape? CreateShape(Vector3 scale)

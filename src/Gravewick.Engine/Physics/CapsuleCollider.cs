@@ -13,34 +13,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get;
-        set
-        {
-            if (!Positive(value))
-            {
-                Refuse($"capsule radius {value}");
-                return;
-            }
-
-            field = value;
-            Changed();
-        }
+        set => SetPositive(ref field, value, "capsule radius");
     } = 0.5f;
 
     /// <summary>Total length including the caps, in world units before scaling; must be positive (shorter than 2 × radius makes a sphere).</summary>
     public float Height
     {
         get;
-        set
-        {
-            if (!Positive(value))
-            {
-                Refuse($"capsule height {value}");
-                return;
-            }
-
-            field = value;
-            Changed();
-        }
+        set => SetPositive(ref field, value, "capsule height");
     } = 2f;
 
     /// <summary>The axis of the capsule: 0 = x, 1 = y (the default), 2 = z.</summary>

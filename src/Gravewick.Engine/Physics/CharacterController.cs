@@ -63,34 +63,14 @@ public sealed class CharacterController : Collider
     public float Radius
     {
         get;
-        set
-        {
-            if (!Positive(value))
-            {
-                Refuse($"controller radius {value}");
-                return;
-            }
-
-            field = value;
-            Changed();
-        }
+        set => SetPositive(ref field, value, "controller radius");
     } = 0.5f;
 
     /// <summary>Total height of the capsule including the caps, in world units; positive.</summary>
     public float Height
     {
         get;
-        set
-        {
-            if (!Positive(value))
-            {
-                Refuse($"controller height {value}");
-                return;
-            }
-
-            field = value;
-            Changed();
-        }
+        set => SetPositive(ref field, value, "controller height");
     } = 2f;
 
     /// <summary>Highest step the mover climbs while walking, in world units.</summary>

@@ -137,6 +137,32 @@ public abstract class Collider : Component
 
     internal static bool Positive(float v) => float.IsFinite(v) && v > 0f;
 
+    /// <summary>Stores a size that must be a positive number, or refuses it with an error line.</summary>
+    protected void SetPositive(ref float target, float value, string what)
+    {
+        if (!Positive(value))
+        {
+            Refuse($"{what} {value}");
+            return;
+        }
+
+        target = value;
+        Changed();
+    }
+
+    /// <summary>Stores a size whose every component must be a positive number, or refuses it with an error line.</summary>
+    protected void SetPositive(ref Vector3 target, Vector3 value, string what)
+    {
+        if (!Positive(value))
+        {
+            Refuse($"{what} {value}");
+            return;
+        }
+
+        target = value;
+        Changed();
+    }
+
     internal static bool Positive(Vector3 v) => Positive(v.X) && Positive(v.Y) && Positive(v.Z);
 
     internal static Vector3 AbsScale(Vector3 s) => Vector3.Abs(s);

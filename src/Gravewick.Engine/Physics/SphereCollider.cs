@@ -10,17 +10,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get;
-        set
-        {
-            if (!Positive(value))
-            {
-                Refuse($"sphere radius {value}");
-                return;
-            }
-
-            field = value;
-            Changed();
-        }
+        set => SetPositive(ref field, value, "sphere radius");
     } = 0.5f;
 
     internal override RigidBodyShape? CreateShape(Vector3 scale)
