@@ -24,9 +24,11 @@ internal static class GameProcess
                 throw new InvalidOperationException("Window tests need xvfb-run (apt-get install xvfb xauth).");
             }
 
-            info.ArgumentList.Add("-a");
-            info.ArgumentList.Add("-s");
-            info.ArgumentList.Add("-screen 0 1280x720x24");
+            foreach (var a in XvfbArguments())
+            {
+                info.ArgumentList.Add(a);
+            }
+
             info.ArgumentList.Add("dotnet");
         }
 
@@ -56,6 +58,25 @@ internal static class GameProcess
         }
 
         return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static int nextDisplay = 200 + (Environment.ProcessId % 300 * 20);
+
+    /// <summary>
+    /// xvfb-run arguments for a virtual 1280 × 720 display of its own. Tests start several at once,
+    /// and xvfb-run's own "-a" search races when two start together, so each run gets a display
+    /// number that no other run of this process uses and no running server holds.
+    /// </summary>
+    public static string[] XvfbArguments()
+    {
+        int display;
+        do
+        {
+            display = Interlocked.Increment(ref nextDisplay);
+        }
+        while (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"));
+
+        return ["-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"];
     }
 
     /// <summary>A fresh path for a screenshot in the temporary folder.</summary>

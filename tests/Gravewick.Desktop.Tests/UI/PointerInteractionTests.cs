@@ -30,7 +30,7 @@ public class PointerInteractionTests
             wait $game
             """;
         var info = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script })
+        foreach (var a in GameProcess.XvfbArguments().Concat(["bash", "-c", script]))
         {
             info.ArgumentList.Add(a);
         }
