@@ -28,6 +28,9 @@ public sealed class GameTime
     /// <summary>Scaled seconds of the current frame; inside a fixed step, the fixed step.</summary>
     public float DeltaTime => InFixedStep ? fixedDeltaTime : frameDelta;
 
+    /// <summary>Scaled seconds of the current frame, also inside a fixed step.</summary>
+    public float FrameDeltaTime => frameDelta;
+
     /// <summary>Real seconds of the current frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
 

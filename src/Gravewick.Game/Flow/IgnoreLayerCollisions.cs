@@ -38,7 +38,8 @@ public sealed class IgnoreLayerCollisions : Component
             int b = settings.NameToLayer(pair.layerB);
             if (a < 0 || b < 0)
             {
-                Log.Error($"IgnoreLayerCollisions: skipped the pair \"{pair.layerA}\" / \"{pair.layerB}\": {(a < 0 ? pair.layerA : pair.layerB)} names no collision layer");
+                var unknown = a < 0 && b < 0 ? $"\"{pair.layerA}\" and \"{pair.layerB}\" name" : $"\"{(a < 0 ? pair.layerA : pair.layerB)}\" names";
+                Log.Error($"IgnoreLayerCollisions: skipped the pair \"{pair.layerA}\" / \"{pair.layerB}\": {unknown} no collision layer");
                 continue;
             }
 

@@ -28,7 +28,8 @@ public sealed class CameraShake : Component
         timeCounter = 0f;
         while (timeCounter < _frequency)
         {
-            timeCounter += Time.DeltaTime;
+            // The frame time even when a contact callback inside a physics step starts the shake.
+            timeCounter += Time.FrameDeltaTime;
             float rx = Scene.CosmeticRandom.Range(-_amplitude, _amplitude);
             float ry = Scene.CosmeticRandom.Range(-_amplitude, _amplitude);
             // Absolute within the parent, not an offset from the rest position: the camera jumps around the parent's origin.

@@ -65,7 +65,7 @@ public class ClockAndHelpersTests
     }
 
     [Fact]
-    public void Random_integers_exclude_the_top_and_floats_include_both_ends()
+    public void Random_integers_exclude_the_top_and_floats_stay_within_both_ends()
     {
         var r = new GameRandom(42);
         var ints = Enumerable.Range(0, 2000).Select(_ => r.Range(0, 3)).ToHashSet();

@@ -55,6 +55,7 @@ public class IgnoreLayerCollisionsTests
         using var host = NewHost();
         host.NewScene(s => s.CreateObject("Setup").AddComponent<IgnoreLayerCollisions>().layersList = null!);
         Assert.False(PhysicsSettings.Of(host.Runtime).GetIgnoreLayerCollision(PlayerLayer, ZombieLayer));
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -138,4 +138,56 @@ public class CameraShakeTests
     private sealed class Marker : Component
     {
     }
+
+    [Fact]
+    public void A_shake_started_inside_a_physics_step_counts_frame_time_like_one_started_from_a_frame_update()
+    {
+        int FramesShaking(bool fromPhysicsStep)
+        {
+            var (host, shake) = Rig();
+            using var _ = host;
+            // Small physics steps make a step's time plainly different from the frame's.
+            host.Runtime.Time.FixedDeltaTime = 0.005f;
+            var starter = shake.SceneObject.AddComponent<ShakeStarter>();
+            starter.shake = shake;
+            starter.fromPhysicsStep = fromPhysicsStep;
+            host.Step();
+            Assert.True(starter.started);
+            return ShakingFrames(Record(host, shake, 40));
+        }
+
+        Assert.Equal(FramesShaking(fromPhysicsStep: false), FramesShaking(fromPhysicsStep: true));
+    }
+
+    private sealed class ShakeStarter : Component
+    {
+        public CameraShake? shake;
+        public bool fromPhysicsStep;
+        public bool started;
+
+        protected override void OnFixedUpdate()
+        {
+            if (fromPhysicsStep)
+            {
+                Start();
+            }
+        }
+
+        protected override void OnUpdate()
+        {
+            if (!fromPhysicsStep)
+            {
+                Start();
+            }
+        }
+
+        private void Start()
+        {
+            if (!started)
+            {
+                started = true;
+                shake!.StartRoutine(shake.ShakeCamera(0.18f, 0.05f));
+            }
+        }
+    }
 }

@@ -46,7 +46,7 @@ public class IKHandlerTests
     public void HandsTakeTheGripPointsOfTheActiveHeldObject()
     {
         using var rig = new BodyRig(withIK: true, build: (scene, r) => Weapon(scene, "Rifle", RightGrip, LeftGrip, Mathx.Euler(-80, 0, 0)));
-        rig.Input!.vertical = 1f;
+        rig.Move(1f, 0f);
         for (int i = 0; i < 30; i++)
         {
             rig.Host.Step();
