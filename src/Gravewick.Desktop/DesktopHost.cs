@@ -84,6 +84,11 @@ internal sealed class DesktopHost : IDisposable
                 ui.Draw(scene, canvas);
             }
 
+            if (runtime.IsPaused)
+            {
+                ui.DrawPauseOverlay(canvas);
+            }
+
             if (lastFrame && options.Screenshot is { } path)
             {
                 Screenshot.Write(path);
@@ -118,13 +123,20 @@ internal sealed class DesktopHost : IDisposable
             ToggleFullScreen();
         }
 
-        if (IsKeyPressed(KeyboardKey.Escape) && cursorCaptured)
+        bool pad = IsGamepadAvailable(0);
+        if (IsKeyPressed(KeyboardKey.Escape) || IsKeyPressed(KeyboardKey.P) || (pad && IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
         {
-            userReleasedCursor = true;
+            runtime.IsPaused = !runtime.IsPaused;
         }
-        else if (userReleasedCursor && IsMouseButtonPressed(MouseButton.Left) && IsWindowFocused())
+        else if (runtime.IsPaused && IsMouseButtonPressed(MouseButton.Left) && IsWindowFocused())
         {
-            userReleasedCursor = false;
+            runtime.IsPaused = false;
+        }
+
+        // F2 frees the mouse to work the on-screen controls like a finger; F2 again gives mouse look back.
+        if (IsKeyPressed(KeyboardKey.F2))
+        {
+            userReleasedCursor = !userReleasedCursor;
         }
     }
 
@@ -135,7 +147,7 @@ internal sealed class DesktopHost : IDisposable
             ToggleFullScreen();
         }
 
-        bool want = platform.CursorLocked && !userReleasedCursor && IsWindowFocused();
+        bool want = platform.CursorLocked && !userReleasedCursor && !runtime.IsPaused && IsWindowFocused();
         if (want != cursorCaptured)
         {
             cursorCaptured = want;

@@ -137,13 +137,15 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Advances every voice by <paramref name="realDelta"/> seconds × pitch and hands the device its settings.</summary>
-    internal void Advance(float realDelta, AudioListener? listener, IAudioBackend backend)
+    /// <param name="held">True while the game is paused: voices keep their place and fall silent.</param>
+    internal void Advance(float realDelta, AudioListener? listener, IAudioBackend backend, bool held = false)
     {
         ComputeSpatial(listener);
+        float rate = held ? 0f : pitch;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            var settings = new VoiceSettings(CurrentGain * v.VolumeScale, CurrentPan, pitch);
+            var settings = new VoiceSettings(CurrentGain * v.VolumeScale, CurrentPan, rate);
             if (v.Handle < 0 && !v.Started)
             {
                 v.Started = true;
@@ -151,7 +153,7 @@ public sealed class AudioSource : Component
                 continue;
             }
 
-            v.Position += (double)realDelta * pitch;
+            v.Position += (double)realDelta * rate;
             double length = v.Clip.Samples.Length / (double)v.Clip.SampleRate;
             // Frame times do not add up exactly; a voice within a microsecond of its end has ended.
             if (v.Position >= length - 1e-6)

@@ -56,7 +56,7 @@ public sealed class AudioSystem : SceneSystem
         float dt = Scene.Runtime.Time.UnscaledDeltaTime;
         for (int i = 0; i < sources.Count; i++)
         {
-            sources[i].Advance(dt, listener, Backend);
+            sources[i].Advance(dt, listener, Backend, Scene.Runtime.IsPaused);
         }
     }
 

@@ -39,6 +39,12 @@ public sealed class GameRuntime : IDisposable
     public Scene? CurrentScene => Scenes.Current;
 
     /// <summary>
+    /// While set, frames freeze the scene: no time passes (scaled or real), nothing updates, no
+    /// routine or physics step runs and sounds hold where they are. Input is still sampled.
+    /// </summary>
+    public bool IsPaused { get; set; }
+
+    /// <summary>
     /// One frame, in this fixed order:
     /// 1. scene loads advance; a load that was ready replaces the current scene;
     /// 2. the clock advances by <paramref name="unscaledDelta"/> real seconds (scaled by the time scale);
@@ -56,6 +62,15 @@ public sealed class GameRuntime : IDisposable
     /// </summary>
     public void Frame(float unscaledDelta)
     {
+        if (IsPaused)
+        {
+            Time.BeginFrame(0f);
+            Input.BeginFrame();
+            Scenes.Current?.EndOfFrame();
+            Settings.Save();
+            return;
+        }
+
         Scenes.Process();
         Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
