@@ -70,6 +70,7 @@ internal sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FrameTime ?? (frame == 0 ? 1f / Math.Max(runtime.Application.TargetFrameRate, 25) : (float)(now - last));
             last = now;
+            input.DrainKeyQueue();
             HandleWindowKeys();
             ApplyPlatformRequests();
             canvas.Fit(GetScreenWidth(), GetScreenHeight());
@@ -118,13 +119,13 @@ internal sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
             ToggleFullScreen();
         }
 
         bool pad = IsGamepadAvailable(0);
-        if (IsKeyPressed(KeyboardKey.Escape) || IsKeyPressed(KeyboardKey.P) || (pad && IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
+        if (input.WasPressed(KeyboardKey.Escape) || input.WasPressed(KeyboardKey.P) || (pad && IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
         {
             runtime.IsPaused = !runtime.IsPaused;
         }
@@ -134,7 +135,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         // F2 frees the mouse to work the on-screen controls like a finger; F2 again gives mouse look back.
-        if (IsKeyPressed(KeyboardKey.F2))
+        if (input.WasPressed(KeyboardKey.F2))
         {
             userReleasedCursor = !userReleasedCursor;
         }

@@ -44,7 +44,8 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     /// <summary>The first mouse delta after capturing jumps; skip it.</summary>
     public bool SkipNextDelta { get; set; } = true;
 
-    public void Sample(InputFrame frame)
+    /// <summary>Empties raylib's key queue into this frame's presses; call once at the start of every frame.</summary>
+    public void DrainKeyQueue()
     {
         // Presses shorter than a frame only show in the key queue.
         pressedThisFrame.Clear();
@@ -52,6 +53,13 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         {
             pressedThisFrame.Add((KeyboardKey)k);
         }
+    }
+
+    /// <summary>True when the key went down this frame, however briefly.</summary>
+    public bool WasPressed(KeyboardKey key) => IsKeyPressed(key) || pressedThisFrame.Contains(key);
+
+    public void Sample(InputFrame frame)
+    {
 
         frame.SetAxis("Horizontal", Axis(KeyboardKey.D, KeyboardKey.A, KeyboardKey.Right, KeyboardKey.Left));
         frame.SetAxis("Vertical", Axis(KeyboardKey.W, KeyboardKey.S, KeyboardKey.Up, KeyboardKey.Down));

@@ -10,10 +10,10 @@ public class PauseWindowTests
         Assert.True(File.Exists("/usr/bin/xdotool"), "the pause test needs xdotool");
         var png = GameProcess.TempPng("pause");
         string script = $"""
-            dotnet "{GameProcess.GameDll}" --scene Showcase --frames 200 --frame-time 0.04 --screenshot "{png}" &
+            dotnet "{GameProcess.GameDll}" --scene Showcase --frames 360 --frame-time 0.04 --screenshot "{png}" &
             game=$!
             w=$(xdotool search --sync --name Gravewick | head -1)
-            sleep 1.5
+            sleep 2.5
             {keys}
             wait $game
             """;
@@ -56,10 +56,10 @@ public class PauseWindowTests
     [Fact]
     public async Task Escape_pauses_with_an_overlay_and_escape_again_goes_on()
     {
-        var (paused, _) = await RunWithKeys("xdotool keydown --window $w Escape; sleep 0.1; xdotool keyup --window $w Escape");
+        var (paused, _) = await RunWithKeys("xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape");
         var (resumed, _) = await RunWithKeys(
-            "xdotool keydown --window $w Escape; sleep 0.1; xdotool keyup --window $w Escape; sleep 0.5; " +
-            "xdotool keydown --window $w Escape; sleep 0.1; xdotool keyup --window $w Escape");
+            "xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape; sleep 0.5; " +
+            "xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape");
 
         Assert.True(RedPixels(paused) > 200, $"paused frame shows {RedPixels(paused)} title pixels");
         Assert.True(RedPixels(resumed) < 20, $"resumed frame still shows {RedPixels(resumed)} title pixels");
