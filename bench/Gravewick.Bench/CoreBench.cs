@@ -15,7 +15,29 @@ internal static class CoreBench
         Console.WriteLine("== core ==");
         RoutinesPerFrame(10_000);
         SpawnTemplate(20);
+        foreach (var name in new[] { "Sandbox", "TestRoom", "AnimationShowcase", "Showcase", "InterfaceDemo" })
+        {
+            SceneFrame(name);
+        }
+
         return 0;
+    }
+
+    /// <summary>Cost and garbage of one headless frame of a scene of the build list, walking forward.</summary>
+    private static void SceneFrame(string name)
+    {
+        using var host = new HeadlessHost();
+        Gravewick.Game.Content.GameScenes.Register(host.Runtime.Scenes);
+        int index = host.Runtime.Scenes.IndexOf(name);
+        if (index < 0)
+        {
+            return;
+        }
+
+        host.Runtime.Scenes.LoadNow(index);
+        host.Input.SetAxis("Vertical", 0.5f);
+        var result = Measure.Run(() => host.Step(), 100, 500);
+        Measure.Print($"headless frame of {name}", result);
     }
 
     private static void RoutinesPerFrame(int count)

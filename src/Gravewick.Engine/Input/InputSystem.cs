@@ -102,6 +102,8 @@ public sealed class InputSystem
     private readonly List<PointerSample> pressedPointers = [];
     private readonly List<PointerSample> releasedPointers = [];
     private readonly List<PointerSample> currentPointers = [];
+    private readonly List<ITouchControl> scratchControls = [];
+    private readonly List<int> scratchIds = [];
     private HashSet<string> held = new(StringComparer.Ordinal);
     private HashSet<string> previous = new(StringComparer.Ordinal);
 
@@ -171,7 +173,10 @@ public sealed class InputSystem
         }
 
         DispatchPointers();
-        foreach (var c in controls.ToArray())
+        // A control may hide itself (and leave the list) while contributing: walk a copy.
+        scratchControls.Clear();
+        scratchControls.AddRange(controls);
+        foreach (var c in scratchControls)
         {
             c.Contribute(frame);
         }
@@ -187,15 +192,30 @@ public sealed class InputSystem
         }
     }
 
+    private static bool HasPointer(List<PointerSample> samples, int id)
+    {
+        foreach (var p in samples)
+        {
+            if (p.Id == id)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void DispatchPointers()
     {
         pressedPointers.Clear();
         releasedPointers.Clear();
         currentPointers.Clear();
         currentPointers.AddRange(frame.Pointers);
-        foreach (var id in pointers.Keys.ToArray())
+        scratchIds.Clear();
+        scratchIds.AddRange(pointers.Keys);
+        foreach (var id in scratchIds)
         {
-            if (!frame.Pointers.Exists(p => p.Id == id))
+            if (!HasPointer(frame.Pointers, id))
             {
                 var (position, owner) = pointers[id];
                 pointers.Remove(id);
