@@ -45,4 +45,24 @@ public class WindowSmokeTests
         Assert.Equal(1, code);
         Assert.Contains("no display", errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_corrupt_settings_file_named_on_the_command_line_is_set_aside_and_the_game_runs_on()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"gravewick-corrupt-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"format\": 1, \"values\": { \"MaxHealth\": ");
+        try
+        {
+            var (code, _, errors) = GameProcess.Run(["--headless", "--frames", "3", "--settings", file], window: false);
+            Assert.True(code == 0, errors);
+            Assert.Contains("set aside", errors, StringComparison.Ordinal);
+            Assert.True(File.Exists(file + ".corrupt"));
+            Assert.Contains("after 3 frames", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+            File.Delete(file + ".corrupt");
+        }
+    }
 }
