@@ -79,6 +79,40 @@ internal static class GameProcess
         return ["-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"];
     }
 
+    /// <summary>
+    /// Starts the game in a virtual display, waits for its window ($w in <paramref name="actions"/>)
+    /// and a moment more, runs the xdotool <paramref name="actions"/> and waits for the game to end.
+    /// </summary>
+    public static async Task<(int ExitCode, string Log)> RunWithActions(string gameArguments, string actions, int timeoutSeconds = 120)
+    {
+        if (!File.Exists("/usr/bin/xdotool"))
+        {
+            throw new InvalidOperationException("Window input tests need xdotool (apt-get install xdotool).");
+        }
+
+        string script = $"""
+            dotnet "{GameDll}" {gameArguments} &
+            game=$!
+            w=$(xdotool search --sync --name Gravewick | head -1)
+            sleep 2.5
+            {actions}
+            wait $game
+            """;
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in XvfbArguments().Concat(["bash", "-c", script]))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["GRAVEWICK_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"gravewick-test-{Guid.NewGuid():N}.json");
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await errors + await output);
+    }
+
     /// <summary>A fresh path for a screenshot in the temporary folder.</summary>
     public static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"gravewick-{name}-{Guid.NewGuid():N}.png");
 }

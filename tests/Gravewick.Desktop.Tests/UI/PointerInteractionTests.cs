@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Gravewick.Engine;
@@ -11,7 +10,6 @@ public class PointerInteractionTests
     [Fact]
     public async Task Mouse_presses_reach_the_widgets_through_the_scaled_canvas()
     {
-        Assert.True(File.Exists("/usr/bin/xdotool"), "the pointer test needs xdotool");
         var png = GameProcess.TempPng("pointer");
         var mapping = new CanvasMapping();
         mapping.Fit(1280, 720);
@@ -19,30 +17,14 @@ public class PointerInteractionTests
         var button = Pixel(mapping, new Vector2(406.5f, 263f));
         var quarter = Pixel(mapping, new Vector2(334f + 75f, 209f));
         var half = Pixel(mapping, new Vector2(334f + 150f, 209f));
-        string script = $"""
-            dotnet "{GameProcess.GameDll}" --scene InterfaceDemo --fullscreen --frames 420 --screenshot "{png}" &
-            game=$!
-            w=$(xdotool search --sync --name Gravewick | head -1)
-            sleep 1.5
+        var (code, log) = await GameProcess.RunWithActions(
+            $"--scene InterfaceDemo --fullscreen --frames 420 --screenshot \"{png}\"",
+            $"""
             xdotool mousemove --window $w {button} mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.15
             xdotool mousemove --window $w {quarter} mousedown 1; sleep 0.15
             xdotool mousemove --window $w {half}; sleep 0.15; xdotool mouseup 1
-            wait $game
-            """;
-        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in GameProcess.XvfbArguments().Concat(["bash", "-c", script]))
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.Environment["GRAVEWICK_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"gravewick-test-{Guid.NewGuid():N}.json");
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(timeout.Token);
-        var log = await errors;
-        Assert.True(p.ExitCode == 0, log + await output);
+            """);
+        Assert.True(code == 0, log);
 
         Assert.Contains("interface demo: message \"Chapter 1 chosen\"", log, StringComparison.Ordinal);
         var at = log.IndexOf(", volume ", StringComparison.Ordinal);
