@@ -20,9 +20,9 @@ public class PointerInteractionTests
         var (code, log) = await GameProcess.RunWithActions(
             $"--scene InterfaceDemo --fullscreen --frames 420 --screenshot \"{png}\"",
             $"""
-            xdotool mousemove --window $w {button} mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.15
-            xdotool mousemove --window $w {quarter} mousedown 1; sleep 0.15
-            xdotool mousemove --window $w {half}; sleep 0.15; xdotool mouseup 1
+            xdotool mousemove --window $w {button} mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.4
+            xdotool mousemove --window $w {quarter} mousedown 1; sleep 0.4
+            xdotool mousemove --window $w {half}; sleep 0.4; xdotool mouseup 1
             """);
         Assert.True(code == 0, log);
 
