@@ -3,6 +3,9 @@ namespace Gravewick.Desktop.Tests.Physics;
 /// <summary>The real keyboard and mouse (xdotool) drive the player in the test room's window.</summary>
 public class PlayerWindowTests
 {
+    // The frame with no input, shared by both tests (the game is deterministic at a fixed frame time).
+    private static readonly Lazy<Task<PngPixels>> Still = new(() => Run("sleep 0.5"));
+
     private static async Task<PngPixels> Run(string actions)
     {
         var png = GameProcess.TempPng("player");
@@ -30,7 +33,7 @@ public class PlayerWindowTests
     {
         // Each run has a display of its own, so they can go side by side.
         var runs = await Task.WhenAll(
-            Run("sleep 0.5"),
+            Still.Value,
             Run("sleep 0.5"),
             Run("xdotool keydown --window $w w; sleep 1.2; xdotool keyup --window $w w"),
             Run("for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 30 0; sleep 0.05; done"));
@@ -40,5 +43,23 @@ public class PlayerWindowTests
         Assert.True(Difference(still, stillAgain) < 1.0);
         Assert.True(Difference(still, walked) > 4.0, $"walking changed the view by {Difference(still, walked):F1}");
         Assert.True(Difference(still, turned) > 4.0, $"turning changed the view by {Difference(still, turned):F1}");
+    }
+
+    [Fact]
+    public async Task With_the_mouse_freed_dragging_the_joystick_walks_and_dragging_the_look_panel_turns()
+    {
+        // The window is 969 × 540, so canvas units are window pixels: joystick at (130, 400), look panel on the right half.
+        var runs = await Task.WhenAll(
+            Still.Value,
+            Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 130 400"),
+            Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 130 400 mousedown 1; sleep 0.2; " +
+                "xdotool mousemove --window $w 130 330; sleep 1.2; xdotool mouseup 1"),
+            Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 700 300 mousedown 1; sleep 0.2; " +
+                "for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 25 0; sleep 0.06; done; xdotool mouseup 1"));
+        var (still, freed, walked, turned) = (runs[0], runs[1], runs[2], runs[3]);
+        // Freeing the mouse alone changes nothing; the drags do.
+        Assert.True(Difference(still, freed) < 1.0, $"freeing the mouse changed the view by {Difference(still, freed):F1}");
+        Assert.True(Difference(still, walked) > 4.0, $"the joystick changed the view by {Difference(still, walked):F1}");
+        Assert.True(Difference(still, turned) > 4.0, $"the look panel changed the view by {Difference(still, turned):F1}");
     }
 }
