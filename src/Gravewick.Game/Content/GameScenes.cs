@@ -8,8 +8,9 @@ public static class GameScenes
     /// <summary>Fills the runtime's build list in index order.</summary>
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
+        // Until the main menu takes index 0, the game starts where the player can walk about.
         scenes.Register(SceneDefinition.Of("TestRoom", TestRoomScene.Build));
+        scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
         scenes.Register(SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
         scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
