@@ -27,7 +27,6 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         ("Action", [KeyboardKey.E], [], [GamepadButton.RightFaceRight]),
         ("TimeController", [KeyboardKey.Q], [], [GamepadButton.LeftTrigger1]),
         ("Switch", [KeyboardKey.Tab], [], [GamepadButton.RightFaceUp, GamepadButton.RightTrigger1]),
-        ("Pause", [KeyboardKey.Escape, KeyboardKey.P], [], [GamepadButton.MiddleRight]),
         ("Weapon1", [KeyboardKey.One], [], []),
         ("Weapon2", [KeyboardKey.Two], [], []),
         ("Weapon3", [KeyboardKey.Three], [], []),

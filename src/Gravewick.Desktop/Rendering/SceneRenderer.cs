@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Particles;
 using Gravewick.Engine.Rendering;
 using Raylib_cs;
+using static Gravewick.Desktop.RaylibConvert;
 using static Raylib_cs.Raylib;
 using EngineColor = Gravewick.Engine.Rendering.Color;
 using RayColor = Raylib_cs.Color;
@@ -287,9 +288,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    internal static RayColor ToRay(EngineColor c) =>
-        new((byte)(Mathx.Clamp01(c.R) * 255), (byte)(Mathx.Clamp01(c.G) * 255), (byte)(Mathx.Clamp01(c.B) * 255), (byte)(Mathx.Clamp01(c.A) * 255));
 
     private Raylib_cs.Mesh Upload(Engine.Rendering.Mesh source)
     {

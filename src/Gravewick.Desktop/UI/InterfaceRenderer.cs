@@ -2,8 +2,8 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.UI;
 using Raylib_cs;
+using static Gravewick.Desktop.RaylibConvert;
 using static Raylib_cs.Raylib;
-using EngineColor = Gravewick.Engine.Rendering.Color;
 using RayColor = Raylib_cs.Color;
 
 namespace Gravewick.Desktop.UI;
@@ -76,31 +76,9 @@ internal sealed class InterfaceRenderer : IDisposable
     /// <summary>Every enabled T on an active object, into a list kept between frames (no garbage per frame).</summary>
     internal static void Collect<T>(Scene scene, List<T> into) where T : Component
     {
-        into.Clear();
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (!obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var components = obj.Components;
-            for (int k = 0; k < components.Count; k++)
-            {
-                if (components[k] is T t && t.IsActiveAndEnabled)
-                {
-                    into.Add(t);
-                }
-            }
-        }
+        scene.FindAll(into);
+        into.RemoveAll(static c => !c.IsActiveAndEnabled);
     }
-
-    internal static RayColor ToRay(EngineColor c, float alpha = 1f) =>
-        new((byte)(Mathx.Clamp01(c.R) * 255f), (byte)(Mathx.Clamp01(c.G) * 255f), (byte)(Mathx.Clamp01(c.B) * 255f), (byte)(Mathx.Clamp01(c.A * alpha) * 255f));
-
-    internal static Rectangle ToRay(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     internal static void FillRect(Rect r, float radius, RayColor color)
     {

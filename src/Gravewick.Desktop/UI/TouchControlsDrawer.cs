@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.UI;
 using Raylib_cs;
+using static Gravewick.Desktop.RaylibConvert;
 using static Raylib_cs.Raylib;
 
 namespace Gravewick.Desktop.UI;
@@ -22,8 +23,8 @@ internal sealed class TouchControlsDrawer
         foreach (var panel in panels)
         {
             var a = panel.Area;
-            DrawRectangleRec(InterfaceRenderer.ToRay(a), new Color(255, 255, 255, 8));
-            DrawRectangleLinesEx(InterfaceRenderer.ToRay(a), 1f, new Color(255, 255, 255, 22));
+            DrawRectangleRec(ToRay(a), new Color(255, 255, 255, 8));
+            DrawRectangleLinesEx(ToRay(a), 1f, new Color(255, 255, 255, 22));
         }
 
         InterfaceRenderer.Collect(scene, sticks);

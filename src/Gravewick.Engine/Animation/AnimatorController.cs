@@ -273,34 +273,8 @@ internal sealed class ControllerPlan
                         continue;
                     }
 
-                    var b = new int[clip.Bones.Count];
-                    for (int i = 0; i < b.Length; i++)
-                    {
-                        var track = clip.Bones[i];
-                        if (!boneKeys.TryGetValue(track.Key, out var ch))
-                        {
-                            ch = BoneChannels.Count;
-                            boneKeys[track.Key] = ch;
-                            BoneChannels.Add(track);
-                        }
-
-                        b[i] = ch;
-                    }
-
-                    var p = new int[clip.Properties.Count];
-                    for (int i = 0; i < p.Length; i++)
-                    {
-                        var track = clip.Properties[i];
-                        if (!propertyKeys.TryGetValue(track.Key, out var ch))
-                        {
-                            ch = PropertyChannels.Count;
-                            propertyKeys[track.Key] = ch;
-                            PropertyChannels.Add(track);
-                        }
-
-                        p[i] = ch;
-                    }
-
+                    var b = Channels(clip.Bones, static t => t.Key, boneKeys, BoneChannels);
+                    var p = Channels(clip.Properties, static t => t.Key, propertyKeys, PropertyChannels);
                     ClipChannels[clip] = (b, p);
                 }
             }
@@ -308,6 +282,26 @@ internal sealed class ControllerPlan
     }
 
     public Dictionary<string, int> ParameterIndex { get; } = [];
+
+    /// <summary>Each track's channel, one channel per distinct target across every clip of the controller.</summary>
+    private static int[] Channels<T>(IReadOnlyList<T> tracks, Func<T, string> key, Dictionary<string, int> known, List<T> channels)
+    {
+        var result = new int[tracks.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var track = tracks[i];
+            if (!known.TryGetValue(key(track), out var ch))
+            {
+                ch = channels.Count;
+                known[key(track)] = ch;
+                channels.Add(track);
+            }
+
+            result[i] = ch;
+        }
+
+        return result;
+    }
 
     /// <summary>The first track seen for each bone channel (it names the target).</summary>
     public List<BoneTrack> BoneChannels { get; } = [];

@@ -100,17 +100,8 @@ public sealed partial class Scene
         }
 
         root.Transform.SetPositionAndRotation(position, rotation);
+        // In a running scene, becoming active creates and enables each copied object.
         root.RefreshActive();
-        if (IsRunning)
-        {
-            foreach (var obj in created)
-            {
-                if (obj.ActiveInHierarchy)
-                {
-                    Lifecycle.CreateAndEnable(obj);
-                }
-            }
-        }
 
         return root;
     }

@@ -93,11 +93,11 @@ internal static class GraphCopier
     {
         foreach (var f in FieldsOf(from.GetType(), stopAt))
         {
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+            f.SetValue(to, CopyValue(f.GetValue(from), map));
         }
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -123,7 +123,7 @@ internal static class GraphCopier
             var copy = Array.CreateInstance(element, array.Length);
             for (int i = 0; i < array.Length; i++)
             {
-                copy.SetValue(CopyValue(array.GetValue(i), element, map), i);
+                copy.SetValue(CopyValue(array.GetValue(i), map), i);
             }
 
             return copy;
@@ -133,10 +133,9 @@ internal static class GraphCopier
         {
             var list = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            var element = type.GetGenericArguments()[0];
             foreach (var item in list)
             {
-                copy.Add(CopyValue(item, element, map));
+                copy.Add(CopyValue(item, map));
             }
 
             return copy;
@@ -155,7 +154,6 @@ internal static class GraphCopier
             return copy;
         }
 
-        _ = declared;
         return value;
     }
 
