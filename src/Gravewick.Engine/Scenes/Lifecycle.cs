@@ -46,6 +46,11 @@ internal sealed class Lifecycle(Scene scene)
             return;
         }
 
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            scene.Registries.Add(c);
+        }
+
         if (!c.created)
         {
             c.created = true;
@@ -65,6 +70,7 @@ internal sealed class Lifecycle(Scene scene)
         scene.Routines.StopOwnedBy(obj);
         foreach (var c in obj.components.ToArray())
         {
+            scene.Registries.Remove(c);
             Disable(c);
         }
     }
@@ -122,6 +128,7 @@ internal sealed class Lifecycle(Scene scene)
             return;
         }
 
+        scene.Registries.Remove(c);
         Disable(c);
         if (c.created)
         {

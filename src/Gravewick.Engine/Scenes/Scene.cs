@@ -16,6 +16,7 @@ public sealed partial class Scene
     private readonly Dictionary<Type, SceneSystem> systemsByType = [];
     private readonly List<PhaseStep>[] phaseSteps = NewPhaseTable();
     private int phaseStepsAdded;
+    private long objectSequence;
 
     public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
     {
@@ -25,6 +26,7 @@ public sealed partial class Scene
         Random = new GameRandom(seed);
         CosmeticRandom = new GameRandom(seed ^ 0x5eed);
         Lifecycle = new Lifecycle(this);
+        Registries = new ComponentRegistries(this);
         Routines = new RoutineScheduler(this);
     }
 
@@ -51,6 +53,8 @@ public sealed partial class Scene
     public IReadOnlyList<SceneObject> Objects => objects;
 
     internal Lifecycle Lifecycle { get; }
+
+    internal ComponentRegistries Registries { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -175,9 +179,17 @@ public sealed partial class Scene
         }
     }
 
-    /// <summary>The first T among active objects, in creation order.</summary>
+    /// <summary>
+    /// The first T among active objects, in creation order (disabled components count). In a running
+    /// scene it reads the registry of T, so it costs nothing like a walk of the scene.
+    /// </summary>
     public T? FindFirst<T>() where T : class
     {
+        if (IsRunning)
+        {
+            return Registries.First<T>();
+        }
+
         foreach (var obj in objects)
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
@@ -205,10 +217,19 @@ public sealed partial class Scene
         return list;
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with every T among active objects; allocates nothing once the list has grown.</summary>
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every T among active objects, in creation
+    /// order; allocates nothing once the list has grown. In a running scene it reads the registry of T.
+    /// </summary>
     public void FindAll<T>(List<T> results) where T : class
     {
         results.Clear();
+        if (IsRunning)
+        {
+            Registries.All(results);
+            return;
+        }
+
         foreach (var obj in objects)
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
@@ -272,6 +293,21 @@ public sealed partial class Scene
 
         IsRunning = true;
         var snapshot = objects.ToArray();
+        // Everything that starts active is listed before any OnCreate runs, so early look-ups find later objects.
+        foreach (var obj in snapshot)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed)
+            {
+                foreach (var c in obj.components)
+                {
+                    if (!c.destroyed)
+                    {
+                        Registries.Add(c);
+                    }
+                }
+            }
+        }
+
         foreach (var obj in snapshot)
         {
             if (obj.ActiveInHierarchy && !obj.IsDestroyed)
@@ -299,6 +335,7 @@ public sealed partial class Scene
         }
 
         objects.Clear();
+        Registries.Clear();
         IsRunning = false;
         HasEnded = true;
         foreach (var s in systems)
@@ -313,6 +350,8 @@ public sealed partial class Scene
             }
         }
     }
+
+    internal long NextObjectSequence() => ++objectSequence;
 
     internal void FlushStarts(bool paused = false) => Lifecycle.FlushStarts(paused);
 
