@@ -183,6 +183,13 @@ public abstract class Component
 
     public override string ToString() => $"{sceneObject?.Name ?? "(detached)"}.{GetType().Name}";
 
+    /// <summary>A spawned copy starts enabled or not, and in the update mode, as its template's component.</summary>
+    internal void CopyBaseStateFrom(Component template)
+    {
+        enabled = template.enabled;
+        UpdateMode = template.UpdateMode;
+    }
+
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;

@@ -17,6 +17,7 @@ public sealed partial class Scene
     private readonly List<PhaseStep>[] phaseSteps = NewPhaseTable();
     private int phaseStepsAdded;
     private long objectSequence;
+    private readonly List<SceneObject> spawnScratch = [];
 
     public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
     {
@@ -127,12 +128,25 @@ public sealed partial class Scene
     public T? GetSystem<T>() where T : SceneSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>Copies a template into the scene at a world position and rotation.</summary>
+    /// <summary>
+    /// Copies a template into the scene at a world position and rotation (see <see cref="Template"/> for what
+    /// is copied). A template whose components hold delegates is refused with an <see cref="InvalidOperationException"/>.
+    /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var created = new List<SceneObject>();
-        var root = GraphCopier.Copy(template.Root, this, created);
-        objects.AddRange(created);
+        GraphCopier.RefuseDelegates(template.Root, template.Name);
+        SceneObject root;
+        try
+        {
+            // Copies join the scene only once the whole graph copied, so a failed copy leaves nothing behind.
+            root = GraphCopier.Copy(template.Root, this, spawnScratch);
+            objects.AddRange(spawnScratch);
+        }
+        finally
+        {
+            spawnScratch.Clear();
+        }
+
         if (parent is not null)
         {
             root.Transform.SetParent(parent, false);
@@ -433,14 +447,18 @@ public sealed partial class Scene
     {
         // Deactivate first so OnDisable runs and routines end, then tear down children first.
         obj.SetActive(false);
-        foreach (var child in obj.Transform.Children.ToArray())
+        // Each child leaves its parent's list as it goes, so walk from the end.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--)
         {
-            DestroyNow(child.SceneObject);
+            if (i < obj.Transform.ChildCount)
+            {
+                DestroyNow(obj.Transform.GetChild(i).SceneObject);
+            }
         }
 
-        foreach (var c in obj.components.ToArray())
+        for (int i = 0; i < obj.components.Count; i++)
         {
-            Lifecycle.DestroyComponent(c);
+            Lifecycle.DestroyComponent(obj.components[i]);
         }
 
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);

@@ -216,9 +216,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        // By index: no enumerator per object, and a callback that adds a child does not break the walk.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            child.SceneObject.RefreshActive();
+            Transform.GetChild(i).SceneObject.RefreshActive();
         }
     }
 
