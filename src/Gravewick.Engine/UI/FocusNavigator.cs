@@ -153,7 +153,11 @@ public sealed class FocusNavigator : SceneSystem
 
         if (Focused is Slider slider && direction.Y == 0f)
         {
-            slider.Value += direction.X * slider.KeyStep;
+            // Land on the step grid, so key presses never leave 0.70000005 behind in the settings.
+            float step = slider.KeyStep;
+            slider.Value = step > 0f
+                ? slider.MinValue + (MathF.Round((slider.Value - slider.MinValue) / step) + direction.X) * step
+                : slider.Value;
             return;
         }
 

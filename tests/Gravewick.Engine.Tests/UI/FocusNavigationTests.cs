@@ -102,6 +102,12 @@ public class FocusNavigationTests
 
             Assert.Equal(1f, slider.Value);
             Assert.Equal("S", FocusedName(ui));
+
+            // An odd value snaps onto the step grid with the next press.
+            slider.Step = 0.1f;
+            slider.Value = 0.43f;
+            Press(ui, FocusNavigator.LeftButton);
+            Assert.Equal(0.3f, slider.Value, 6);
         }
     }
 
