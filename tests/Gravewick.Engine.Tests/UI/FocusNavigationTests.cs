@@ -192,6 +192,25 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void While_the_mouse_steers_the_player_the_keys_stay_with_the_game_until_it_pauses()
+    {
+        var (ui, _, clicks) = Grid();
+        using (ui)
+        {
+            ui.Host.Runtime.Application.CursorLocked = true;
+            Press(ui, FocusNavigator.DownButton);
+            Press(ui, FocusNavigator.SubmitButton);
+            Press(ui, FocusNavigator.SubmitButton);
+            Assert.False(Navigator(ui).FocusVisible);
+            Assert.Empty(clicks);
+            ui.Host.Runtime.IsPaused = true;
+            Press(ui, FocusNavigator.SubmitButton);
+            Press(ui, FocusNavigator.SubmitButton);
+            Assert.Equal(["A"], clicks);
+        }
+    }
+
+    [Fact]
     public void The_interface_is_driven_by_keys_and_pointers_while_the_game_is_paused()
     {
         var (ui, w, clicks) = Grid();
