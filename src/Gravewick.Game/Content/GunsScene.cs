@@ -37,7 +37,7 @@ public static class GunsScene
         Solid(scene, "WestWall", new Vector3(-7.25f, 2f, 0), new Vector3(0.5f, 4, 34), wall);
         Solid(scene, "EastWall", new Vector3(7.25f, 2f, 0), new Vector3(0.5f, 4, 34), wall);
         Solid(scene, "Bench", new Vector3(0, 0.45f, -10.9f), new Vector3(5f, 0.9f, 0.6f), M.Wood);
-        Solid(scene, "LaneStripe", new Vector3(0, 0.005f, 2f), new Vector3(0.08f, 0.01f, 26f), M.WarningRed);
+        Solid(scene, "FiringLine", new Vector3(0, 0.005f, -10.4f), new Vector3(13f, 0.01f, 0.1f), M.WarningRed);
 
         var hud = Ui.Canvas(scene, "RangeBoard", 4);
         hud.Interactive = false;
@@ -49,7 +49,7 @@ public static class GunsScene
         foreach (var d in DummyDistances)
         {
             var label = Ui.Text(board, $"Tally{row}", new Rect(10, 30 + (row * 22), 230, 22), "", 16f, TextAlignment.MiddleLeft);
-            Dummy(scene, $"Dummy{d:0}m", new Vector3(row == 1 ? -1.6f : row == 2 ? 1.2f : 0.9f, 0, PlayerStart.Z + d + 0.6f), $"{d:0} m", effects, label);
+            Dummy(scene, $"Dummy{d:0}m", new Vector3(row == 0 ? 1.1f : row == 1 ? -1.6f : 0f, 0, PlayerStart.Z + d), $"{d:0} m", effects, label);
             row++;
         }
 

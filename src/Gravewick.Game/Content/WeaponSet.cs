@@ -153,7 +153,7 @@ public static class WeaponSet
 
     private static Gun Pistol(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.14f, -0.15f, 0.3f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null, reloadLength: 1.4f,
+        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null, reloadLength: 1.4f,
             [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)]);
         gun.shootingMode = Gun.ShootingMode.Semi;
         gun.damage = 20;
@@ -173,7 +173,7 @@ public static class WeaponSet
 
     private static Gun Rifle(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.15f, -0.16f, 0.22f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f), reloadLength: 2f,
+        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f), reloadLength: 2f,
             [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)]);
         gun.shootingMode = Gun.ShootingMode.Auto;
         gun.damage = 14;
@@ -193,7 +193,7 @@ public static class WeaponSet
 
     private static Gun Shotgun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.16f, -0.17f, 0.2f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f), reloadLength: 2.4f,
+        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f), reloadLength: 2.4f,
             [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)]);
         gun.shootingMode = Gun.ShootingMode.Semi;
         gun.damage = 9;
@@ -226,7 +226,7 @@ public static class WeaponSet
 
     private static Gun Minigun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.2f, -0.26f, 0.3f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f), reloadLength: 3f,
+        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f), reloadLength: 3f,
             [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)]);
         gun.shootingMode = Gun.ShootingMode.Auto;
         gun.damage = 8;
