@@ -162,7 +162,7 @@ public static class WeaponSet
         gun.magLimit = 12;
         gun.bulletsInCurrentMag = 12;
         gun.totalBullets = 48;
-        gun.aimPosition = new Vector3(0, -0.052f, 0.26f);
+        gun.aimPosition = new Vector3(0, -0.061f, 0.3f);
         gun.bulletSpeed = 0.2f;
         gun.fireClip = sounds.PistolShot;
         gun.frequency = 0.08f;
@@ -182,7 +182,7 @@ public static class WeaponSet
         gun.magLimit = 30;
         gun.bulletsInCurrentMag = 30;
         gun.totalBullets = 120;
-        gun.aimPosition = new Vector3(0, -0.1f, 0.16f);
+        gun.aimPosition = new Vector3(0, -0.113f, 0.2f);
         gun.bulletSpeed = 0.32f;
         gun.fireClip = sounds.RifleShot;
         gun.frequency = 0.06f;
@@ -202,7 +202,7 @@ public static class WeaponSet
         gun.magLimit = 64;
         gun.bulletsInCurrentMag = 64;
         gun.totalBullets = 128;
-        gun.aimPosition = new Vector3(0, -0.068f, 0.2f);
+        gun.aimPosition = new Vector3(0, -0.073f, 0.22f);
         gun.bulletSpeed = 0.16f;
         gun.fireClip = sounds.ShotgunShot;
         gun.frequency = 0.18f;
@@ -235,7 +235,7 @@ public static class WeaponSet
         gun.magLimit = 200;
         gun.bulletsInCurrentMag = 200;
         gun.totalBullets = 400;
-        gun.aimPosition = new Vector3(0.06f, -0.2f, 0.3f);
+        gun.aimPosition = new Vector3(0.1f, -0.24f, 0.38f);
         gun.aimFieldOfView = 55f;
         gun.bulletSpeed = 0.3f;
         gun.fireClip = sounds.MinigunShot;
