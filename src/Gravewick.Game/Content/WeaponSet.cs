@@ -182,7 +182,7 @@ public static class WeaponSet
         gun.magLimit = 30;
         gun.bulletsInCurrentMag = 30;
         gun.totalBullets = 120;
-        gun.aimPosition = new Vector3(0, -0.113f, 0.2f);
+        gun.aimPosition = new Vector3(0, -0.125f, 0.2f);
         gun.bulletSpeed = 0.32f;
         gun.fireClip = sounds.RifleShot;
         gun.frequency = 0.06f;
