@@ -122,4 +122,42 @@ public class GunsSceneTests
         range.Host.RunFor(0.5f);
         Assert.False(marker.IsShowing);
     }
+
+    [Theory]
+    [InlineData("Weapon1")]
+    [InlineData("Weapon2")]
+    [InlineData("Weapon3")]
+    [InlineData("Weapon4")]
+    public void Every_gun_kicks_its_model_in_hands_on_a_shot_and_tips_it_through_a_reload(string slot)
+    {
+        using var range = new Range();
+        range.Tap(slot);
+        range.Host.Step(20);
+        var gun = range.Held;
+        var model = gun.Transform.Find("Sway/Model")!;
+        var rest = model.LocalRotation;
+        // The minigun must spin up before it fires.
+        range.Host.Input.Hold("Fire1");
+        Assert.True(range.Host.RunUntil(() => gun.bulletsInCurrentMag < gun.magLimit, 1f));
+        range.Host.Input.Release("Fire1");
+        range.Host.Step();
+        Assert.True(Angle(rest, model.LocalRotation) > 1f, $"{gun.Name} did not kick");
+        range.Host.RunFor(0.5f);
+        if (slot == "Weapon4")
+        {
+            // Off between bursts the minigun reads no input at all: it reloads while spun up.
+            range.Host.Input.Hold("Fire1");
+            Assert.True(range.Host.RunUntil(() => gun.Enabled, 1f));
+        }
+
+        range.Tap("Reload");
+        range.Host.Input.Release("Fire1");
+        Assert.True(gun.isReloading);
+        range.Host.RunFor(0.4f);
+        Assert.True(Angle(rest, model.LocalRotation) > 10f, $"{gun.Name} did not tip for the reload");
+        Assert.True(range.Host.RunUntil(() => gun.bulletsInCurrentMag == gun.magLimit, 4f));
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
 }
