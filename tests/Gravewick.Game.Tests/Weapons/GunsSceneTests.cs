@@ -10,6 +10,19 @@ namespace Gravewick.Game.Tests.Weapons;
 /// <summary>The gun range of the build list, played headless through the virtual inputs.</summary>
 public class GunsSceneTests
 {
+    private sealed class Hurt : Component, IDamageable
+    {
+        public int hits;
+
+        public Template? damageEffect
+        {
+            get => null;
+            set { }
+        }
+
+        public void GetDamage(int _damage) => hits++;
+    }
+
     private sealed class Range : IDisposable
     {
         public Range()
@@ -160,4 +173,26 @@ public class GunsSceneTests
 
     private static float Angle(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
+
+    [Theory]
+    [InlineData("Weapon1")]
+    [InlineData("Weapon3")]
+    public void Shooting_at_ones_own_feet_never_hits_the_player_and_strikes_the_floor(string slot)
+    {
+        using var range = new Range();
+        var player = range.Scene.FindWithTag("Player")!;
+        var hurt = player.AddComponent<Hurt>();
+        player.GetComponent<FirstPersonController>()!.Enabled = false;
+        player.Transform.Find("CameraHolder")!.LocalEulerAngles = new Vector3(80f, 0, 0);
+        range.Tap(slot);
+        range.Host.Step(30);
+        for (int i = 0; i < 3; i++)
+        {
+            range.Tap("Fire1");
+            Assert.True(range.Host.RunUntil(() => range.Scene.Objects.Any(o => o.Name == "BulletImpact" && !o.IsDestroyed), 0.3f), $"shot {i} struck nothing");
+            range.Host.RunFor(1.5f);
+        }
+
+        Assert.Equal(0, hurt.hits);
+    }
 }
