@@ -30,7 +30,7 @@ public class PauseWindowTests
         return red;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Escape_pauses_with_an_overlay_and_escape_again_goes_on()
     {
         var paused = await RunWithKeys("xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape");

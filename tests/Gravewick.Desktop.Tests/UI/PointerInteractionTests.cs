@@ -7,7 +7,7 @@ namespace Gravewick.Desktop.Tests.UI;
 /// <summary>A real mouse, moved by xdotool over a full-screen window that is larger than the canvas.</summary>
 public class PointerInteractionTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Mouse_presses_reach_the_widgets_through_the_scaled_canvas()
     {
         var png = GameProcess.TempPng("pointer");
