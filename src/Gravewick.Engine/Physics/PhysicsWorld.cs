@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             delta = JVector.Transform(delta, b.Data.InverseInertiaWorld);
         }
 
-        b.AngularVelocity += delta;
+        b.AngularVelocity = Rigidbody.LimitSpin((b.AngularVelocity + delta).ToNumerics()).ToJ();
         b.SetActivationState(true);
     }
 
@@ -663,7 +663,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
             var p = link.Body.Position.ToNumerics();
             var q = link.Body.Orientation.ToNumerics();
-            if (!Mathx.IsFinite(p) || !Mathx.IsFinite(q))
+            if (!Mathx.IsFinite(p) || !Mathx.IsUsableRotation(q))
             {
                 // Never let a broken solve spread into the scene: put the body back where its object is.
                 Log.Error($"Physics: {link.Transform.SceneObject.Name} left the simulation with a bad pose; reset");
