@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -45,11 +45,12 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             CustomParser = r => ParseNumber<float>(r, "--frame-time", "a number of seconds", s =>
                 float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : (float?)null),
         };
+        var physicsThreads = new Option<bool>("--multi-threaded-physics") { Description = "Step physics on worker threads (the world stays the same as single-threaded)" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, benchRender,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -92,7 +93,8 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(settings),
                 parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
                 parsed.GetValue(seedOption) ?? 1,
-                parsed.GetValue(frameTime));
+                parsed.GetValue(frameTime),
+                parsed.GetValue(physicsThreads));
             return new CommandLine(null, options, parsed.GetValue(benchRender));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)

@@ -15,6 +15,7 @@ internal static class Launcher
         using var runtime = new GameRuntime(settings, new DesktopPlatform(bootLog), options.Seed);
         runtime.Log.AddSink(WriteToConsole);
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
+        Engine.Physics.PhysicsSettings.Of(runtime).MultiThreaded = options.MultiThreadedPhysics;
         GameScenes.Register(runtime.Scenes);
         int start = ResolveScene(runtime.Scenes, options.Scene);
         if (start < 0)

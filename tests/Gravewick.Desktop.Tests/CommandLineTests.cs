@@ -79,7 +79,7 @@ public class CommandLineTests
     private static readonly string[] Words =
     [
         "--scene", "--frames", "--screenshot", "--headless", "--settings", "--windowed", "--fullscreen", "--seed",
-        "--frame-time", "--bench-render", "-h", "--help", "-?", "--version", "--", "@args.txt", "[diagram]", "--bogus",
+        "--frame-time", "--multi-threaded-physics", "--bench-render", "-h", "--help", "-?", "--version", "--", "@args.txt", "[diagram]", "--bogus",
         "0", "1", "-1", "60", "abc", "", " ", "1e99", "NaN", "0.04", "-0.1", "99999999999", "shot.png", "shot.jpg",
         "TestRoom", "NoSuchScene", "/tmp/gravewick-fuzz.json", "true", "false", "=", "--frames=3", "\0",
     ];

@@ -16,5 +16,6 @@ public static class GameScenes
         scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
         scenes.Register(SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
+        scenes.Register(SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
     }
 }
