@@ -30,6 +30,13 @@ internal static class Launcher
             return RunHeadless(runtime, start, options.Frames);
         }
 
+        // Before the sound device and the window: raylib crashes on a display that does not answer.
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"gravewick: no display to open a window on ({problem}); run under a desktop session, xvfb-run, or with --headless");
+            return 1;
+        }
+
         runtime.Services.Set<Engine.Audio.IAudioBackend>(Audio.RaylibAudioBackend.Open());
         using var host = new DesktopHost(runtime, options);
         return host.Run(start);

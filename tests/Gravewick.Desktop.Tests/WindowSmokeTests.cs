@@ -37,13 +37,20 @@ public class WindowSmokeTests
         Assert.Contains("after 5 frames", errors, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
-    public void Without_a_display_the_window_run_ends_with_a_clear_message_instead_of_crashing()
+    [SkippableTheory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4093", "does not answer")] // named, but no server holds it (a dead virtual display)
+    public void Without_a_display_that_answers_the_window_run_ends_with_a_clear_message_instead_of_crashing(string display, string why)
     {
+        Skip.If(File.Exists("/tmp/.X11-unix/X4093"), "a display :4093 exists on this machine");
         var (code, _, errors) = GameProcess.Run(["--frames", "5"], window: false,
-            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+            environment: new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, code);
-        Assert.Contains("no display", errors, StringComparison.Ordinal);
+        Assert.Contains("no display to open a window on", errors, StringComparison.Ordinal);
+        Assert.Contains(why, errors, StringComparison.Ordinal);
+        // Nothing from the sound or window libraries before the game's own line.
+        Assert.DoesNotContain("ALSA", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("GLFW", errors, StringComparison.Ordinal);
     }
 
     [SkippableFact]
