@@ -118,8 +118,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
+        if (input.WasPressed(KeyboardKey.F11) || input.WasPressedWithAlt(KeyboardKey.Enter))
         {
             ToggleFullScreen();
         }
@@ -129,7 +128,7 @@ internal sealed class DesktopHost : IDisposable
         {
             runtime.IsPaused = !runtime.IsPaused;
         }
-        else if (runtime.IsPaused && IsMouseButtonPressed(MouseButton.Left) && IsWindowFocused())
+        else if (runtime.IsPaused && input.WasClicked(MouseButton.Left) && IsWindowFocused())
         {
             runtime.IsPaused = false;
         }

@@ -41,6 +41,23 @@ public class PointerInteractionTests
         Assert.True(track.R < 60 && track.G < 60, $"track {track}");
     }
 
+    [SkippableFact]
+    public async Task Quick_clicks_pressed_and_released_within_one_frame_all_register()
+    {
+        var mapping = new CanvasMapping();
+        mapping.Fit(1280, 720);
+        var chapter = Pixel(mapping, new Vector2(406.5f, 263f));
+        var save = Pixel(mapping, new Vector2(561.5f, 263f));
+        // xdotool's click sends the press and the release back to back: no frame sees the button down.
+        var (code, log) = await GameProcess.RunWithActions(
+            "--scene InterfaceDemo --fullscreen --frames 400",
+            string.Join("\n", Enumerable.Range(0, 5).Select(i => $"xdotool mousemove --window $w {(i % 2 == 0 ? chapter : save)} click 1; sleep 0.3")));
+        Assert.True(code == 0, log);
+        var said = log.Split('\n').Where(l => l.Contains("interface demo: says", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Chapter 1 chosen", "Options saved", "Chapter 1 chosen", "Options saved", "Chapter 1 chosen"],
+            said.Select(l => l[(l.IndexOf('"', StringComparison.Ordinal) + 1)..l.LastIndexOf('"')]));
+    }
+
     private static string Pixel(CanvasMapping mapping, Vector2 canvas)
     {
         var w = mapping.ToWindow(canvas);
