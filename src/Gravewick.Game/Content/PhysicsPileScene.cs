@@ -18,7 +18,7 @@ public static class PhysicsPileScene
 
     public static void Build(Scene scene)
     {
-        scene.Environment.Ambient = new Color(0.3f, 0.3f, 0.32f);
+        scene.Environment.Ambient = new Color(0.45f, 0.45f, 0.48f);
         var floorMaterial = new Material("floor", Color.FromBytes(110, 115, 110));
         var wallMaterial = new Material("wall", Color.FromBytes(70, 100, 110));
         var crateMaterial = new Material("crate", Color.FromBytes(150, 110, 60));
@@ -47,7 +47,7 @@ public static class PhysicsPileScene
             bodies[i].Mass = 1f + random.Range(0f, 1f);
         }
 
-        var arm = Solid(scene, "SweeperArm", new Vector3(0, 0.5f, -6.5f), new Vector3(7, 1, 0.4f), armMaterial);
+        var arm = Solid(scene, "SweeperArm", new Vector3(0, 0.5f, -5f), new Vector3(5, 1, 0.4f), armMaterial);
         var armBody = arm.AddComponent<Rigidbody>();
         armBody.IsKinematic = true;
         arm.AddComponent<Sweeper>();
@@ -89,8 +89,9 @@ public static class PhysicsPileScene
         protected override void OnFixedUpdate()
         {
             steps++;
-            float z = -6.5f + (5.5f * (1f - MathF.Cos(steps * 0.02f)));
-            Transform.Position = new Vector3(MathF.Sin(steps * 0.013f) * 3f, 0.5f, z);
+            // Turning, its ends stay 2.5 m from its centre: the path keeps them inside the walls.
+            float z = -5f + (4.5f * (1f - MathF.Cos(steps * 0.02f)));
+            Transform.Position = new Vector3(MathF.Sin(steps * 0.013f) * 2.5f, 0.5f, z);
             Transform.LocalEulerAngles = new Vector3(0, steps * 0.4f, 0);
         }
     }
