@@ -21,6 +21,7 @@ public static class GameScenes
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
+        scenes.Register(19, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

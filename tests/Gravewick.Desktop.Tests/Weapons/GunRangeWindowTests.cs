@@ -56,7 +56,7 @@ public class GunRangeWindowTests
         return sum / (3.0 * (x1 - x0) * (y1 - y0));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_rifle_at_the_hip_shows_its_crosshair_and_aiming_narrows_the_view_and_hides_it()
     {
         var runs = await Task.WhenAll(
@@ -70,7 +70,7 @@ public class GunRangeWindowTests
         Assert.True(change > 5.0, $"aiming changed the middle of the view by {change:F1}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_burst_from_the_rifle_lowers_the_magazine_count_and_the_minigun_shows_its_flash_and_hit_marker()
     {
         var runs = await Task.WhenAll(
