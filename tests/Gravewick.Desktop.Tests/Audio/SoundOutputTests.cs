@@ -54,12 +54,17 @@ public class SoundOutputTests
             float loudest = after.Max();
             Assert.True(loudest < 0.003f, $"sound at {(quietFrom + after.IndexOf(loudest)) * Window:0.00} s (RMS {loudest:0.0000}) while only the pitch-0 sound played");
 
-            // The spin loop (1 s long) starts 4 s after the shot and plays 2.5 s: every 10 ms of its middle 2 s sounds.
+            // The spin loop (1 s long) starts about 4 s after the shot and plays 2.5 s: every 10 ms of its middle
+            // 2 s sounds. Its start is found in the recording, because a loaded machine runs the game's clock
+            // behind the recorder's.
             const float fine = 0.01f;
-            var loopLevels = WindowLevels(pcm, fine).Skip((int)((onset * Window + 4.3f) / fine)).Take((int)(2.0f / fine)).ToList();
+            var fineLevels = WindowLevels(pcm, fine);
+            int loopStart = fineLevels.FindIndex((int)((heldUntil * Window) / fine), l => l > 0.02f);
+            Assert.True(loopStart >= 0, "the spin loop is never heard");
+            var loopLevels = fineLevels.Skip(loopStart + (int)(0.3f / fine)).Take((int)(2.0f / fine)).ToList();
             Assert.Equal((int)(2.0f / fine), loopLevels.Count);
             float quietest = loopLevels.Min();
-            Assert.True(quietest > 0.02f, $"the loop drops to {quietest:0.0000} RMS at {onset * Window + 4.3f + (loopLevels.IndexOf(quietest) * fine):0.00} s");
+            Assert.True(quietest > 0.02f, $"the loop drops to {quietest:0.0000} RMS at {(loopStart + (int)(0.3f / fine) + loopLevels.IndexOf(quietest)) * fine:0.00} s");
             Assert.Contains("soundcheck: loop from", errors, StringComparison.Ordinal);
         }
         finally
