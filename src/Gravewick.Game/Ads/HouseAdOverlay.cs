@@ -29,6 +29,12 @@ public sealed class HouseAdOverlay : Component
     [NonSerialized] private Button? close;
     [NonSerialized] private Text? closeLabel;
     [NonSerialized] private float shownFor;
+    [NonSerialized] private readonly List<Canvas> silenced = [];
+    [NonSerialized] private bool pausedBefore;
+    [NonSerialized] private Canvas? canvas;
+
+    // The advert plays on while the game under it is frozen.
+    public HouseAdOverlay() => UpdateMode = UpdateMode.WhilePaused;
 
     /// <summary>The advert on the screen, or null.</summary>
     public HouseAdKind? Current { get; private set; }
@@ -132,7 +138,13 @@ public sealed class HouseAdOverlay : Component
         {
             Current = null;
             root!.SceneObject.SetActive(false);
+            GiveBack();
             return;
+        }
+
+        if (Current is null)
+        {
+            TakeOver();
         }
 
         Current = kind;
@@ -150,10 +162,42 @@ public sealed class HouseAdOverlay : Component
         Advance(0f);
     }
 
+    // Freezes the game and takes the keys and pointers from every other interface of the scene,
+    // remembering what was on, so closing gives back exactly that.
+    private void TakeOver()
+    {
+        pausedBefore = Runtime.IsPaused;
+        Runtime.IsPaused = true;
+        silenced.Clear();
+        foreach (var other in Scene.FindAll<Canvas>())
+        {
+            if (other != canvas && other.Interactive)
+            {
+                other.Interactive = false;
+                silenced.Add(other);
+            }
+        }
+    }
+
+    private void GiveBack()
+    {
+        foreach (var other in silenced)
+        {
+            if (other.Exists())
+            {
+                other.Interactive = true;
+            }
+        }
+
+        silenced.Clear();
+        Runtime.IsPaused = pausedBefore;
+    }
+
     private static HouseAdOverlay Create(Scene _scene)
     {
         var canvas = Ui.Canvas(_scene, "Advert", sortOrder: 1000);
         var overlay = canvas.SceneObject.AddComponent<HouseAdOverlay>();
+        overlay.canvas = canvas;
         var root = Ui.Panel(canvas, "Cover", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.02f, 0.03f, 1f));
         root.CornerRadius = 0f;
         var frame = Ui.Panel(root, "Poster", new Rect(134, 50, 700, 380), new Color(0.16f, 0.03f, 0.04f, 1f));
@@ -166,6 +210,8 @@ public sealed class HouseAdOverlay : Component
         overlay.progress = Ui.Slider(root, "Playback", new Rect(134, 446, 700, 10), 0f, 1f, 0f, handle: false);
         var close = Ui.Button(root, "Close", new Rect(714, 470, 120, 48), "Close");
         close.Clicked += overlay.Close;
+        canvas.CancelButton = close;
+        canvas.DefaultFocus = close;
         overlay.close = close;
         overlay.closeLabel = close.Label;
         overlay.root = root;
