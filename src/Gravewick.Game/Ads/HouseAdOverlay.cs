@@ -32,6 +32,7 @@ public sealed class HouseAdOverlay : Component
     [NonSerialized] private readonly List<Canvas> silenced = [];
     [NonSerialized] private bool pausedBefore;
     [NonSerialized] private Canvas? canvas;
+    [NonSerialized] private bool givingBack;
 
     // The advert plays on while the game under it is frozen.
     public HouseAdOverlay() => UpdateMode = UpdateMode.WhilePaused;
@@ -95,6 +96,17 @@ public sealed class HouseAdOverlay : Component
 
     protected override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
 
+    // The game comes back at the end of the frame that closed the advert, so the press that
+    // closed it (Esc is also the pause key) is not read a second time by the game's own screens.
+    protected override void OnLateUpdate()
+    {
+        if (givingBack)
+        {
+            givingBack = false;
+            GiveBack();
+        }
+    }
+
     /// <summary>Moves the advert on by <paramref name="_seconds"/> of real time.</summary>
     internal void Advance(float _seconds)
     {
@@ -103,7 +115,12 @@ public sealed class HouseAdOverlay : Component
             return;
         }
 
+        bool couldClose = CanClose;
         shownFor += _seconds;
+        if (CanClose && !couldClose)
+        {
+            Log.Info($"advert: {Current} can be closed");
+        }
         bool video = Current != HouseAdKind.Interstitial;
         if (video && progress is not null)
         {
@@ -133,21 +150,29 @@ public sealed class HouseAdOverlay : Component
 
     private void ShowNext()
     {
+        if (Current is { } closed)
+        {
+            Log.Info($"advert: {closed} closed after {shownFor:0.0} s");
+        }
+
         shownFor = 0f;
         if (!queue.TryDequeue(out var kind))
         {
             Current = null;
             root!.SceneObject.SetActive(false);
-            GiveBack();
+            givingBack = true;
             return;
         }
 
-        if (Current is null)
+        if (Current is null && !givingBack)
         {
             TakeOver();
         }
 
+        givingBack = false;
+
         Current = kind;
+        Log.Info($"advert: {kind} on screen");
         root!.SceneObject.SetActive(true);
         (string head, string text) = kind switch
         {

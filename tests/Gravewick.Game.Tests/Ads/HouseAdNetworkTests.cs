@@ -205,6 +205,24 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void EscapeThatSkipsAVideoDoesNotAlsoOpenThePauseScreen()
+    {
+        using var stage = new Stage();
+        var pause = Gravewick.Game.Flow.PauseMenu.Build(stage.Host.Scene!);
+        stage.Host.Step();
+        HouseAdOverlay.Present(stage.Host.Runtime, HouseAdKind.SkippableVideo);
+        stage.Host.RunFor(HouseAdOverlay.SkipAfter + 0.1f);
+        stage.Host.Input.Tap(FocusNavigator.CancelButton);
+        stage.Host.Input.Tap(InputSystem.PauseButton);
+        stage.Host.Step(2);
+        Assert.Null(stage.Overlay!.Current);
+        Assert.False(pause.IsOpen);
+        Assert.False(stage.Host.Runtime.IsPaused);
+        stage.Press(InputSystem.PauseButton);
+        Assert.True(pause.IsOpen);
+    }
+
+    [Fact]
     public void AGamePausedBeforeTheAdvertIsStillPausedAfterIt()
     {
         using var stage = new Stage();
@@ -213,6 +231,7 @@ public class HouseAdNetworkTests
         HouseAdOverlay.Present(stage.Host.Runtime, HouseAdKind.Interstitial);
         stage.Host.RunFor(1f);
         stage.Overlay!.Close();
+        stage.Host.Step();
         Assert.True(stage.Host.Runtime.IsPaused);
         Assert.False(stage.Menu.Interactive);
     }
@@ -230,13 +249,16 @@ public class HouseAdNetworkTests
         manager.ShowVideos();
         var overlay = stage.Overlay!;
         Assert.Equal(HouseAdKind.RewardedVideo, overlay.Current);
-        Assert.Equal(1, overlay.Waiting); // the secondary network's rewarded placement follows
-        stage.Host.RunFor(HouseAdOverlay.VideoLength + 0.1f);
+        Assert.Equal(0, overlay.Waiting); // the bundled configuration keeps the secondary rewarded placement off
+        stage.Host.RunFor(HouseAdOverlay.VideoLength - 0.5f);
         overlay.Close();
-        stage.Host.RunFor(HouseAdOverlay.VideoLength + 0.1f);
+        Assert.NotNull(overlay.Current);
+        stage.Host.RunFor(0.6f);
         overlay.Close();
+        Assert.Null(overlay.Current);
+        stage.Host.Step();
         Assert.False(stage.Host.Runtime.IsPaused);
-        // The videos took 16 s of real time, but no game time: the reward is still 5 s of play away.
+        // The video took 8 s of real time, but no game time: the reward is still 5 s of play away.
         stage.Host.RunFor(4.8f);
         Assert.Equal(15, stage.Host.Runtime.Settings.GetInt("MaxHealth"));
         stage.Host.RunFor(0.3f);
