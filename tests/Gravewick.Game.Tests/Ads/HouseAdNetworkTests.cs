@@ -163,6 +163,8 @@ public class HouseAdNetworkTests
         stage.Press(FocusNavigator.SubmitButton);
         stage.Press(FocusNavigator.CancelButton);
         Assert.Equal(kind, overlay.Current);
+        // Nothing under the advert, nor its playback bar, takes the keyboard focus.
+        Assert.Null(FocusNavigator.Of(stage.Host.Scene!).Focused);
         Assert.True(stage.Host.RunUntil(() => overlay.ShownFor >= closable - 0.1f, closable));
         Assert.False(overlay.CanClose);
         Assert.False(overlay.CloseButton.Interactable);
@@ -220,6 +222,25 @@ public class HouseAdNetworkTests
         Assert.False(stage.Host.Runtime.IsPaused);
         stage.Press(InputSystem.PauseButton);
         Assert.True(pause.IsOpen);
+    }
+
+    [Fact]
+    public void TheKeyboardFocusComesBackToTheButtonThatHadIt()
+    {
+        using var stage = new Stage();
+        var focus = FocusNavigator.Of(stage.Host.Scene!);
+        focus.Focus(stage.Below);
+        stage.Host.Step();
+        HouseAdOverlay.Present(stage.Host.Runtime, HouseAdKind.Interstitial);
+        stage.Host.RunFor(HouseAdOverlay.CloseAfter + 0.1f);
+        // The focus was showing, so it moved onto Close and one press closes.
+        Assert.Same(stage.Overlay!.CloseButton, focus.Focused);
+        stage.Press(FocusNavigator.SubmitButton);
+        Assert.Null(stage.Overlay.Current);
+        Assert.Equal(0, stage.BelowClicks);
+        stage.Host.Step();
+        Assert.Same(stage.Below, focus.Focused);
+        Assert.True(focus.FocusVisible);
     }
 
     [Fact]
