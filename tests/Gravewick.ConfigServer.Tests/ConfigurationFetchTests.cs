@@ -76,15 +76,53 @@ public class ConfigurationFetchTests
         Assert.False(rig.Manager.IsSetUp);
     }
 
-    [Fact]
-    public void TheGameFetchesWithATenSecondTimeoutAndA64KiBCap()
+    [Theory]
+    [InlineData(false)] // what an ad manager finds when the host set nothing
+    [InlineData(true)] // what the desktop game sets up from its options
+    public void TheGameFetchesWithATenSecondTimeoutAndA64KiBCap(bool desktop)
     {
         using var host = new HeadlessHost();
-        var services = AdServices.For(host.Runtime);
+        var services = desktop ? AdServices.FromSettings(host.Runtime, null, null) : AdServices.For(host.Runtime);
         var client = Assert.IsType<HttpGetClient>(services.Http);
         Assert.Equal(TimeSpan.FromSeconds(10), client.Options.Timeout);
         Assert.Equal(64 * 1024, client.Options.MaxBodyBytes);
         Assert.Null(client.Options.TrustedAuthority);
         Assert.Equal(AdServerAddress.Default, services.ConfigurationAddress);
+        services.Dispose();
+    }
+
+    [Fact]
+    public async Task TheDesktopOptionsReachASelfHostedServerThroughItsAuthorityFile()
+    {
+        await using var rig = await FetchRig.StartAsync(Body);
+        string pem = Path.GetTempFileName();
+        await File.WriteAllTextAsync(pem, FetchRig.Authority.ExportCertificatePem());
+        using var host = new HeadlessHost();
+        host.Runtime.Services.Set(AdServices.FromSettings(host.Runtime, rig.Server!.BaseAddress, pem));
+        host.NewScene(s => s.CreateObject("Ads").AddComponent<AdManager>());
+        var manager = host.Scene!.FindFirst<AdManager>()!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!manager.IsSetUp && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+
+        File.Delete(pem);
+        Assert.True(manager.IsSetUp, string.Join(" | ", host.Runtime.Log.Lines));
+        Assert.Equal(HousePrimaryAdNetwork.AppId, manager.primaryAppID);
+    }
+
+    [Fact]
+    public void AnAuthorityFileThatIsNotACertificateIsReportedAndLeftOut()
+    {
+        using var host = new HeadlessHost();
+        string path = Path.GetTempFileName();
+        File.WriteAllText(path, "not a certificate");
+        using var services = AdServices.FromSettings(host.Runtime, "https://ads.test", path);
+        File.Delete(path);
+        Assert.Null(((HttpGetClient)services.Http).Options.TrustedAuthority);
+        Assert.True(host.Runtime.Log.HasError("could not be read"));
+        Assert.Equal("https://ads.test/db.php?table=Gravewick", services.ConfigurationAddress);
     }
 }

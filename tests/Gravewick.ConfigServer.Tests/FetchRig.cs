@@ -39,6 +39,9 @@ internal sealed class FetchRig : IAsyncDisposable
         });
     }
 
+    /// <summary>The authority that signs the trusted servers' certificates.</summary>
+    public static X509Certificate2 Authority => TrustedAuthority.Value;
+
     public ConfigServerApp? Server { get; }
 
     public HeadlessHost Host { get; }
