@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 using Gravewick.ConfigServer;
 
@@ -71,13 +72,17 @@ await using var server = await ConfigServerApp.StartAsync(new ConfigServerOption
 });
 Console.Error.WriteLine($"serving {string.Join(", ", tables.Keys)} at {server.BaseAddress}/db.php?table=NAME; Ctrl+C stops");
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
+// Ctrl+C and a plain kill both stop the server cleanly.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;
 return 0;
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
 
 static int Fail(string message)
 {
