@@ -152,7 +152,7 @@ public sealed class HouseAdOverlay : Component
             closeLabel.Value = Current switch
             {
                 HouseAdKind.SkippableVideo when !CanClose => $"Skip in {MathF.Ceiling(SkipAfter - shownFor):0}",
-                HouseAdKind.SkippableVideo => "Skip",
+                HouseAdKind.SkippableVideo when shownFor < VideoLength => "Skip",
                 HouseAdKind.RewardedVideo when !CanClose => $"Reward in {MathF.Ceiling(VideoLength - shownFor):0}",
                 _ => "Close",
             };

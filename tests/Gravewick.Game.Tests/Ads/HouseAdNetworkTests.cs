@@ -109,6 +109,7 @@ public class HouseAdNetworkTests
         var strip = stage.Host.Scene.FindByName("Banner")!.GetComponent<Panel>()!;
         Assert.Equal(CanvasMapping.Height, strip.CanvasRect.Y + strip.CanvasRect.Height, 3);
         Assert.Equal(CanvasMapping.Width / 2f, strip.CanvasRect.X + (strip.CanvasRect.Width / 2f), 3);
+        Assert.DoesNotContain(stage.Host.Scene.FindAll<Canvas>(), c => c.TopmostAt(strip.CanvasRect.Center) is not null); // touches pass through
         view.Hide();
         stage.Host.Step();
         Assert.False(banner.IsVisible);
