@@ -61,17 +61,13 @@ public class ConfigurationFetchTests
     public async Task TheFrameLoopRunsOnWhileTheServerStalls()
     {
         await using var rig = await FetchRig.StartAsync(Body, fault: ServerFault.Stall);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(0.5))
-        {
-            rig.Host.Step();
-            frames++;
-        }
-
-        // Hundreds of frames in half a second: no frame waited on the network.
-        Assert.True(frames > 200, $"{frames} frames");
+        long before = rig.Host.Runtime.Time.FrameCount;
+        rig.Host.Step(25);
+        // Had any of those frames waited for the stalled server, the timeout would have ended the
+        // fetch and its failure would be logged by now.
+        Assert.Equal(before + 25, rig.Host.Runtime.Time.FrameCount);
         Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(rig.Host.Scene!.IsRunning);
         rig.RunUntilFetched();
         Assert.False(rig.Manager.IsSetUp);
     }
