@@ -22,6 +22,7 @@ internal sealed class HouseBannerView(HousePrimaryAdNetwork _network, string _un
         readyAt = _network.LoadReadyAt(_unitId, HousePrimaryAdNetwork.BannerUnit);
         if (readyAt is not null && !strip.Exists() && _network.Runtime.CurrentScene is { IsRunning: true } scene)
         {
+            _network.Claim(_position, this);
             strip = HouseBanner.Create(scene, this, _size, _position);
         }
     }

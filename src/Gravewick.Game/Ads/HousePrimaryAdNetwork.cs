@@ -20,6 +20,7 @@ public sealed class HousePrimaryAdNetwork : IPrimaryAdNetwork
 
     private readonly GameRuntime runtime;
     private readonly HouseRewardedVideo rewarded;
+    private readonly Dictionary<AdPosition, HouseBannerView> shownAt = [];
 
     public HousePrimaryAdNetwork(GameRuntime _runtime)
     {
@@ -41,6 +42,20 @@ public sealed class HousePrimaryAdNetwork : IPrimaryAdNetwork
     public IBannerView CreateBannerView(string unitId, AdSize size, AdPosition position) => new HouseBannerView(this, unitId, size, position);
 
     public IInterstitialAd CreateInterstitial(string unitId) => new HouseInterstitial(this, unitId);
+
+    /// <summary>
+    /// One banner per place on the screen: a banner loading where another one is takes its place,
+    /// so an earlier view the game has let go of can never stay on the screen out of its reach.
+    /// </summary>
+    internal void Claim(AdPosition _position, HouseBannerView _view)
+    {
+        if (shownAt.TryGetValue(_position, out var earlier) && earlier != _view)
+        {
+            earlier.Destroy();
+        }
+
+        shownAt[_position] = _view;
+    }
 
     /// <summary>The moment a load for this unit would be ready, or null when it never loads.</summary>
     internal double? LoadReadyAt(string _unitId, string _servedUnit) =>

@@ -121,6 +121,25 @@ public class HouseAdNetworkTests
         Assert.Single(stage.Host.Scene.FindAllIncludingInactive<HouseBanner>());
     }
 
+    [Fact]
+    public void ANewBannerTakesTheOldOnesPlaceSoHidingTheCurrentOneClearsTheScreen()
+    {
+        using var stage = new Stage();
+        stage.Primary.Initialize(HousePrimaryAdNetwork.AppId);
+        var first = stage.Primary.CreateBannerView(HousePrimaryAdNetwork.BannerUnit, AdSize.Banner, AdPosition.Bottom);
+        first.LoadAd(new AdRequest());
+        stage.Host.RunFor(HousePrimaryAdNetwork.LoadSeconds + 0.1f);
+        var second = stage.Primary.CreateBannerView(HousePrimaryAdNetwork.BannerUnit, AdSize.Banner, AdPosition.Bottom);
+        second.LoadAd(new AdRequest());
+        stage.Host.RunFor(HousePrimaryAdNetwork.LoadSeconds + 0.1f);
+        Assert.False(first.IsLoaded);
+        Assert.True(second.IsLoaded);
+        Assert.Single(stage.Host.Scene!.FindAll<HouseBanner>(), b => b.IsVisible);
+        second.Hide();
+        stage.Host.Step();
+        Assert.DoesNotContain(stage.Host.Scene.FindAll<HouseBanner>(), b => b.IsVisible);
+    }
+
     [Theory]
     [InlineData(HouseSecondaryAdNetwork.GameId, AdManager.SkippableVideoPlacement, true)]
     [InlineData(HouseSecondaryAdNetwork.GameId, HouseSecondaryAdNetwork.RewardedPlacement, true)]
