@@ -11,7 +11,8 @@ namespace Gravewick.Bench;
 
 /// <summary>
 /// Physics figures: the cost of a step with 500 awake boxes through the engine's layer against
-/// the same world on the library alone, and the cost of one character-mover move.
+/// the same world on the library alone, each with the deterministic solve the engine uses and
+/// with the library's regular one, and the cost of one character-mover move.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -24,23 +25,34 @@ internal static class PhysicsBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 5;
         var ours = new List<double>();
+        var oursRegular = new List<double>();
         var allocated = new List<double>();
         var raw = new List<double>();
+        var rawRegular = new List<double>();
+        var rawThreads = new List<double>();
+        var rawThreadsRegular = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            // Alternate so that warm-up and machine noise fall on both sides alike.
-            raw.Add(RawStep());
-            var (seconds, stepBytes) = EngineStep();
+            // Alternate so that warm-up and machine noise fall on all sides alike.
+            raw.Add(RawStep(SolveMode.Deterministic, false));
+            rawRegular.Add(RawStep(SolveMode.Regular, false));
+            rawThreads.Add(RawStep(SolveMode.Deterministic, true));
+            rawThreadsRegular.Add(RawStep(SolveMode.Regular, true));
+            var (seconds, stepBytes) = EngineStep(deterministic: true);
             ours.Add(seconds);
             allocated.Add(stepBytes);
+            oursRegular.Add(EngineStep(deterministic: false).Seconds);
         }
 
-        double o = Median(ours);
-        double j = Median(raw);
-        Console.WriteLine($"physics step, {Bodies} awake boxes, single-threaded, median of {rounds} rounds of {Measured} steps");
-        Console.WriteLine($"  library alone   {j * 1000:F3} ms/step");
-        Console.WriteLine($"  through engine  {o * 1000:F3} ms/step");
-        Console.WriteLine($"  ratio           {o / j:F3} (aim <= 1.15)");
+        double o = Median(ours), oRegular = Median(oursRegular);
+        double j = Median(raw), jr = Median(rawRegular);
+        double t = Median(rawThreads), tr = Median(rawThreadsRegular);
+        Console.WriteLine($"physics step, {Bodies} awake boxes, median of {rounds} rounds of {Measured} steps");
+        Console.WriteLine($"                                deterministic    regular   cost of repeating");
+        Console.WriteLine($"  library alone, one thread     {j * 1000,9:F3} ms {jr * 1000,7:F3} ms   {((j / jr) - 1) * 100,6:F1} %");
+        Console.WriteLine($"  library alone, worker threads {t * 1000,9:F3} ms {tr * 1000,7:F3} ms   {((t / tr) - 1) * 100,6:F1} %");
+        Console.WriteLine($"  through engine, one thread    {o * 1000,9:F3} ms {oRegular * 1000,7:F3} ms   {((o / oRegular) - 1) * 100,6:F1} %");
+        Console.WriteLine($"  engine / library              {o / j,9:F3}    {oRegular / jr,7:F3}      (aim <= 1.15)");
         Console.WriteLine($"  allocated       {Median(allocated):F0} B/step through the engine");
         var (perMove, bytes) = MoverCost();
         Console.WriteLine($"character mover   {perMove * 1e6:F1} us/move, {bytes:F0} B allocated per move (walking into a wall and along a floor, with a hit listener)");
@@ -63,9 +75,10 @@ internal static class PhysicsBench
         }
     }
 
-    private static double RawStep()
+    private static double RawStep(SolveMode mode, bool threads)
     {
         using var world = new World();
+        world.SolveMode = mode;
         world.SubstepCount = 2;
         world.AllowDeactivation = false;
         var floor = world.CreateRigidBody();
@@ -83,19 +96,19 @@ internal static class PhysicsBench
 
         for (int i = 0; i < Warmup; i++)
         {
-            world.Step(Step, false);
+            world.Step(Step, threads);
         }
 
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Measured; i++)
         {
-            world.Step(Step, false);
+            world.Step(Step, threads);
         }
 
         return sw.Elapsed.TotalSeconds / Measured;
     }
 
-    private static (double Seconds, double Bytes) EngineStep()
+    private static (double Seconds, double Bytes) EngineStep(bool deterministic)
     {
         using var host = new HeadlessHost(Step);
         var scene = host.NewScene(s =>
@@ -112,6 +125,7 @@ internal static class PhysicsBench
             }
         });
         scene.Physics.Sync();
+        scene.Physics.Deterministic = deterministic;
         scene.Physics.LibraryWorld.AllowDeactivation = false;
         for (int i = 0; i < Warmup; i++)
         {

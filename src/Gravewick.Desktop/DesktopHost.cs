@@ -116,8 +116,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
+        if (input.WasPressed(KeyboardKey.F11) || input.WasPressedWithAlt(KeyboardKey.Enter))
         {
             ToggleFullScreen();
         }

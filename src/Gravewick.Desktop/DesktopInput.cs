@@ -43,6 +43,12 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     ];
 
     private readonly HashSet<KeyboardKey> pressedThisFrame = [];
+    private readonly HashSet<KeyboardKey> pressedWithAlt = [];
+    private readonly HashSet<MouseButton> clickedThisFrame = [];
+    private readonly List<int> rawPresses = [];
+    private MouseButtonQueue? mouseQueue;
+    private bool mouseQueueTried;
+    private bool altHeldLastFrame;
 
     /// <summary>True while the mouse drives the look (cursor captured).</summary>
     public bool MouseLook { get; set; }
@@ -50,19 +56,75 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     /// <summary>The first mouse delta after capturing jumps; skip it.</summary>
     public bool SkipNextDelta { get; set; } = true;
 
-    /// <summary>Empties raylib's key queue into this frame's presses; call once at the start of every frame.</summary>
+    /// <summary>
+    /// Empties raylib's key queue and the mouse-button queue into this frame's presses; call once
+    /// at the start of every frame, with the window open.
+    /// </summary>
     public void DrainKeyQueue()
     {
-        // Presses shorter than a frame only show in the key queue.
+        // Presses shorter than a frame only show in the key queue. A key counts as pressed with
+        // Alt when Alt was held at the last frame, is held now, or went down before it in the queue:
+        // a quick Alt+Enter has let go of both by the time the frame looks.
         pressedThisFrame.Clear();
+        pressedWithAlt.Clear();
+        bool alt = altHeldLastFrame;
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
-            pressedThisFrame.Add((KeyboardKey)k);
+            var key = (KeyboardKey)k;
+            pressedThisFrame.Add(key);
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+            {
+                alt = true;
+            }
+            else if (alt)
+            {
+                pressedWithAlt.Add(key);
+            }
+        }
+
+        altHeldLastFrame = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (altHeldLastFrame)
+        {
+            pressedWithAlt.UnionWith(pressedThisFrame);
+        }
+
+        // Likewise for clicks: raylib's button state misses a press released within the frame.
+        clickedThisFrame.Clear();
+        if (!mouseQueueTried)
+        {
+            mouseQueueTried = true;
+            mouseQueue = MouseButtonQueue.Open();
+        }
+
+        rawPresses.Clear();
+        mouseQueue?.Drain(rawPresses);
+        bool over = IsCursorOnScreen();
+        foreach (int b in rawPresses)
+        {
+            if (over && b is >= 1 and <= 3)
+            {
+                clickedThisFrame.Add(b switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, _ => MouseButton.Right });
+            }
+        }
+
+        foreach (var b in (ReadOnlySpan<MouseButton>)[MouseButton.Left, MouseButton.Middle, MouseButton.Right])
+        {
+            if (IsMouseButtonPressed(b))
+            {
+                clickedThisFrame.Add(b);
+            }
         }
     }
 
     /// <summary>True when the key went down this frame, however briefly.</summary>
     public bool WasPressed(KeyboardKey key) => IsKeyPressed(key) || pressedThisFrame.Contains(key);
+
+    /// <summary>True when the key went down this frame with Alt held, however briefly both were down.</summary>
+    public bool WasPressedWithAlt(KeyboardKey key) =>
+        pressedWithAlt.Contains(key) || (IsKeyPressed(key) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)));
+
+    /// <summary>True when the mouse button went down this frame, however briefly.</summary>
+    public bool WasClicked(MouseButton button) => clickedThisFrame.Contains(button);
 
     public void Sample(InputFrame frame)
     {
@@ -110,7 +172,7 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
                 foreach (var m in mouse)
                 {
                     down |= IsMouseButtonDown(m);
-                    tapped |= IsMouseButtonPressed(m);
+                    tapped |= clickedThisFrame.Contains(m);
                 }
             }
 
@@ -139,7 +201,8 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
             frame.AddPointer(GetTouchPointId(i), canvas.ToCanvas(GetTouchPosition(i)));
         }
 
-        if (touches == 0 && !MouseLook && IsMouseButtonDown(MouseButton.Left))
+        // A click that came and went within the frame holds the pointer down for this one frame.
+        if (touches == 0 && !MouseLook && (IsMouseButtonDown(MouseButton.Left) || clickedThisFrame.Contains(MouseButton.Left)))
         {
             frame.AddPointer(-1, canvas.ToCanvas(GetMousePosition()));
         }

@@ -14,21 +14,34 @@ internal sealed class DesktopPlatform(Log log) : IPlatform
 
     public bool CursorLocked { get; private set; }
 
-    public void OpenUrl(Uri url)
+    /// <summary>The program that opens addresses (tests name one that cannot start).</summary>
+    internal string Opener { get; init; } = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public bool OpenUrl(Uri url)
     {
-        // The address goes to the opener as one argument, never through a shell.
-        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            // The address goes to the opener as one argument, never through a shell.
+            var info = new ProcessStartInfo(Opener) { UseShellExecute = false };
             info.ArgumentList.Add(url.AbsoluteUri);
-            using var _ = Process.Start(info);
+            using var started = Process.Start(info);
+            if (started is null)
+            {
+                log.Error($"could not open {Shown(url)}: {info.FileName} did not start");
+                return false;
+            }
+
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Error($"could not open {url.AbsoluteUri}: {e.Message}");
+            log.Error($"could not open {Shown(url)}: {e.Message}");
+            return false;
         }
     }
+
+    // An address as the log shows it: a long one is cut, so one error stays one readable line.
+    private static string Shown(Uri url) => url.AbsoluteUri.Length <= 120 ? url.AbsoluteUri : $"{url.AbsoluteUri[..120]}… ({url.AbsoluteUri.Length} characters)";
 
     public void SetResolution(int width, int height, bool fullScreen) => PendingResolution = (width, height, fullScreen);
 

@@ -1,97 +1,178 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, string? AdServer = null, string? AdServerAuthority = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
 
     public static int Run(string[] args)
     {
+        var line = Parse(args, Console.Out, Console.Error);
+        if (line.ExitCode is { } code)
+        {
+            return code;
+        }
+
+        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames) : Launcher.Start(line.Options!);
+    }
+
+    /// <summary>
+    /// Reads the command line. Never throws: the outcome is either an exit code (help or version
+    /// printed to <paramref name="output"/>: 0; options the game cannot use, explained on
+    /// <paramref name="error"/> in plain words: 2) or the options to run with. Response files
+    /// (<c>@file</c>) are not expanded: an argument that names a file is not a place for options.
+    /// </summary>
+    internal static CommandLine Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
         var scene = new Option<string?>("--scene") { Description = "Build index or name of the scene to start in" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        var frames = WholeNumber("--frames", "Quit after this many frames");
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path before quitting" };
         var headless = new Option<bool>("--headless") { Description = "Run the game loop with no window" };
         var settings = new Option<string?>("--settings") { Description = $"Settings file (default: ${Engine.SettingsStore.PathVariable} or the user data folder)" };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
-        var frameTime = new Option<float?>("--frame-time") { Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)" };
+        var seedOption = WholeNumber("--seed", "Seed of the game's random numbers (default 1)");
+        var frameTime = new Option<float?>("--frame-time")
+        {
+            Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)",
+            CustomParser = r => ParseNumber<float>(r, "--frame-time", "a number of seconds", s =>
+                float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : (float?)null),
+        };
+        var physicsThreads = new Option<bool>("--multi-threaded-physics") { Description = "Step physics on worker threads (the world stays the same as single-threaded)" };
         var adServer = new Option<string?>("--ad-server") { Description = $"Advert configuration server: https://HOST[:PORT] or embedded:NAME (default: ${Game.Ads.AdServerAddress.Variable}, else {Game.Ads.AdServerAddress.FileName} beside the game, else the bundled configuration)" };
         var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, adServer, adServerCa, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, benchRender,
         };
-        root.Validators.Add(r =>
+        // No [suggest] or [diagram] directives: every argument is an option or a mistake.
+        root.Directives.Clear();
+
+        try
         {
-            if (r.GetValue(windowed) && r.GetValue(fullscreen))
+            var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+            // Help was asked for: that is what comes out, whatever else is on the line.
+            if (parsed.Action is HelpAction || (parsed.Action is { } action and not ParseErrorAction && parsed.Errors.Count == 0))
             {
-                r.AddError("Choose either --windowed or --fullscreen, not both.");
+                return new CommandLine(parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), null, false);
             }
 
-            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+            var problems = parsed.Errors.Select(e => PlainWords(e.Message)).Distinct().ToList();
+            problems.AddRange(parsed.Tokens.Where(t => t.Type == TokenType.Directive).Select(t => $"'{t.Value}' is not an option of the game."));
+            if (problems.Count == 0)
             {
-                r.AddError("--screenshot needs a window; leave out --headless.");
-            }
-        });
+                problems.AddRange(Check(parsed.GetValue(frames), parsed.GetValue(scene), parsed.GetValue(screenshot), parsed.GetValue(settings), parsed.GetValue(frameTime)));
+                if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen))
+                {
+                    problems.Add("Choose either --windowed or --fullscreen, not both.");
+                }
 
-        var parsed = root.Parse(args);
-        var problems = parsed.Errors.Select(e => e.Message).ToList();
-        if (problems.Count == 0)
-        {
-            problems.AddRange(Check(parsed.GetValue(frames), parsed.GetValue(scene), parsed.GetValue(screenshot)));
-            if (parsed.GetValue(frameTime) is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
-            {
-                problems.Add("--frame-time must be a number of seconds above 0 and at most 0.25.");
-            }
-        }
-
-        if (problems.Count > 0)
-        {
-            foreach (var p in problems)
-            {
-                Console.Error.WriteLine($"gravewick: {p}");
+                if (parsed.GetValue(headless) && parsed.GetValue(screenshot) is not null)
+                {
+                    problems.Add("--screenshot needs a window; leave out --headless.");
+                }
             }
 
-            Console.Error.WriteLine("Try 'gravewick --help'.");
-            return BadOptions;
-        }
+            if (problems.Count > 0)
+            {
+                return Refuse(error, problems);
+            }
 
-        if (parsed.Action is not null && parsed.CommandResult.Command != root)
+            var options = new GameOptions(
+                parsed.GetValue(scene),
+                parsed.GetValue(frames),
+                parsed.GetValue(screenshot),
+                parsed.GetValue(headless),
+                parsed.GetValue(settings),
+                parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
+                parsed.GetValue(seedOption) ?? 1,
+                parsed.GetValue(frameTime),
+                parsed.GetValue(physicsThreads),
+                parsed.GetValue(adServer),
+                parsed.GetValue(adServerCa));
+            return new CommandLine(null, options, parsed.GetValue(benchRender));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)
         {
-            return parsed.Invoke();
+            // The parser's own checks come first; this only keeps an unforeseen line from ending in a stack trace.
+            return Refuse(error, [$"could not read the command line ({e.Message})."]);
         }
-
-        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
-        {
-            return parsed.Invoke();
-        }
-
-        if (parsed.GetValue(benchRender))
-        {
-            return Rendering.RenderBench.Run(parsed.GetValue(frames));
-        }
-
-        var options = new GameOptions(
-            parsed.GetValue(scene),
-            parsed.GetValue(frames),
-            parsed.GetValue(screenshot),
-            parsed.GetValue(headless),
-            parsed.GetValue(settings),
-            parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
-            parsed.GetValue(seed),
-            parsed.GetValue(frameTime),
-            parsed.GetValue(adServer),
-            parsed.GetValue(adServerCa));
-        return Launcher.Start(options);
     }
 
-    private static IEnumerable<string> Check(int? frames, string? scene, string? screenshot)
+    private static CommandLine Refuse(TextWriter error, IEnumerable<string> problems)
+    {
+        foreach (var p in problems)
+        {
+            error.WriteLine($"gravewick: {p}");
+        }
+
+        error.WriteLine("Try 'gravewick --help'.");
+        return new CommandLine(BadOptions, null, false);
+    }
+
+    private static Option<int?> WholeNumber(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = r => ParseNumber<int>(r, name, "a whole number", s =>
+            int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : (int?)null),
+    };
+
+    private static T? ParseNumber<T>(ArgumentResult r, string name, string what, Func<string, T?> read)
+        where T : struct
+    {
+        if (r.Tokens.Count == 0)
+        {
+            r.AddError($"{name} needs {what} after it.");
+            return null;
+        }
+
+        string text = r.Tokens[^1].Value;
+        if (read(text) is { } value)
+        {
+            return value;
+        }
+
+        r.AddError($"{name} needs {what}, not '{text}'.");
+        return null;
+    }
+
+    // The parser's own messages name .NET types or its own terms; the player gets words.
+    private static string PlainWords(string message)
+    {
+        const string missing = "Required argument missing for option: '";
+        if (message.StartsWith(missing, StringComparison.Ordinal))
+        {
+            return $"{message[missing.Length..].TrimEnd('.', '\'')} needs a value after it.";
+        }
+
+        const string unknown = "Unrecognized command or argument '";
+        if (message.StartsWith(unknown, StringComparison.Ordinal))
+        {
+            string what = message[unknown.Length..].TrimEnd('.', '\'');
+            return what.StartsWith('@')
+                ? $"'{what}' is not an option (options are not read from files)."
+                : $"'{what}' is not an option of the game.";
+        }
+
+        const string repeated = "' expects a single argument but ";
+        if (message.StartsWith("Option '", StringComparison.Ordinal) && message.Contains(repeated, StringComparison.Ordinal))
+        {
+            return $"{message["Option '".Length..message.IndexOf(repeated, StringComparison.Ordinal)]} is given more than once; give it one value.";
+        }
+
+        return message;
+    }
+
+    private static IEnumerable<string> Check(int? frames, string? scene, string? screenshot, string? settings, float? frameTime)
     {
         if (frames is <= 0)
         {
@@ -103,9 +184,22 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             yield return "--scene must be a build index of 0 or more, or a scene name.";
         }
 
-        if (screenshot is not null && (string.IsNullOrWhiteSpace(screenshot) || !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+        if (screenshot is not null && (string.IsNullOrWhiteSpace(screenshot) || !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || screenshot.Contains('\0')))
         {
             yield return "--screenshot needs a path ending in .png.";
         }
+
+        if (settings is not null && (string.IsNullOrWhiteSpace(settings) || settings.Contains('\0')))
+        {
+            yield return "--settings needs the path of a file.";
+        }
+
+        if (frameTime is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
+        {
+            yield return "--frame-time must be a number of seconds above 0 and at most 0.25.";
+        }
     }
 }
+
+/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench).</summary>
+internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender);

@@ -15,6 +15,7 @@ internal static class Launcher
         using var runtime = new GameRuntime(settings, new DesktopPlatform(bootLog), options.Seed);
         runtime.Log.AddSink(WriteToConsole);
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
+        Engine.Physics.PhysicsSettings.Of(runtime).MultiThreaded = options.MultiThreadedPhysics;
         GameScenes.Register(runtime.Scenes);
         runtime.Services.Set(Game.Ads.AdServices.FromSettings(runtime, options.AdServer, options.AdServerAuthority));
         int start = ResolveScene(runtime.Scenes, options.Scene);
@@ -28,6 +29,13 @@ internal static class Launcher
         if (options.Headless)
         {
             return RunHeadless(runtime, start, options.Frames);
+        }
+
+        // Before the sound device and the window: raylib crashes on a display that does not answer.
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"gravewick: no display to open a window on ({problem}); run under a desktop session, xvfb-run, or with --headless");
+            return 1;
         }
 
         runtime.Services.Set<Engine.Audio.IAudioBackend>(Audio.RaylibAudioBackend.Open());

@@ -2,7 +2,7 @@ namespace Gravewick.Desktop.Tests;
 
 public class AnimationShowcaseTests
 {
-    [Fact]
+    [SkippableFact]
     public void Frames_of_the_showcase_show_the_bodies_in_different_poses()
     {
         int[] frames = [12, 30, 48];

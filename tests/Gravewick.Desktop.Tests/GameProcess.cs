@@ -19,11 +19,7 @@ internal static class GameProcess
         };
         if (window)
         {
-            if (!File.Exists("/usr/bin/xvfb-run"))
-            {
-                throw new InvalidOperationException("Window tests need xvfb-run (apt-get install xvfb xauth).");
-            }
-
+            TestTools.RequireWindow();
             foreach (var a in XvfbArguments())
             {
                 info.ArgumentList.Add(a);
@@ -85,10 +81,8 @@ internal static class GameProcess
     /// </summary>
     public static async Task<(int ExitCode, string Log)> RunWithActions(string gameArguments, string actions, int timeoutSeconds = 120)
     {
-        if (!File.Exists("/usr/bin/xdotool"))
-        {
-            throw new InvalidOperationException("Window input tests need xdotool (apt-get install xdotool).");
-        }
+        TestTools.RequireWindow();
+        TestTools.Require("xdotool", "xdotool");
 
         string script = $"""
             dotnet "{GameDll}" {gameArguments} &

@@ -40,7 +40,7 @@ public class PauseWindowTests
         { "Esc again", Escape + Escape },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(WaysOut))]
     public async Task Escape_opens_the_pause_screen_and_it_is_left_by(string how, string keys)
     {

@@ -2,7 +2,7 @@ namespace Gravewick.Desktop.Tests;
 
 public class WindowSmokeTests
 {
-    [Fact]
+    [SkippableFact]
     public void Window_run_writes_a_screenshot_that_is_not_one_flat_colour()
     {
         var png = GameProcess.TempPng("smoke");
@@ -13,7 +13,7 @@ public class WindowSmokeTests
         Assert.True(pixels.DistinctColors() > 3, "the frame is a flat fill");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(new[] { "--frames", "0" }, "--frames")]
     [InlineData(new[] { "--frames", "many" }, "many")]
     [InlineData(new[] { "--scene", "99", "--headless", "--frames", "1" }, "names no scene")]
@@ -28,7 +28,7 @@ public class WindowSmokeTests
         Assert.Contains(mention, errors, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Headless_run_needs_no_display_and_ends_after_the_frames()
     {
         var (code, _, errors) = GameProcess.Run(["--headless", "--frames", "5", "--scene", "Sandbox"], window: false,
@@ -37,16 +37,23 @@ public class WindowSmokeTests
         Assert.Contains("after 5 frames", errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_run_ends_with_a_clear_message_instead_of_crashing()
+    [SkippableTheory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4093", "does not answer")] // named, but no server holds it (a dead virtual display)
+    public void Without_a_display_that_answers_the_window_run_ends_with_a_clear_message_instead_of_crashing(string display, string why)
     {
+        Skip.If(File.Exists("/tmp/.X11-unix/X4093"), "a display :4093 exists on this machine");
         var (code, _, errors) = GameProcess.Run(["--frames", "5"], window: false,
-            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+            environment: new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, code);
-        Assert.Contains("no display", errors, StringComparison.Ordinal);
+        Assert.Contains("no display to open a window on", errors, StringComparison.Ordinal);
+        Assert.Contains(why, errors, StringComparison.Ordinal);
+        // Nothing from the sound or window libraries before the game's own line.
+        Assert.DoesNotContain("ALSA", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("GLFW", errors, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_corrupt_settings_file_named_on_the_command_line_is_set_aside_and_the_game_runs_on()
     {
         var file = Path.Combine(Path.GetTempPath(), $"gravewick-corrupt-{Guid.NewGuid():N}.json");

@@ -29,8 +29,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default sound device; reports on stderr and stays silent when there is none.</summary>
     public static RaylibAudioBackend Open()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game reports a missing device in one line of its own; the libraries stay quiet.
+        QuietSoundLibrary.Install();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = IsAudioDeviceReady();
         if (!ready)
         {

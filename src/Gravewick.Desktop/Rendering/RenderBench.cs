@@ -21,10 +21,9 @@ internal static class RenderBench
     public static int Run(int? frames)
     {
         int measured = frames ?? 300;
-        // raylib carries on after GLFW finds no display and then crashes, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine("gravewick: the render bench needs a window, and no display is set (run it under xvfb-run)");
+            Console.Error.WriteLine($"gravewick: the render bench needs a window, and there is no display to open one on ({problem}; run it under xvfb-run)");
             return 1;
         }
 

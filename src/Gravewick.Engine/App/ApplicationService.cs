@@ -3,8 +3,8 @@ namespace Gravewick.Engine;
 /// <summary>What the platform does for the application; the desktop and headless hosts provide it.</summary>
 public interface IPlatform
 {
-    /// <summary>Hands an http or https address to the system's opener as one argument.</summary>
-    void OpenUrl(Uri url);
+    /// <summary>Hands an http or https address to the system's opener as one argument; false when the opener could not be started.</summary>
+    bool OpenUrl(Uri url);
 
     /// <summary>Applies a screen resolution and full-screen choice.</summary>
     void SetResolution(int width, int height, bool fullScreen);
@@ -21,7 +21,11 @@ public sealed class HeadlessPlatform : IPlatform
 {
     public List<Uri> OpenedUrls { get; } = [];
 
-    public void OpenUrl(Uri url) => OpenedUrls.Add(url);
+    public bool OpenUrl(Uri url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
 
     public void SetResolution(int width, int height, bool fullScreen)
     {
@@ -93,9 +97,21 @@ public sealed class ApplicationService(Log log, IPlatform platform)
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens an http or https address with the system's opener; anything else is refused and logged.</summary>
+    /// <summary>Longest address <see cref="OpenUrl"/> hands on, in characters (what browsers reliably take).</summary>
+    public const int MaximumUrlLength = 2048;
+
+    /// <summary>
+    /// Opens an http or https address with the system's opener. Anything else, an address longer
+    /// than <see cref="MaximumUrlLength"/>, or an opener that cannot be started gives false and one error line.
+    /// </summary>
     public bool OpenUrl(string url)
     {
+        if (url.Length > MaximumUrlLength)
+        {
+            log.Error($"refused to open an address of {url.Length} characters: at most {MaximumUrlLength} are opened");
+            return false;
+        }
+
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) ||
             string.IsNullOrEmpty(uri.Host))
@@ -104,7 +120,7 @@ public sealed class ApplicationService(Log log, IPlatform platform)
             return false;
         }
 
-        Platform.OpenUrl(uri);
-        return true;
+        // The platform writes its own error line when the opener does not start.
+        return Platform.OpenUrl(uri);
     }
 }

@@ -13,6 +13,9 @@ public sealed class GameTime
     /// <summary>Most fixed steps run in one frame, so a slow frame cannot spiral.</summary>
     public const int MaximumStepsPerFrame = 8;
 
+    /// <summary>Shortest physics step, in seconds.</summary>
+    public const float MinimumFixedDeltaTime = 0.0001f;
+
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.02f;
     private float frameDelta;
@@ -34,19 +37,35 @@ public sealed class GameTime
     /// <summary>Real seconds of the current frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Seconds of scaled game time per physics step; changes take effect at the next step.</summary>
+    /// <summary>
+    /// Seconds of scaled game time per physics step, from <see cref="MinimumFixedDeltaTime"/> to
+    /// <see cref="MaximumFrameTime"/>; changes take effect at the next step. A value that is not a
+    /// positive number is refused, one out of range is clamped, each with an error line: a step
+    /// longer than the longest frame would never come due and physics would stop.
+    /// </summary>
     public float FixedDeltaTime
     {
         get => fixedDeltaTime;
         set
         {
-            // A zero or negative step would stop physics for good; keep a sane minimum.
-            if (float.IsFinite(value) && value > 0f)
+            if (!float.IsFinite(value) || value <= 0f)
             {
-                fixedDeltaTime = MathF.Max(value, 0.0001f);
+                Log?.Error($"Time: refused fixed step {value}");
+                return;
             }
+
+            float clamped = Math.Clamp(value, MinimumFixedDeltaTime, MaximumFrameTime);
+            if (clamped != value)
+            {
+                Log?.Error($"Time: fixed step {value} s is out of range; using {clamped} s");
+            }
+
+            fixedDeltaTime = clamped;
         }
     }
+
+    /// <summary>Where refused settings are reported; the runtime sets it.</summary>
+    internal Log? Log { get; set; }
 
     /// <summary>Scaled seconds since the runtime started.</summary>
     public float Time => (float)TimeAsDouble;

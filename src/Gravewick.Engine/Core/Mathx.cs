@@ -100,6 +100,16 @@ public static class Mathx
     /// <summary>True when every component is a finite number.</summary>
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    /// <summary>
+    /// True when <paramref name="q"/> can be normalised into a rotation: finite, with a length
+    /// whose square neither overflows (normalising would give 0, 0, 0, 0) nor vanishes.
+    /// </summary>
+    public static bool IsUsableRotation(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return IsFinite(q) && float.IsFinite(lengthSquared) && lengthSquared >= 1e-12f;
+    }
+
     /// <summary>True when every component is a finite number.</summary>
     public static bool IsFinite(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);

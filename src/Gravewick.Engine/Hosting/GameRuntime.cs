@@ -11,7 +11,7 @@ public sealed class GameRuntime : IDisposable
     public GameRuntime(SettingsStore? settings = null, IPlatform? platform = null, int seed = 1)
     {
         Log = new Log();
-        Time = new GameTime();
+        Time = new GameTime { Log = Log };
         Input = new InputSystem();
         Settings = settings ?? SettingsStore.InMemory(Log);
         Application = new ApplicationService(Log, platform ?? new HeadlessPlatform());

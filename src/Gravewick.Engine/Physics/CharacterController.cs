@@ -59,6 +59,9 @@ public sealed class CharacterController : Collider
     [NonSerialized] private readonly List<ControllerColliderHit> reporting = [];
     [NonSerialized] private readonly HashSet<Collider> reported = [];
 
+    /// <summary>Longest displacement one <see cref="Move"/> takes, in world units; a longer one is refused.</summary>
+    public const float MaximumMove = 1000f;
+
     /// <summary>Radius of the capsule in world units; positive.</summary>
     public float Radius
     {
@@ -144,11 +147,14 @@ public sealed class CharacterController : Collider
 
     /// <summary>
     /// Moves by <paramref name="motion"/> world units this frame and returns what was touched. A
-    /// displacement that is not a finite vector is refused with an error line and the mover stays.
+    /// displacement that is not a finite vector or is longer than <see cref="MaximumMove"/> is
+    /// refused with an error line and the mover stays.
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        if (!Mathx.IsFinite(motion))
+        // Checked per axis first: the length of a vector near the float limit overflows.
+        if (!Mathx.IsFinite(motion) || MathF.Abs(motion.X) > MaximumMove || MathF.Abs(motion.Y) > MaximumMove ||
+            MathF.Abs(motion.Z) > MaximumMove || motion.LengthSquared() > MaximumMove * MaximumMove)
         {
             Refuse($"move {motion}");
             return CollisionFlags;

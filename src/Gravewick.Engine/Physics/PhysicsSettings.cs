@@ -34,8 +34,15 @@ public sealed class PhysicsSettings
     /// <summary>Gravity of newly created worlds, in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Steps new worlds on the library's worker threads. Off by default so runs repeat exactly.</summary>
+    /// <summary>Steps new worlds on the library's worker threads. Off by default.</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Solves contacts of new worlds in a fixed order, so the same scene, seed and input give the
+    /// same world in every process, single- or multi-threaded. On by default; the physics bench
+    /// shows its cost.
+    /// </summary>
+    public bool Deterministic { get; set; } = true;
 
     /// <summary>The settings of a runtime, created on first use.</summary>
     public static PhysicsSettings Of(GameRuntime runtime) => runtime.Services.GetOrAdd(() => new PhysicsSettings(runtime.Log));

@@ -25,6 +25,20 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> triggerCandidates = [];
     private readonly HashSet<Collider> triggerNow = [];
     private readonly List<Collider> triggerGone = [];
+    private readonly List<Collider> triggerOrdered = [];
+
+    // Trigger reports go out in the colliders' creation order: a set's own order follows its
+    // history of adds and removes, and listeners that act on the first report must see the same
+    // first report in every run.
+    private static readonly Comparison<Collider> ByCreation = (a, b) => a.id.CompareTo(b.id);
+
+    private List<Collider> Ordered(IEnumerable<Collider> colliders)
+    {
+        triggerOrdered.Clear();
+        triggerOrdered.AddRange(colliders);
+        triggerOrdered.Sort(ByCreation);
+        return triggerOrdered;
+    }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
     {
@@ -164,7 +178,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.inside is { Count: > 0 } set)
         {
-            foreach (var other in set)
+            foreach (var other in Ordered(set))
             {
                 events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, c, other, 0, 0, Vector3.Zero));
             }
@@ -224,7 +238,7 @@ public sealed partial class PhysicsWorld
             }
 
             var set = t.inside ??= [];
-            foreach (var other in triggerNow)
+            foreach (var other in Ordered(triggerNow))
             {
                 if (set.Add(other))
                 {
@@ -241,6 +255,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            triggerGone.Sort(ByCreation);
             foreach (var other in triggerGone)
             {
                 set.Remove(other);

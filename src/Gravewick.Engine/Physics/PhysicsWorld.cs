@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         world.Gravity = settings.Gravity.ToJ();
         world.BroadPhaseFilter = new LayerFilter(this);
         MultiThreaded = settings.MultiThreaded;
+        Deterministic = settings.Deterministic;
         seenMatrixVersion = settings.MatrixVersion;
     }
 
@@ -67,8 +68,41 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
     }
 
-    /// <summary>Steps on the library's worker threads (faster with many awake bodies; runs no longer repeat bit for bit).</summary>
+    /// <summary>Steps on the library's worker threads (faster with many awake bodies; repeats bit for bit only while <see cref="Deterministic"/> is on).</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>Solves contacts in a fixed order so runs repeat bit for bit across processes and thread counts (slower; see the physics bench).</summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>
+    /// A 64-bit digest of every dynamic body's position and orientation, bit for bit, in the
+    /// order the bodies joined the world: equal digests mean equal worlds (tests and repeatability checks).
+    /// </summary>
+    public ulong PoseHash()
+    {
+        Sync();
+        ulong h = 14695981039346656037UL;
+        foreach (var link in links)
+        {
+            if (link.Kind != LinkKind.Dynamic)
+            {
+                continue;
+            }
+
+            var p = link.Body.Position;
+            var q = link.Body.Orientation;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+            {
+                h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            }
+        }
+
+        return h;
+    }
 
     /// <summary>False once the scene has ended and the world was released; queries then find nothing.</summary>
     public bool IsRunning => !disposed;
@@ -277,7 +311,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             delta = JVector.Transform(delta, b.Data.InverseInertiaWorld);
         }
 
-        b.AngularVelocity += delta;
+        b.AngularVelocity = Rigidbody.LimitSpin((b.AngularVelocity + delta).ToNumerics()).ToJ();
         b.SetActivationState(true);
     }
 
@@ -663,7 +697,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
             var p = link.Body.Position.ToNumerics();
             var q = link.Body.Orientation.ToNumerics();
-            if (!Mathx.IsFinite(p) || !Mathx.IsFinite(q))
+            if (!Mathx.IsFinite(p) || !Mathx.IsUsableRotation(q))
             {
                 // Never let a broken solve spread into the scene: put the body back where its object is.
                 Log.Error($"Physics: {link.Transform.SceneObject.Name} left the simulation with a bad pose; reset");

@@ -172,7 +172,13 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    /// <summary>
+    /// Fastest spin of a dynamic body, in radians per second (about 950 turns a minute). Writes and
+    /// torques beyond it are clamped to it: a faster spin overflows the orientation and freezes the body.
+    /// </summary>
+    public const float MaximumAngularVelocity = 100f;
+
+    /// <summary>Angular velocity in radians per second about world axes, at most <see cref="MaximumAngularVelocity"/> (clamped with an error line).</summary>
     public Vector3 AngularVelocity
     {
         get => Body() is { } b ? b.AngularVelocity.ToNumerics() : startAngularVelocity;
@@ -182,6 +188,13 @@ public sealed class Rigidbody : Component
             {
                 Refuse($"angular velocity {value}");
                 return;
+            }
+
+            var limited = LimitSpin(value);
+            if (limited != value)
+            {
+                SceneObjectOrNull?.Scene?.Runtime.Log.Error($"{SceneObjectOrNull.Name}.Rigidbody: angular velocity {value} is beyond {MaximumAngularVelocity} rad/s; clamped");
+                value = limited;
             }
 
             if (Body() is { } b)
@@ -360,6 +373,20 @@ public sealed class Rigidbody : Component
         }
 
         return link?.Body;
+    }
+
+    /// <summary>The spin with its length cut to <see cref="MaximumAngularVelocity"/>; scaled first so a huge vector keeps its axis.</summary>
+    internal static Vector3 LimitSpin(Vector3 w)
+    {
+        float largest = MathF.Max(MathF.Abs(w.X), MathF.Max(MathF.Abs(w.Y), MathF.Abs(w.Z)));
+        if (largest <= MaximumAngularVelocity / 1.7320508f)
+        {
+            return w;
+        }
+
+        var axis = w / largest;
+        float length = axis.Length() * largest;
+        return length <= MaximumAngularVelocity ? w : Vector3.Normalize(axis) * MaximumAngularVelocity;
     }
 
     private void Refuse(string what)

@@ -62,7 +62,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            if (!Mathx.IsFinite(value) || value.LengthSquared() < 1e-12f)
+            if (!Mathx.IsUsableRotation(value))
             {
                 SceneObject.ReportBadValue($"local rotation {value}");
                 return;
@@ -127,7 +127,7 @@ public sealed class Transform
         }
         set
         {
-            if (!Mathx.IsFinite(value) || value.LengthSquared() < 1e-12f)
+            if (!Mathx.IsUsableRotation(value))
             {
                 SceneObject.ReportBadValue($"rotation {value}");
                 return;
@@ -209,12 +209,14 @@ public sealed class Transform
     /// <summary>Rotates by <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
-        if (axis.LengthSquared() < 1e-12f)
+        // Scaled first, so a huge axis keeps its direction instead of overflowing to zero length.
+        float largest = MathF.Max(MathF.Abs(axis.X), MathF.Max(MathF.Abs(axis.Y), MathF.Abs(axis.Z)));
+        if (!float.IsFinite(largest) || largest < 1e-6f)
         {
             return;
         }
 
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathx.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis / largest), degrees * Mathx.Deg2Rad);
         if (space == Space.Self)
         {
             LocalRotation = localRotation * q;

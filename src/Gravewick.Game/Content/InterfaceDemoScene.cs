@@ -97,6 +97,7 @@ public sealed class InterfaceDemo : Component
 
     public void Say(string _text)
     {
+        Log.Info($"interface demo: says \"{_text}\"");
         if (messageText is not null)
         {
             messageText.Value = _text;

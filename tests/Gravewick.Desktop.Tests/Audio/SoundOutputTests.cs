@@ -12,15 +12,12 @@ public class SoundOutputTests
     private const int Rate = 44100;
     private const float Window = 0.05f;
 
-    [Fact]
+    [SkippableFact]
     public void The_shot_is_heard_the_sound_held_at_pitch_zero_is_not_and_the_loop_has_no_gaps()
     {
-        foreach (var tool in new[] { "/usr/bin/pulseaudio", "/usr/bin/parecord", "/usr/bin/pactl" })
-        {
-            Assert.True(File.Exists(tool), $"{tool} is missing: the sound test needs the packages pulseaudio and pulseaudio-utils");
-        }
-
-        Assert.True(OperatingSystem.IsLinux(), "the sound test runs on Linux");
+        Skip.IfNot(OperatingSystem.IsLinux(), "the sound test records through a Linux sound server");
+        TestTools.RequireWindow();
+        TestTools.Require("pulseaudio pulseaudio-utils", "pulseaudio", "parecord", "pactl");
         // CreateTempSubdirectory makes the folder private (0700), as the sound server wants.
         var dir = Directory.CreateTempSubdirectory("gravewick-sound-");
         var env = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = dir.FullName, ["HOME"] = dir.FullName };

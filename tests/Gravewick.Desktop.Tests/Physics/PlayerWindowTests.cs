@@ -45,7 +45,7 @@ public class PlayerWindowTests
         return sum / (3.0 * (x1 - x0) * (y1 - y0));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Holding_w_walks_forward_and_moving_the_mouse_turns_the_view()
     {
         // Each run has a display of its own, so they can go side by side.
@@ -62,7 +62,7 @@ public class PlayerWindowTests
         Assert.True(Difference(still, turned) > 4.0, $"turning changed the view by {Difference(still, turned):F1}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task With_the_mouse_freed_dragging_the_joystick_walks_and_dragging_the_look_panel_turns()
     {
         // The window is 969 × 540, so canvas units are window pixels: joystick at (130, 400), look panel on the right half.

@@ -2,7 +2,7 @@ namespace Gravewick.Desktop.Tests.Physics;
 
 public class TestRoomWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_test_room_runs_in_a_window_and_shows_its_floor_walls_and_crates()
     {
         var png = GameProcess.TempPng("testroom");

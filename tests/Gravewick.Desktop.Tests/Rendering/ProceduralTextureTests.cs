@@ -37,7 +37,7 @@ public class ProceduralTextureTests
         ProceduralTexture.Planks(5, 0.45f, 12),
     ];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public void Patterns_darken_white_within_their_contrast_and_differ_by_seed(ProceduralTexture d)
     {
@@ -50,7 +50,7 @@ public class ProceduralTextureTests
         Assert.Equal(a, Grey(d));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public void Patterns_wrap_without_a_seam(ProceduralTexture d)
     {
@@ -67,7 +67,7 @@ public class ProceduralTextureTests
         Assert.True(across <= (inside * 3) + 1, $"seam {across:F2} against {inside:F2} inside");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Tiles_have_dark_grout_between_lighter_tiles()
     {
         var d = ProceduralTexture.Tiles(4, 0.5f, 3);

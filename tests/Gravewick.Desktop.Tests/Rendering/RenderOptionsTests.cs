@@ -2,7 +2,7 @@ namespace Gravewick.Desktop.Tests.Rendering;
 
 public class RenderOptionsTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("0")]
     [InlineData("-0.04")]
     [InlineData("0.5")]
@@ -15,7 +15,7 @@ public class RenderOptionsTests
         Assert.Contains(value == "soon" ? "soon" : "--frame-time", errors, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_render_bench_without_a_display_says_it_needs_a_window()
     {
         var (code, _, errors) = GameProcess.Run(["--bench-render", "--frames", "1"], window: false,

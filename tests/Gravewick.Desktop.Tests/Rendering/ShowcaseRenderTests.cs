@@ -16,7 +16,7 @@ public class ShowcaseRenderTests
     private static double MeanX(PngPixels p, Func<Raylib_cs.Color, bool> match) =>
         Enumerable.Range(0, p.Pixels.Length).Where(i => match(p.Pixels[i])).Average(i => i % p.Width);
 
-    [Fact]
+    [SkippableFact]
     public void Showcase_is_a_dark_ward_with_bright_tubes_red_and_blue_light_and_detail()
     {
         var p = Shot("Showcase");
@@ -36,7 +36,7 @@ public class ShowcaseRenderTests
         Assert.True(lit > p.Pixels.Length / 20, $"{lit} lit mid-tone pixels");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Vignette_at_035_darkens_the_corners_of_the_same_frame_and_leaves_the_centre()
     {
         var plain = Shot("Showcase");
@@ -58,7 +58,7 @@ public class ShowcaseRenderTests
         Assert.InRange(centreAfter / centreBefore, 0.97, 1.03);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Render_bench_draws_a_crowd_in_far_fewer_calls_with_instancing()
     {
         var (code, output, errors) = GameProcess.Run(["--bench-render", "--frames", "20"], window: true, timeoutSeconds: 240);

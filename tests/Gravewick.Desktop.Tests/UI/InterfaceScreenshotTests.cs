@@ -4,7 +4,7 @@ namespace Gravewick.Desktop.Tests.UI;
 
 public class InterfaceScreenshotTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_interface_demo_draws_outlined_text_a_filled_slider_buttons_and_the_joystick()
     {
         var png = GameProcess.TempPng("interface");

@@ -7,7 +7,7 @@ namespace Gravewick.Desktop.Tests.UI;
 /// <summary>A real mouse, moved by xdotool over a full-screen window that is larger than the canvas.</summary>
 public class PointerInteractionTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Mouse_presses_reach_the_widgets_through_the_scaled_canvas()
     {
         var png = GameProcess.TempPng("pointer");
@@ -39,6 +39,23 @@ public class PointerInteractionTests
         var track = shot[(int)mapping.ToWindow(new Vector2(334f + 200f, 209f)).X, (int)mapping.ToWindow(new Vector2(0, 209f)).Y];
         Assert.True(red.R > 150 && red.G < 70, $"fill {red}");
         Assert.True(track.R < 60 && track.G < 60, $"track {track}");
+    }
+
+    [SkippableFact]
+    public async Task Quick_clicks_pressed_and_released_within_one_frame_all_register()
+    {
+        var mapping = new CanvasMapping();
+        mapping.Fit(1280, 720);
+        var chapter = Pixel(mapping, new Vector2(406.5f, 263f));
+        var save = Pixel(mapping, new Vector2(561.5f, 263f));
+        // xdotool's click sends the press and the release back to back: no frame sees the button down.
+        var (code, log) = await GameProcess.RunWithActions(
+            "--scene InterfaceDemo --fullscreen --frames 400",
+            string.Join("\n", Enumerable.Range(0, 5).Select(i => $"xdotool mousemove --window $w {(i % 2 == 0 ? chapter : save)} click 1; sleep 0.3")));
+        Assert.True(code == 0, log);
+        var said = log.Split('\n').Where(l => l.Contains("interface demo: says", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Chapter 1 chosen", "Options saved", "Chapter 1 chosen", "Options saved", "Chapter 1 chosen"],
+            said.Select(l => l[(l.IndexOf('"', StringComparison.Ordinal) + 1)..l.LastIndexOf('"')]));
     }
 
     private static string Pixel(CanvasMapping mapping, Vector2 canvas)

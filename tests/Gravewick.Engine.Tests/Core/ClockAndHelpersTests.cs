@@ -100,6 +100,52 @@ public class ClockAndHelpersTests
         Assert.Equal(opened ? 0 : 1, log.Lines.Count(l => l.Level == LogLevel.Error));
     }
 
+    public static TheoryData<string, bool, bool, string?> Addresses => new()
+    {
+        { "https://example.org/" + new string('a', ApplicationService.MaximumUrlLength - 20), true, true, null },
+        { "https://example.org/" + new string('a', ApplicationService.MaximumUrlLength), true, false, "characters" },
+        { "https://example.org/" + new string('a', 3 << 20), true, false, "characters" },
+        { "https://example.org/", false, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Long_addresses_are_refused_and_an_opener_that_does_not_start_is_a_failure(string url, bool openerStarts, bool opened, string? mention)
+    {
+        var log = new Log();
+        var platform = new RecordingPlatform(openerStarts);
+        var app = new ApplicationService(log, platform);
+        Assert.Equal(opened, app.OpenUrl(url));
+        Assert.Equal(url.Length <= ApplicationService.MaximumUrlLength ? 1 : 0, platform.Asked);
+        if (mention is not null)
+        {
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(mention, StringComparison.Ordinal) && l.Text.Length < 200);
+        }
+    }
+
+    private sealed class RecordingPlatform(bool starts) : IPlatform
+    {
+        public int Asked { get; private set; }
+
+        public bool OpenUrl(Uri url)
+        {
+            Asked++;
+            return starts;
+        }
+
+        public void SetResolution(int width, int height, bool fullScreen)
+        {
+        }
+
+        public void SetTargetFrameRate(int framesPerSecond)
+        {
+        }
+
+        public void SetCursorLocked(bool locked)
+        {
+        }
+    }
+
     [Theory]
     [InlineData(969, 540, 1f, 0f, 0f)]
     [InlineData(1280, 720, 1.32095f, 0f, 3.3436f)]

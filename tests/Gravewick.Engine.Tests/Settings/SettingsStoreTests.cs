@@ -98,6 +98,8 @@ public sealed class SettingsStoreTests : IDisposable
     public void An_interrupted_write_leaves_the_old_values_readable()
     {
         var store = SettingsStore.Open(FilePath, log);
+        long now = 0;
+        store.Clock = () => now;
         store.SetInt("LevelsCompleted", 2);
         Assert.True(store.Save());
 
@@ -110,7 +112,9 @@ public sealed class SettingsStoreTests : IDisposable
         // What a restart sees: the old complete file, never a half-written one.
         Assert.Equal(2, SettingsStore.Open(FilePath, new Log()).GetInt("LevelsCompleted"));
 
+        // The retry waits for its turn, then goes through.
         store.BeforeReplace = null;
+        now = SettingsStore.FirstRetryMilliseconds * 40L;
         Assert.True(store.Save());
         Assert.Equal(3, SettingsStore.Open(FilePath, new Log()).GetInt("LevelsCompleted"));
     }

@@ -191,3 +191,50 @@ public class CameraShakeTests
         }
     }
 }
+
+public class CameraShakeLimitTests
+{
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0.1f, CameraShake.MaximumDuration, true)]
+    [InlineData(1e30f, 0.1f, CameraShake.MaximumDuration, true)]
+    [InlineData(0.5f, float.PositiveInfinity, 0.5f, true)]
+    [InlineData(float.NaN, 0.1f, 0f, false)]
+    [InlineData(0.5f, float.NegativeInfinity, 0.5f, true)]
+    [InlineData(0.5f, float.NaN, 0f, false)]
+    public void A_shake_beyond_the_limits_is_cut_or_refused_with_one_error_and_always_ends(float duration, float amplitude, float expectedSeconds, bool shakes)
+    {
+        var host = new HeadlessHost();
+        using var _ = host;
+        CameraShake? shake = null;
+        var rest = new Vector3(0.1f, 1.6f, -0.2f);
+        host.NewScene(scene =>
+        {
+            var camera = scene.CreateObject("Camera");
+            camera.Transform.LocalPosition = rest;
+            shake = camera.AddComponent<CameraShake>();
+        });
+        host.Step();
+        shake!.StartRoutine(shake.ShakeCamera(duration, amplitude));
+        int frames = 0;
+        bool moved = false;
+        while (frames < 1000)
+        {
+            host.Step();
+            frames++;
+            var p = shake.Transform.LocalPosition;
+            Assert.True(Mathx.IsFinite(p));
+            Assert.InRange(MathF.Abs(p.X), 0f, CameraShake.MaximumAmplitude);
+            if (p == rest)
+            {
+                break;
+            }
+
+            moved = true;
+        }
+
+        Assert.Equal(shakes, moved);
+        Assert.Equal(rest, shake.Transform.LocalPosition);
+        Assert.InRange(frames * host.FrameTime, expectedSeconds, expectedSeconds + (2 * host.FrameTime));
+        Assert.Single(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

@@ -108,6 +108,27 @@ public class SoundLibraryTests
         Assert.True(MathF.Abs(s[0] - s[^1]) <= typicalStep * 1.01f, $"the seam jumps {MathF.Abs(s[0] - s[^1]):0.0000}, the largest step inside is {typicalStep:0.0000}");
     }
 
+    [Theory]
+    [InlineData(0.08f)]
+    [InlineData(0.04f)]
+    public void The_minigun_loop_keeps_one_level_through_its_seam(float window)
+    {
+        // Played as the game loops it: end to end, level measured in windows that also straddle the seam.
+        var one = Clip("MinigunSpin").Samples;
+        var played = one.Concat(one).ToArray();
+        int size = (int)(window * 44100);
+        var levels = new List<(int Start, float Db)>();
+        for (int start = one.Length / 2; start + size <= played.Length - (one.Length / 2); start += size / 2)
+        {
+            levels.Add((start, 20f * MathF.Log10(Rms(played.AsSpan(start, size).ToArray()))));
+        }
+
+        float median = levels.Select(l => l.Db).Order().ElementAt(levels.Count / 2);
+        var worst = levels.MaxBy(l => MathF.Abs(l.Db - median));
+        Assert.True(MathF.Abs(worst.Db - median) < 1f,
+            $"the window at {(worst.Start - one.Length) / 44.1f:0} ms from the seam is {worst.Db - median:+0.00;-0.00} dB off the loop's level");
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_sounds_and_another_seed_other_noise()
     {

@@ -195,17 +195,34 @@ internal static class Synth
         return s;
     }
 
-    /// <summary>Blends the last <paramref name="seconds"/> into the start so the clip loops without a seam, then drops them.</summary>
+    /// <summary>
+    /// Blends the last <paramref name="seconds"/> into the start so the clip loops without a seam,
+    /// then drops them. The blend keeps the level steady whatever the two ends share: equal-power
+    /// gains suit unrelated noise but lift a steady tone that the tail repeats in phase by 3 dB,
+    /// so the gains are set from how alike the two overlapping parts are.
+    /// </summary>
     public static float[] MakeLoop(float[] s, float seconds)
     {
         int n = Math.Min((int)(seconds * Rate), s.Length / 2);
         int keep = s.Length - n;
         var loop = new float[keep];
         Array.Copy(s, loop, keep);
+        double headPower = 0, tailPower = 0, shared = 0;
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)n;
-            loop[i] = (loop[i] * MathF.Sqrt(t)) + (s[keep + i] * MathF.Sqrt(1f - t));
+            headPower += loop[i] * (double)loop[i];
+            tailPower += s[keep + i] * (double)s[keep + i];
+            shared += loop[i] * (double)s[keep + i];
+        }
+
+        float r = headPower > 0 && tailPower > 0 ? (float)Math.Clamp(shared / Math.Sqrt(headPower * tailPower), -1, 1) : 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (i + 0.5f) / n;
+            // Gains a, b rising and falling with a² + b² + 2·r·a·b = 1: the blend's power stays that of either end.
+            // Ends in opposite phase cancel whatever the gains; the floor keeps that from blowing up.
+            float norm = MathF.Max(0.25f, MathF.Sqrt((t * t) + ((1f - t) * (1f - t)) + (2f * r * t * (1f - t))));
+            loop[i] = ((loop[i] * t) + (s[keep + i] * (1f - t))) / norm;
         }
 
         return loop;
