@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -46,11 +46,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : (float?)null),
         };
         var physicsThreads = new Option<bool>("--multi-threaded-physics") { Description = "Step physics on worker threads (the world stays the same as single-threaded)" };
+        var adServer = new Option<string?>("--ad-server") { Description = $"Advert configuration server: https://HOST[:PORT] or embedded:NAME (default: ${Game.Ads.AdServerAddress.Variable}, else {Game.Ads.AdServerAddress.FileName} beside the game, else the bundled configuration)" };
+        var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, benchRender,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -94,7 +96,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
                 parsed.GetValue(seedOption) ?? 1,
                 parsed.GetValue(frameTime),
-                parsed.GetValue(physicsThreads));
+                parsed.GetValue(physicsThreads),
+                parsed.GetValue(adServer),
+                parsed.GetValue(adServerCa));
             return new CommandLine(null, options, parsed.GetValue(benchRender));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)

@@ -17,6 +17,7 @@ internal static class Launcher
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
         Engine.Physics.PhysicsSettings.Of(runtime).MultiThreaded = options.MultiThreadedPhysics;
         GameScenes.Register(runtime.Scenes);
+        runtime.Services.Set(Game.Ads.AdServices.FromSettings(runtime, options.AdServer, options.AdServerAuthority));
         int start = ResolveScene(runtime.Scenes, options.Scene);
         if (start < 0)
         {

@@ -22,6 +22,7 @@ public static class GameScenes
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
         scenes.Register(19, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
+        scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }
