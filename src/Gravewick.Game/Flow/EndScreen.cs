@@ -72,6 +72,11 @@ public sealed class EndScreen : Component
         }
 
         StackButtons();
+        // Keys and the pad start on the first offered button.
+        if (GetComponentInParent<Canvas>() is { } canvas)
+        {
+            canvas.DefaultFocus = OffersNext ? nextButton : replayButton;
+        }
 
         // The buttons need the pointer that mouse look had captured (not at scene start, before start-up hides the screen).
         if (gameManager.Exists() && (gameManager!.GameIsOver || won))
