@@ -41,7 +41,7 @@ public sealed class EndScreen : Component
 
     /// <summary>True when the next button is offered.</summary>
     public bool OffersNext => gameManager.Exists() && gameManager!.LevelWasCompleted &&
-        nextSceneIndex >= 0 && nextSceneIndex < Scenes.BuildList.Count;
+        Scenes.Definition(nextSceneIndex) is not null;
 
     /// <summary>Loads the next level through the loading screen.</summary>
     public void Next()
