@@ -200,6 +200,12 @@ public sealed class PlayerHealthManager : Component, IDamageable
             deathCamera!.SetActive(true);
         }
 
+        // Looked up now: the bullet-time controller and the game manager sit outside the player's root.
+        if (FindFirst<TimeController>() is { } timeController)
+        {
+            timeController.isSlow = true;
+        }
+
         if (healthValueText.Exists())
         {
             healthValueText!.SceneObject.SetActive(false);
@@ -210,6 +216,7 @@ public sealed class PlayerHealthManager : Component, IDamageable
             objectiveUI!.SetActive(false);
         }
 
+        FindFirst<Flow.GameManager>()?.OnGameOver();
         SceneObject.SetActive(false);
     }
 }
