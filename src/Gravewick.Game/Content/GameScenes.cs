@@ -22,6 +22,9 @@ public static class GameScenes
         scenes.Register(15, SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
+        scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
+        // A short way down that moves on to the last stand: the loading screen between two real scenes.
+        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

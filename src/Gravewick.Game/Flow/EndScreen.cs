@@ -17,11 +17,17 @@ public sealed class EndScreen : Component
     /// <summary>Canvas units between stacked buttons.</summary>
     public const float ButtonGap = 10f;
 
+    /// <summary>Canvas units of card below the last button.</summary>
+    public const float CardMargin = 30f;
+
     public const string GameOverTitle = "GAME OVER";
     public const string LevelCompleteTitle = "LEVEL COMPLETE";
 
     public GameManager? gameManager;
     public Panel? panel;
+
+    /// <summary>The card behind the words and buttons; it ends a margin below the last offered button.</summary>
+    public Panel? card;
     public Text? title;
     public Text? subtitle;
     public Button? replayButton;
@@ -112,6 +118,11 @@ public sealed class EndScreen : Component
                 b.Rect = b.Rect with { Y = top.Value };
                 top += b.Rect.Height + ButtonGap;
             }
+        }
+
+        if (card is not null && top is { } bottom)
+        {
+            card.Rect = card.Rect with { Height = bottom - ButtonGap + CardMargin };
         }
     }
 
