@@ -109,6 +109,7 @@ public static class LastStandScene
         HumanoidBodyBuilder.Build(z, outfit);
         z.AddComponent<Animator>();
         z.AddComponent<EnemyHealthManager>().maxHealth = 60;
+        Voice(z);
         var ai = z.AddComponent<ZombieAI>();
         ai.controllerWalk = ZombieAnimations.Walker;
         ai.controllerRun = ZombieAnimations.Runner;
@@ -119,5 +120,16 @@ public static class LastStandScene
         ai.stoppingDistance = 1.4f;
         ai.canBeAlerted = true;
         ai.enemyLayer = 1 << EnemyLayer;
+    }
+
+    // Groans and alert calls, played by the events of the zombie's own clips.
+    private static void Voice(SceneObject zombie)
+    {
+        var source = zombie.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 18f;
+        var voice = zombie.AddComponent<Enemies.ZombieSFX>();
+        voice.idleClips = [.. SoundLibrary.Shared.ZombieGroans];
+        voice.alertClips = [.. SoundLibrary.Shared.ZombieGroans];
     }
 }

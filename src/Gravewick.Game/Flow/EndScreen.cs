@@ -78,10 +78,16 @@ public sealed class EndScreen : Component
         }
 
         StackButtons();
-        // Keys and the pad start on the first offered button.
+        // Keys and the pad start on the first offered button, shown at once so a pad player sees where they are.
+        Widget? first = OffersNext ? nextButton : replayButton;
         if (GetComponentInParent<Canvas>() is { } canvas)
         {
-            canvas.DefaultFocus = OffersNext ? nextButton : replayButton;
+            canvas.DefaultFocus = first;
+        }
+
+        if (gameManager.Exists() && (gameManager!.GameIsOver || won))
+        {
+            FocusNavigator.Of(Scene).Focus(first);
         }
 
         // The buttons need the pointer that mouse look had captured (not at scene start, before start-up hides the screen).
