@@ -23,8 +23,8 @@ public static class GameScenes
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
-        // A short way down that moves on to the last stand: the loading screen between two real scenes.
-        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });
+        // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
+        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }
