@@ -14,6 +14,12 @@ internal sealed class DesktopPlatform(Log log) : IPlatform
 
     public bool CursorLocked { get; private set; }
 
+    /// <summary>Frames per second the player chose (0 uncapped); the window runs at this whatever the game asks.</summary>
+    public int PlayerFrameRate { get; set; } = DisplayPreferences.DefaultFrameRate;
+
+    /// <summary>The rate the game last asked for (the input mapping's 25 of a phone), kept only for reporting.</summary>
+    public int? RequestedFrameRate { get; private set; }
+
     /// <summary>The program that opens addresses (tests name one that cannot start).</summary>
     internal string Opener { get; init; } = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
@@ -43,13 +49,25 @@ internal sealed class DesktopPlatform(Log log) : IPlatform
     // An address as the log shows it: a long one is cut, so one error stays one readable line.
     private static string Shown(Uri url) => url.AbsoluteUri.Length <= 120 ? url.AbsoluteUri : $"{url.AbsoluteUri[..120]}… ({url.AbsoluteUri.Length} characters)";
 
+    /// <summary>
+    /// Remembers the game's screen request. The size is the canvas the game draws on (always 969 × 540,
+    /// letterboxed into the window); whether the window is full screen stays the player's choice.
+    /// </summary>
     public void SetResolution(int width, int height, bool fullScreen) => PendingResolution = (width, height, fullScreen);
 
     public void SetTargetFrameRate(int framesPerSecond)
     {
+        // A phone's battery-saving pace makes mouse look judder on a desktop: the player's choice stands.
+        RequestedFrameRate = framesPerSecond;
+        ApplyFrameRate();
+    }
+
+    /// <summary>Puts <see cref="PlayerFrameRate"/> into effect once the window exists.</summary>
+    public void ApplyFrameRate()
+    {
         if (WindowOpen)
         {
-            Raylib.SetTargetFPS(framesPerSecond);
+            Raylib.SetTargetFPS(PlayerFrameRate);
         }
     }
 

@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -18,6 +18,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (line.ExitCode is { } code)
         {
             return code;
+        }
+
+        if (line.BenchLoads)
+        {
+            return Rendering.LoadBench.Run();
         }
 
         return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames) : Launcher.Start(line.Options!);
@@ -48,11 +53,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var physicsThreads = new Option<bool>("--multi-threaded-physics") { Description = "Step physics on worker threads (the world stays the same as single-threaded)" };
         var adServer = new Option<string?>("--ad-server") { Description = $"Advert configuration server: https://HOST[:PORT] or embedded:NAME (default: ${Game.Ads.AdServerAddress.Variable}, else {Game.Ads.AdServerAddress.FileName} beside the game, else the bundled configuration)" };
         var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
+        var fps = new Option<string?>("--fps") { Description = "Frames per second: 30, 60 (the default), 144 or uncapped" };
+        var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchLoads,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -63,7 +70,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             // Help was asked for: that is what comes out, whatever else is on the line.
             if (parsed.Action is HelpAction || (parsed.Action is { } action and not ParseErrorAction && parsed.Errors.Count == 0))
             {
-                return new CommandLine(parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), null, false);
+                return new CommandLine(parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), null, false, false);
             }
 
             var problems = parsed.Errors.Select(e => PlainWords(e.Message)).Distinct().ToList();
@@ -79,6 +86,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 if (parsed.GetValue(headless) && parsed.GetValue(screenshot) is not null)
                 {
                     problems.Add("--screenshot needs a window; leave out --headless.");
+                }
+
+                if (parsed.GetValue(fps) is { } f && ParseFrameRate(f) is null)
+                {
+                    problems.Add($"--fps must be 30, 60, 144 or uncapped, not '{f}'.");
                 }
             }
 
@@ -98,8 +110,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(frameTime),
                 parsed.GetValue(physicsThreads),
                 parsed.GetValue(adServer),
-                parsed.GetValue(adServerCa));
-            return new CommandLine(null, options, parsed.GetValue(benchRender));
+                parsed.GetValue(adServerCa),
+                parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null);
+            return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)
         {
@@ -116,8 +129,16 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         }
 
         error.WriteLine("Try 'gravewick --help'.");
-        return new CommandLine(BadOptions, null, false);
+        return new CommandLine(BadOptions, null, false, false);
     }
+
+    /// <summary>The frames per second an --fps value names (0 for uncapped), or null when it names none of the offered rates.</summary>
+    internal static int? ParseFrameRate(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "uncapped" or "0" => 0,
+        var v when int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && DisplayPreferences.FrameRates.Contains(n) => n,
+        _ => null,
+    };
 
     private static Option<int?> WholeNumber(string name, string description) => new(name)
     {
@@ -201,5 +222,5 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
     }
 }
 
-/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench).</summary>
-internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender);
+/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench; <see cref="BenchLoads"/>: the scene-load bench).</summary>
+internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender, bool BenchLoads);

@@ -13,6 +13,8 @@ public static class GameScenes
 
         // Until the main menu takes index 0, the game starts where the player can walk about.
         scenes.Register(0, testRoom);
+        scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
+        scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
         scenes.Register(11, testRoom);
         scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
@@ -23,6 +25,9 @@ public static class GameScenes
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
         scenes.Register(19, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
         scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
+        scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
+        // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
+        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

@@ -2,7 +2,7 @@ namespace Gravewick.Desktop.Tests.Ads;
 
 public class AdOptionsTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(new[] { "--ad-server", "https://ads.test:8443", "--ad-server-ca", "ca.pem" }, "https://ads.test:8443", "ca.pem")]
     [InlineData(new[] { "--ad-server", "embedded:Gravewick" }, "embedded:Gravewick", null)]
     [InlineData(new string[0], null, null)]
@@ -16,7 +16,7 @@ public class AdOptionsTests
         Assert.Equal(authority, line.Options.AdServerAuthority);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AnAdvertServerOptionWithoutItsValueIsRefusedInPlainWords()
     {
         using var output = new StringWriter();

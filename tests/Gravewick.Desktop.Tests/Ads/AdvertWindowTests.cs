@@ -84,7 +84,7 @@ public class AdvertWindowTests
 
     private static bool IsNearBlack(Color c) => c.R < 50 && c.G < 20 && c.B < 25;
 
-    [Fact]
+    [SkippableFact]
     public async Task The_bundled_configuration_brings_a_banner_strip_to_the_bottom_of_the_menu()
     {
         var (log, shot) = await RunDemo(90, "");
@@ -98,7 +98,7 @@ public class AdvertWindowTests
         Assert.False(AnyRed(shot, 150, 500, 80, 30), "red beside the banner");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Enter_on_the_interstitial_button_covers_the_whole_window_with_the_advert()
     {
         var (log, shot) = await RunDemo(
@@ -122,7 +122,7 @@ public class AdvertWindowTests
         Assert.True(red > 800, $"{red} red title pixels");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_rewarded_video_watched_to_its_end_raises_the_shown_health_by_five()
     {
         var (log, _) = await RunDemo(

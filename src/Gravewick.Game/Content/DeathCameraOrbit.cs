@@ -1,0 +1,43 @@
+using System.Numerics;
+using Gravewick.Engine;
+
+namespace Gravewick.Game.Content;
+
+/// <summary>
+/// Places the death camera when it is switched on: above and behind the fallen body, looking
+/// down at it, then circles it slowly in real time while the death plays in slow motion.
+/// </summary>
+public sealed class DeathCameraOrbit : Component
+{
+    public Transform? body;
+    public float distance = 3.2f;
+    public float height = 2.6f;
+    public float degreesPerSecond = 14f;
+    private float yaw;
+    private Vector3 focus;
+
+    protected override void OnEnable()
+    {
+        if (!body.Exists())
+        {
+            return;
+        }
+
+        focus = body!.Position + new Vector3(0, 0.4f, 0);
+        yaw = MathF.Atan2(-body.Forward.X, -body.Forward.Z) * Mathx.Rad2Deg;
+        Place();
+    }
+
+    protected override void OnUpdate()
+    {
+        yaw += degreesPerSecond * Time.UnscaledDeltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        float r = yaw * Mathx.Deg2Rad;
+        Transform.Position = focus + new Vector3(MathF.Sin(r) * distance, height, MathF.Cos(r) * distance);
+        Transform.LookAt(focus);
+    }
+}
