@@ -206,6 +206,12 @@ public sealed class PlayerHealthManager : Component, IDamageable
             timeController.isSlow = true;
         }
 
+        if (FindFirst<Weapons.WeaponManager>() is { } weapons)
+        {
+            weapons.index = 0;
+            weapons.Switch();
+        }
+
         if (healthValueText.Exists())
         {
             healthValueText!.SceneObject.SetActive(false);
