@@ -57,7 +57,7 @@ public static class ArenaScene
         Furnish(scene);
         AddLights(scene);
         FlowScreens.AddGameManager(scene);
-        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Clear the hall");
+        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Clear the hall", 1 << GroundLayer);
         director.player = rig.Health;
         AddZombies(scene);
         AddPickups(scene);

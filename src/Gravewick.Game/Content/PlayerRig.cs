@@ -44,7 +44,7 @@ public static class PlayerRig
         Text Objective);
 
     /// <summary>Builds the rig with the player's feet at <paramref name="feet"/> facing <paramref name="yaw"/> degrees.</summary>
-    public static Parts Build(Scene scene, Vector3 feet, float yaw = 0f, string objective = "")
+    public static Parts Build(Scene scene, Vector3 feet, float yaw = 0f, string objective = "", int wallLayers = LayerMasks.DefaultRaycastLayers)
     {
         var rig = scene.CreateObject("PlayerRig");
 
@@ -62,15 +62,13 @@ public static class PlayerRig
         var blood = Ui.RawImage(hud, "Blood Screen", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.BloodVignette, Color.White.WithAlpha(0f));
         var arc = Ui.RawImage(hud, "Blow Arc", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.DirectionArcs[0], Color.White.WithAlpha(0f));
 
-        var barFrame = Ui.Panel(hud, "Health Frame", new Rect(14, 14, 232, 28), new Color(0f, 0f, 0f, 0.55f));
-        barFrame.CornerRadius = 5f;
-        barFrame.RaycastTarget = false;
-        var bar = Ui.Slider(barFrame, "Health Bar", new Rect(6, 6, 220, 16), 0f, 1f, 1f, handle: false, fill: new Color(0.78f, 0.1f, 0.1f, 1f));
+        var bar = Ui.Slider(hud, "Health Bar", new Rect(20, 20, 220, 16), 0f, 1f, 1f, handle: false, fill: new Color(0.78f, 0.1f, 0.1f, 1f));
         bar.Interactable = false;
         bar.RaycastTarget = false;
-        bar.BackgroundColor = new Color(0.12f, 0.04f, 0.04f, 0.9f);
-        Ui.Text(hud, "Health Cross", new Rect(252, 12, 24, 32), "+", 28f).Color = Ui.Accent;
-        var number = Ui.Text(hud, "Health Value", new Rect(276, 12, 80, 32), "", 24f, TextAlignment.MiddleLeft);
+        bar.BackgroundColor = new Color(0.05f, 0.02f, 0.02f, 0.75f);
+        var number = Ui.Text(hud, "Health Value", new Rect(272, 12, 80, 32), "", 24f, TextAlignment.MiddleLeft);
+        // The cross hangs from the number, so it goes when the number is hidden.
+        Ui.Text(number, "Health Cross", new Rect(-24, 0, 24, 32), "+", 28f).Color = Ui.Accent;
         var objectivePanel = Ui.Panel(hud, "Objective", new Rect(284, 30, 400, 34), new Color(0.03f, 0.04f, 0.05f, objective.Length > 0 ? 0.55f : 0f));
         objectivePanel.RaycastTarget = false;
         var objectiveText = Ui.Text(objectivePanel, "Objective Text", new Rect(0, 0, 400, 34), objective, 20f);
@@ -120,7 +118,9 @@ public static class PlayerRig
         deathView.Depth = 10;
         deathView.FieldOfView = 55f;
         deathCamera.AddComponent<AudioListener>();
-        deathCamera.AddComponent<DeathCameraOrbit>().body = character.Transform;
+        var orbit = deathCamera.AddComponent<DeathCameraOrbit>();
+        orbit.body = character.Transform;
+        orbit.obstacleLayers = wallLayers;
 
         var time = scene.CreateObject("TimeController", rig.Transform);
         time.AddComponent<AudioSource>();
