@@ -16,6 +16,7 @@ public static class GameScenes
         scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
         scenes.Register(SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
+        scenes.Register(SceneDefinition.Of("Guns", GunsScene.Build));
         scenes.Register(SceneDefinition.Of("Arena", ArenaScene.Build));
         scenes.Register(SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
         scenes.Register(SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));

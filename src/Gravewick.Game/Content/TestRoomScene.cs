@@ -71,7 +71,11 @@ public static class TestRoomScene
         stick.AddComponent<TouchJoystick>();
     }
 
-    /// <summary>The player rig: capsule mover, input mapping, controller, and the camera holder at eye height.</summary>
+    /// <summary>
+    /// The player rig: capsule mover, input mapping, controller, and the camera holder at eye
+    /// height with the camera on its child "Camera", which the camera shake jitters about the
+    /// holder's origin.
+    /// </summary>
     public static SceneObject BuildPlayer(Scene scene, Vector3 feet)
     {
         var player = scene.CreateObject("Player");
@@ -88,7 +92,10 @@ public static class TestRoomScene
 
         var holder = scene.CreateObject("CameraHolder", player.Transform);
         holder.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
-        holder.AddComponent<Camera>();
+        var camera = scene.CreateObject("Camera", holder.Transform);
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>();
+        camera.AddComponent<CameraShake>();
         controller.cameraHolder = holder.Transform;
 
         var look = scene.CreateObject("TouchLook", player.Transform);

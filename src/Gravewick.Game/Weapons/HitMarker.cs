@@ -1,20 +1,19 @@
 using Gravewick.Engine;
-using Gravewick.Engine.UI;
 
 namespace Gravewick.Game.Weapons;
 
 /// <summary>
 /// The short mark on the crosshair that tells the player a bullet hurt something. Bullets call
-/// <see cref="Show"/>; the mark fades out over <see cref="seconds"/> of real time, so it reads the
-/// same under bullet time.
+/// <see cref="Show"/>; the mark stays for <see cref="seconds"/> of real time, so it reads the same
+/// under bullet time.
 /// </summary>
 public sealed class HitMarker : Component
 {
     /// <summary>Seconds the mark stays after a hit.</summary>
-    public float seconds = 0.18f;
+    public float seconds = 0.15f;
 
-    /// <summary>The drawn mark; hidden while no hit is fresh.</summary>
-    public Graphic? mark;
+    /// <summary>The drawn mark, active only while a hit is fresh.</summary>
+    public SceneObject? mark;
 
     [NonSerialized] private float left;
 
@@ -41,12 +40,9 @@ public sealed class HitMarker : Component
 
     private void Apply()
     {
-        if (mark is null)
+        if (mark.Exists() && mark!.ActiveSelf != left > 0f)
         {
-            return;
+            mark.SetActive(left > 0f);
         }
-
-        mark.Enabled = left > 0f;
-        mark.Alpha = seconds > 0f ? Mathx.Clamp01(left / seconds * 1.5f) : 0f;
     }
 }

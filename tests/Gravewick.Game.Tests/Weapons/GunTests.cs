@@ -142,6 +142,19 @@ public class GunTests
         Assert.Equal(64, gun.totalBullets);
     }
 
+    [Fact]
+    public void Reload_pressed_during_the_kick_of_a_shot_is_not_lost()
+    {
+        var (rig, gun) = Held(mag: 30, reserve: 30);
+        using var _ = rig;
+        rig.Press("Fire1");
+        rig.Step();
+        Assert.Equal("Fire", gun.animator!.GetCurrentStateInfo().Name);
+        rig.Press("Reload");
+        Assert.True(rig.Host.RunUntil(() => gun.bulletsInCurrentMag == 30, 2f));
+        Assert.Equal(29, gun.totalBullets);
+    }
+
     [Theory]
     [InlineData(30, 50)]
     [InlineData(12, 0)]

@@ -25,6 +25,8 @@ public static class FirstPersonAnimations
         var reload = c.AddState("Reload", Reload(modelPath, reloadLength));
         idle.AddTransition(reload, 0.1f).When("reload", true);
         aim.AddTransition(reload, 0.1f).When("reload", true);
+        // The gun asks for a reload for one frame only: a request during the kick must not be lost.
+        fire.AddTransition(reload, 0.05f).When("reload", true);
         idle.AddTransition(aim, 0.15f).When("isAiming", true);
         aim.AddTransition(idle, 0.15f).When("isAiming", false);
         fire.AddTransition(aim, 0.05f).When("isAiming", true).AfterExitTime(1f);

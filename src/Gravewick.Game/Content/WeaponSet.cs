@@ -1,0 +1,407 @@
+using System.Numerics;
+using Gravewick.Engine;
+using Gravewick.Engine.Animation;
+using Gravewick.Engine.Audio;
+using Gravewick.Engine.Physics;
+using Gravewick.Engine.Rendering;
+using Gravewick.Engine.UI;
+using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Models;
+using Gravewick.Game.Content.Sounds;
+using Gravewick.Game.Flow;
+using Gravewick.Game.Weapons;
+using static Gravewick.Game.Content.Models.ModelParts;
+using M = Gravewick.Game.Content.Models.ModelMaterials;
+
+namespace Gravewick.Game.Content;
+
+/// <summary>
+/// The player's weapons: a weapon holder under the camera with empty hands, the pistol, the
+/// assault rifle, the shotgun and the minigun, each with its model in first-person hands, its
+/// hands controller and hooks, its sounds, effects and HUD; the aim corrector, the hit marker
+/// and the on-screen fire, aim, reload and switch buttons.
+/// </summary>
+public static class WeaponSet
+{
+    /// <summary>Collision layer of bullets: they never meet each other or shells.</summary>
+    public const int BulletLayer = 20;
+
+    /// <summary>Collision layer of ejected shells.</summary>
+    public const int ShellLayer = 21;
+
+    /// <summary>Mass of a bullet in kilograms: light, so only the bullet's own push moves what it hits.</summary>
+    public const float BulletMass = 0.001f;
+
+    /// <summary>Mass of a shell in kilograms; the gun's fixed ejection impulse throws it at about 3 m/s.</summary>
+    public const float ShellMass = 1.3f;
+
+    /// <summary>Hip and aimed fields of view in degrees.</summary>
+    public const float HipFieldOfView = 65f;
+    public const float AimFieldOfView = 45f;
+
+    /// <summary>Metres ahead of the camera where every muzzle converges.</summary>
+    public const float ConvergenceDistance = 25f;
+
+    /// <summary>Names of the holder's children in child order.</summary>
+    public static readonly IReadOnlyList<string> WeaponNames = ["Empty", "Pistol", "AssaultRifle", "Shotgun", "Minigun"];
+
+    /// <summary>
+    /// Names the weapon layers and switches off bullet/bullet, bullet/shell and shell/shell
+    /// contacts (pellets leave the shotgun side by side). Call while building a scene.
+    /// </summary>
+    public static void SetUpLayers(Scene scene)
+    {
+        var settings = PhysicsSettings.Of(scene.Runtime);
+        settings.SetLayerName(BulletLayer, "Bullet");
+        settings.SetLayerName(ShellLayer, "Shell");
+        var ignore = scene.CreateObject("WeaponLayers").AddComponent<IgnoreLayerCollisions>();
+        ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = "Bullet", layerB = "Bullet" });
+        ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = "Bullet", layerB = "Shell" });
+        ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = "Shell", layerB = "Shell" });
+    }
+
+    /// <summary>
+    /// Arms the player rig: the holder goes under <paramref name="camera"/>, the weapons in
+    /// <paramref name="carried"/> are carried in that order (empty hands after them) and the entry
+    /// at <paramref name="held"/> is drawn when the scene starts.
+    /// </summary>
+    public static WeaponManager Equip(Scene scene, Transform camera, IReadOnlyList<string> carried, int held = 0, bool touchButtons = true)
+    {
+        var sounds = SoundLibrary.Shared;
+        var effects = new Effects();
+        var corrector = scene.CreateObject("AimCorrector", camera);
+        corrector.Tag = "AimCorrector";
+        corrector.Transform.LocalPosition = new Vector3(0, 0, ConvergenceDistance);
+
+        var holder = scene.CreateObject("WeaponHolder", camera);
+        var manager = holder.AddComponent<WeaponManager>();
+        manager.switchRate = 0.25f;
+        // Switching is open from the start; the hooks close it while a fire or reload plays.
+        manager.canSwitch = true;
+        holder.AddComponent<WeaponSwitchInput>();
+
+        scene.CreateObject("Empty", holder.Transform);
+        var weapons = new Dictionary<string, SceneObject>
+        {
+            ["Pistol"] = Pistol(scene, holder.Transform, sounds, effects).SceneObject,
+            ["AssaultRifle"] = Rifle(scene, holder.Transform, sounds, effects).SceneObject,
+            ["Shotgun"] = Shotgun(scene, holder.Transform, sounds, effects).SceneObject,
+            ["Minigun"] = Minigun(scene, holder.Transform, sounds, effects).SceneObject,
+        };
+        foreach (var name in carried)
+        {
+            if (weapons.TryGetValue(name, out var w))
+            {
+                manager.equippedWeapons.Add(w);
+            }
+        }
+
+        manager.index = held;
+        PlayerHud(scene);
+        if (touchButtons)
+        {
+            Button(scene, "FireButton", "Fire1", "FIRE", new Vector2(870, 400), 56f);
+            Button(scene, "AimButton", "Aim", "AIM", new Vector2(760, 455), 38f);
+            Button(scene, "ReloadButton", "Reload", "R", new Vector2(885, 280), 34f);
+            Button(scene, "SwitchButton", "Switch", "SWAP", new Vector2(900, 170), 34f);
+        }
+
+        return manager;
+    }
+
+    /// <summary>The bullet: a 1 g glowing tracer with a 1 cm sphere, swept each physics step so nothing thin lets it through.</summary>
+    public static Template BulletTemplate(Template? impact)
+    {
+        var t = new Template("Bullet");
+        t.Root.Layer = BulletLayer;
+        Part(t.Root, "Tracer", Tracer, "bullet tracer", b => b.AddBox(new Vector3(0, 0, -0.12f), new Vector3(0.012f, 0.012f, 0.24f)));
+        t.Root.AddComponent<SphereCollider>().Radius = 0.01f;
+        var body = t.Root.AddComponent<Rigidbody>();
+        body.Mass = BulletMass;
+        body.ContinuousCollision = true;
+        t.Root.AddComponent<Bullet>().hitImpact = impact;
+        return t;
+    }
+
+    /// <summary>An ejected brass case that tumbles and tinkles on the floor.</summary>
+    public static Template ShellTemplate(float length)
+    {
+        var t = new Template("Shell");
+        t.Root.Layer = ShellLayer;
+        Part(t.Root, "Case", M.Brass, Key("shell", length), b => b.AddCylinder(new Vector3(0, 0, -length / 2f), new Vector3(0, 0, length / 2f), 0.005f, 6));
+        t.Root.AddComponent<BoxCollider>().Size = new Vector3(0.012f, 0.012f, length);
+        var body = t.Root.AddComponent<Rigidbody>();
+        body.Mass = ShellMass;
+        body.AngularDrag = 0.5f;
+        return t;
+    }
+
+    private static readonly Material Tracer = new("tracer", Color.FromBytes(255, 220, 140)) { Emission = Color.FromBytes(255, 200, 110) };
+
+    /// <summary>Templates shared by every gun of one rig.</summary>
+    private sealed class Effects
+    {
+        public readonly Template Impact = EffectTemplates.BulletImpact();
+        public readonly Template Flash = EffectTemplates.MuzzleFlash();
+        public readonly Template Bullet;
+        public readonly Template PistolShell = ShellTemplate(0.02f);
+        public readonly Template RifleShell = ShellTemplate(0.035f);
+        public readonly Template ShotgunShell = ShellTemplate(0.05f);
+
+        public Effects() => Bullet = BulletTemplate(Impact);
+    }
+
+    private static Gun Pistol(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
+    {
+        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null, reloadLength: 1.4f,
+            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)]);
+        gun.shootingMode = Gun.ShootingMode.Semi;
+        gun.damage = 20;
+        gun.force = 2f;
+        gun.fireRate = 0.25f;
+        gun.magLimit = 12;
+        gun.bulletsInCurrentMag = 12;
+        gun.totalBullets = 48;
+        gun.aimPosition = new Vector3(0, -0.061f, 0.3f);
+        gun.bulletSpeed = 0.2f;
+        gun.fireClip = sounds.PistolShot;
+        gun.frequency = 0.08f;
+        gun.amplitude = 0.012f;
+        Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
+        return gun;
+    }
+
+    private static Gun Rifle(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
+    {
+        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f), reloadLength: 2f,
+            [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)]);
+        gun.shootingMode = Gun.ShootingMode.Auto;
+        gun.damage = 14;
+        gun.force = 2f;
+        gun.fireRate = 0.1f;
+        gun.magLimit = 30;
+        gun.bulletsInCurrentMag = 30;
+        gun.totalBullets = 120;
+        gun.aimPosition = new Vector3(0, -0.113f, 0.2f);
+        gun.bulletSpeed = 0.32f;
+        gun.fireClip = sounds.RifleShot;
+        gun.frequency = 0.06f;
+        gun.amplitude = 0.008f;
+        Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
+        return gun;
+    }
+
+    private static Gun Shotgun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
+    {
+        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f), reloadLength: 2.4f,
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)]);
+        gun.shootingMode = Gun.ShootingMode.Semi;
+        gun.damage = 9;
+        gun.force = 1.5f;
+        gun.fireRate = 0.8f;
+        gun.magLimit = 64;
+        gun.bulletsInCurrentMag = 64;
+        gun.totalBullets = 128;
+        gun.aimPosition = new Vector3(0, -0.073f, 0.22f);
+        gun.bulletSpeed = 0.16f;
+        gun.fireClip = sounds.ShotgunShot;
+        gun.frequency = 0.18f;
+        gun.amplitude = 0.035f;
+        // The pellets keep their fan instead of converging on one point.
+        gun.correctAiming = false;
+        Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
+        var muzzle = gun.shootPoints[0];
+        gun.shootPoints.Clear();
+        for (int i = 0; i < 8; i++)
+        {
+            // A ring of seven around one in the middle, about 4° across.
+            float a = MathF.Tau * i / 7f;
+            var spread = i == 7 ? Vector3.Zero : new Vector3(MathF.Sin(a) * 2.2f, MathF.Cos(a) * 2.2f, 0);
+            var offset = i == 7 ? Vector3.Zero : new Vector3(MathF.Cos(a) * 0.008f, MathF.Sin(a) * 0.008f, 0);
+            gun.shootPoints.Add(Child(muzzle.SceneObject, $"Pellet{i}", offset, spread).Transform);
+        }
+
+        return gun;
+    }
+
+    private static Gun Minigun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
+    {
+        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f), reloadLength: 3f,
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)]);
+        gun.shootingMode = Gun.ShootingMode.Auto;
+        gun.damage = 8;
+        gun.force = 1f;
+        gun.fireRate = 0.05f;
+        gun.magLimit = 200;
+        gun.bulletsInCurrentMag = 200;
+        gun.totalBullets = 400;
+        gun.aimPosition = new Vector3(0.1f, -0.24f, 0.38f);
+        gun.aimFieldOfView = 55f;
+        gun.bulletSpeed = 0.3f;
+        gun.fireClip = sounds.MinigunShot;
+        gun.frequency = 0.05f;
+        gun.amplitude = 0.01f;
+        Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
+        var spin = gun.SceneObject.AddComponent<MinigunRotator>();
+        spin.rotator = gun.Transform.Find("Sway/Model/Barrels");
+        spin.rotateOn = MinigunRotator.RotationAxis.Z_Axis;
+        spin.rotationSpeed = 30f;
+        spin.speedMultiplier = 50f;
+        spin.rotatorAudio = sounds.MinigunSpin;
+        spin.fullRotationPitch = 1f;
+        spin.pitchChangeSpeed = 2.5f;
+        return gun;
+    }
+
+    /// <summary>
+    /// One weapon object: the gun and its source, the hands animator driving "Sway/Model", the sway
+    /// on "Sway", the model in hands and its HUD.
+    /// </summary>
+    private static Gun Weapon(Scene scene, Transform holder, string name, Vector3 hip, Func<SceneObject, SceneObject> model, Vector3 grip, Vector3? foreGrip, float reloadLength,
+        (AudioClip Clip, float At)[] reloadSounds)
+    {
+        var obj = scene.CreateObject(name, holder);
+        obj.Transform.LocalPosition = hip;
+        var source = obj.AddComponent<AudioSource>();
+        source.SpatialBlend = 0f;
+        var gun = obj.AddComponent<Gun>();
+        gun.fireButton = "Fire1";
+        gun.aimButton = "Aim";
+        gun.reloadButton = "Reload";
+        gun.aimFieldOfView = AimFieldOfView;
+        gun.aimSensitivity = 9f;
+        gun.bulletDestroyTime = 3f;
+        gun.fireAnimationName = "Fire";
+        gun.dryFireClip = SoundLibrary.Shared.DryFire;
+
+        var sway = scene.CreateObject("Sway", obj.Transform);
+        var wobble = sway.AddComponent<WeaponSway>();
+        wobble.swayAmount = 2.5f;
+        wobble.swaySmoothness = 0.12f;
+        wobble.positionalSwayLimit = 0.04f;
+        wobble.rotationalSwayLimit = 2.5f;
+        var held = model(scene.CreateObject(FirstPersonAnimations.ModelPath, sway.Transform));
+        Hands(held, grip, foreGrip);
+
+        var controller = FirstPersonAnimations.GunHands("Sway/" + FirstPersonAnimations.ModelPath, reloadLength);
+        controller.FindState("Fire")!.AddHook(new GunStateBehaviour { stateMode = GunStateBehaviour.StateMode.Fire });
+        var reload = new GunStateBehaviour { stateMode = GunStateBehaviour.StateMode.Reload };
+        foreach (var (clip, at) in reloadSounds)
+        {
+            // Wider than one frame's step of normalised time, so each sound lands in a frame.
+            reload.audioSettings.Add(new GunStateBehaviour.AudioHandler { reloadAudio = clip, startTime = at, endTime = at + (0.045f / reloadLength) });
+        }
+
+        controller.FindState("Reload")!.AddHook(reload);
+        gun.animator = obj.AddComponent<Animator>();
+        gun.animator.Controller = controller;
+        Hud(scene, gun, name);
+        return gun;
+    }
+
+    /// <summary>Bullets, flash and shells of a gun whose muzzle is the model's child <paramref name="muzzleName"/>.</summary>
+    private static void Arm(Gun gun, Effects fx, Template shell, string muzzleName, Vector3 ejectionPort)
+    {
+        var model = gun.Transform.Find("Sway/" + FirstPersonAnimations.ModelPath)!;
+        var muzzle = model.Find(muzzleName)!;
+        gun.shootPoints.Add(muzzle);
+        gun.bulletPrefab = fx.Bullet;
+        gun.muzzleFlash = fx.Flash;
+        gun.flashPositionCorrector = new Vector3(0, 0, 0.03f);
+        gun.flashDestroyTime = 0.08f;
+        gun.shellPrefab = shell;
+        gun.shellExitPoints.Add(Child(model.SceneObject, "ShellExit", ejectionPort, new Vector3(0, 25, 0)).Transform);
+        gun.shellRotationCorrector = new Vector3(0, 90, 0);
+        gun.shellDestroyTime = 4f;
+    }
+
+    /// <summary>Sleeved forearms and hands on the grip and, for long guns, the fore-grip.</summary>
+    private static void Hands(SceneObject model, Vector3 grip, Vector3? foreGrip)
+    {
+        Part(model, "RightHand", M.PlayerSkin, "fp right hand", b => b
+            .AddBox(Vector3.Zero, new Vector3(0.045f, 0.08f, 0.06f))
+            .AddBox(new Vector3(-0.03f, 0.02f, 0.02f), new Vector3(0.02f, 0.025f, 0.05f)), grip);
+        Part(model, "RightSleeve", M.Jacket, "fp right sleeve", b => b
+            .AddCylinder(new Vector3(0.01f, -0.02f, -0.03f), new Vector3(0.06f, -0.12f, -0.32f), 0.04f, 10), grip);
+        if (foreGrip is { } f)
+        {
+            Part(model, "LeftHand", M.PlayerSkin, "fp left hand", b => b
+                .AddBox(new Vector3(0, -0.03f, 0), new Vector3(0.06f, 0.05f, 0.08f)), f);
+            Part(model, "LeftSleeve", M.Jacket, "fp left sleeve", b => b
+                .AddCylinder(new Vector3(-0.02f, -0.05f, -0.03f), new Vector3(-0.16f, -0.16f, -0.3f), 0.042f, 10), f);
+        }
+    }
+
+    /// <summary>The gun's own display: magazine and reserve at the bottom right, its name, and the crosshair.</summary>
+    private static void Hud(Scene scene, Gun gun, string name)
+    {
+        var hudObject = scene.CreateObject("HUD", gun.Transform);
+        var canvas = hudObject.AddComponent<Canvas>();
+        canvas.Interactive = false;
+        canvas.SortOrder = 5;
+        var ui = hudObject.AddComponent<WeaaponUI>();
+        var plate = Ui.Panel(canvas, "AmmoPlate", new Rect(745, 470, 200, 58), new Color(0.03f, 0.03f, 0.04f, 0.55f));
+        plate.RaycastTarget = false;
+        plate.CornerRadius = 6f;
+        ui.currentBulletsText = Ui.Text(plate, "Magazine", new Rect(8, 4, 104, 50), "", 40f, TextAlignment.MiddleRight);
+        ui.totalBulletsText = Ui.Text(plate, "Reserve", new Rect(118, 14, 76, 36), "", 24f, TextAlignment.MiddleLeft);
+        ui.totalBulletsText.Color = new Color(0.8f, 0.8f, 0.78f);
+        var label = Ui.Text(canvas, "WeaponName", new Rect(745, 446, 200, 24), Label(name), 18f, TextAlignment.MiddleRight);
+        label.Color = new Color(0.85f, 0.85f, 0.8f);
+
+        var cross = scene.CreateObject("Crosshair", hudObject.Transform);
+        ui.crosshairUI = cross;
+        var white = new Color(0.95f, 0.95f, 0.9f, 0.9f);
+        float cx = CanvasMapping.Width / 2f, cy = CanvasMapping.Height / 2f;
+        const float gap = 6f, len = 9f, w = 2f;
+        Bar(canvas, cross, "Top", new Rect(cx - (w / 2f), cy - gap - len, w, len), white);
+        Bar(canvas, cross, "Bottom", new Rect(cx - (w / 2f), cy + gap, w, len), white);
+        Bar(canvas, cross, "Left", new Rect(cx - gap - len, cy - (w / 2f), len, w), white);
+        Bar(canvas, cross, "Right", new Rect(cx + gap, cy - (w / 2f), len, w), white);
+        Bar(canvas, cross, "Dot", new Rect(cx - 1f, cy - 1f, 2f, 2f), white);
+    }
+
+    private static string Label(string name) => name switch
+    {
+        "AssaultRifle" => "ASSAULT RIFLE",
+        _ => name.ToUpperInvariant(),
+    };
+
+    private static void Bar(Canvas canvas, SceneObject parent, string name, Rect rect, Color color)
+    {
+        var obj = canvas.Scene.CreateObject(name, parent.Transform);
+        var image = obj.AddComponent<Image>();
+        image.Rect = rect;
+        image.Color = color;
+    }
+
+    /// <summary>The rig's own canvas: the hit marker, an X of short red strokes around the crosshair.</summary>
+    private static void PlayerHud(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene, "PlayerHud", 6);
+        canvas.Interactive = false;
+        var marker = canvas.SceneObject.AddComponent<HitMarker>();
+        var root = Ui.Image(canvas, "HitMarker", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0, 0, 0, 0));
+        marker.mark = root.SceneObject;
+        var red = new Color(1f, 0.25f, 0.2f, 1f);
+        float cx = CanvasMapping.Width / 2f, cy = CanvasMapping.Height / 2f;
+        for (int arm = 0; arm < 4; arm++)
+        {
+            float sx = arm % 2 == 0 ? -1f : 1f, sy = arm < 2 ? -1f : 1f;
+            for (int step = 0; step < 4; step++)
+            {
+                float d = 9f + (step * 2.5f);
+                Ui.Image(root, $"Stroke{arm}{step}", new Rect(cx + (sx * d) - 1.5f, cy + (sy * d) - 1.5f, 3f, 3f), red);
+            }
+        }
+    }
+
+    private static void Button(Scene scene, string name, string virtualButton, string label, Vector2 centre, float radius)
+    {
+        var button = scene.CreateObject(name).AddComponent<TouchButton>();
+        button.ButtonName = virtualButton;
+        button.Label = label;
+        button.Center = centre;
+        button.Radius = radius;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Gravewick.Engine;
+using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content;
+using Gravewick.Game.Player;
+using Gravewick.Game.Weapons;
+
+namespace Gravewick.Game.Tests.Weapons;
+
+/// <summary>The gun range of the build list, played headless through the virtual inputs.</summary>
+public class GunsSceneTests
+{
+    private sealed class Range : IDisposable
+    {
+        public Range()
+        {
+            Host = new HeadlessHost();
+            GameScenes.Register(Host.Runtime.Scenes);
+            Scene = Host.Runtime.Scenes.LoadNow(Host.Runtime.Scenes.IndexOf("Guns"));
+            Host.Step(40);
+            Manager = Scene.FindFirst<WeaponManager>()!;
+        }
+
+        public HeadlessHost Host { get; }
+
+        public Scene Scene { get; }
+
+        public WeaponManager Manager { get; }
+
+        public Gun Held => Scene.FindFirst<Gun>()!;
+
+        public string HeldName => Manager.equippedWeapons[Manager.index].Name;
+
+        public ShootingDummy Dummy(string name) => Scene.FindByName(name)!.GetComponent<ShootingDummy>()!;
+
+        public void Tap(string button)
+        {
+            Host.Input.Hold(button);
+            Host.Step();
+            Host.Input.Release(button);
+            Host.Step();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void The_rifle_is_drawn_empties_its_magazine_into_the_far_dummy_and_reloads_by_itself()
+    {
+        using var range = new Range();
+        Assert.Equal("AssaultRifle", range.HeldName);
+        var rifle = range.Held;
+        var far = range.Dummy("Dummy20m");
+        range.Host.Input.Hold("Fire1");
+        range.Host.RunFor(3.5f);
+        Assert.True(far.hits >= 25, $"{far.hits} of 30 rounds struck the dummy under the crosshair");
+        Assert.Equal(14 * far.hits, far.totalDamage);
+        Assert.True(range.Host.RunUntil(() => rifle.bulletsInCurrentMag == 30, 3f), $"magazine {rifle.bulletsInCurrentMag}, reserve {rifle.totalBullets}");
+        Assert.Equal(90, rifle.totalBullets);
+    }
+
+    [Fact]
+    public void Turned_toward_the_thin_wall_no_bullet_reaches_the_dummy_behind_it()
+    {
+        using var range = new Range();
+        var player = range.Scene.FindWithTag("Player")!;
+        var wall = range.Scene.FindByName("ThinWall")!.Transform.Position;
+        var eye = player.Transform.Find("CameraHolder")!.Position;
+        var to = wall + new Vector3(0, 0.4f, 0) - eye;
+        player.GetComponent<FirstPersonController>()!.Enabled = false;
+        player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z));
+        range.Host.Step();
+        foreach (var name in new[] { "Weapon2", "Weapon4" })
+        {
+            range.Tap(name);
+            range.Host.Input.Hold("Fire1");
+            range.Host.RunFor(2f);
+            range.Host.Input.Release("Fire1");
+            range.Host.Step(10);
+        }
+
+        Assert.Equal(0, range.Dummy("DummyBehindWall").hits);
+        Assert.True(range.Scene.Objects.Count(o => o.Name == "BulletImpact" && !o.IsDestroyed) > 0);
+    }
+
+    [Fact]
+    public void Slot_keys_and_the_switch_button_walk_the_carried_list_through_the_switch_axis()
+    {
+        using var range = new Range();
+        range.Tap("Weapon3");
+        range.Host.RunUntil(() => range.HeldName == "Shotgun", 1f);
+        Assert.Equal("Shotgun", range.HeldName);
+        range.Tap("Weapon1");
+        range.Host.RunUntil(() => range.HeldName == "Pistol", 1.5f);
+        Assert.Equal("Pistol", range.HeldName);
+        // A slot beyond the carried list asks for nothing.
+        range.Tap("Weapon6");
+        range.Host.Step(20);
+        Assert.Equal("Pistol", range.HeldName);
+        range.Tap("Switch");
+        range.Host.Step(10);
+        Assert.Equal("AssaultRifle", range.HeldName);
+    }
+
+    [Fact]
+    public void Aiming_the_rifle_narrows_the_view_and_hides_its_crosshair_and_a_hit_shows_the_marker()
+    {
+        using var range = new Range();
+        var camera = range.Scene.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        var crosshair = range.Held.Transform.Find("HUD/Crosshair")!.SceneObject;
+        Assert.Equal(WeaponSet.HipFieldOfView, camera.FieldOfView, 0.1f);
+        Assert.True(crosshair.ActiveInHierarchy);
+        range.Tap("Aim");
+        range.Host.RunFor(1f);
+        Assert.Equal(WeaponSet.AimFieldOfView, camera.FieldOfView, 0.2f);
+        Assert.False(crosshair.ActiveInHierarchy);
+
+        var marker = range.Scene.FindFirst<HitMarker>()!;
+        Assert.False(marker.IsShowing);
+        range.Tap("Fire1");
+        Assert.True(range.Host.RunUntil(() => marker.IsShowing, 0.5f));
+        range.Host.RunFor(0.5f);
+        Assert.False(marker.IsShowing);
+    }
+}
