@@ -10,6 +10,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["animation"] = AnimationBench.Run,
     ["render-queue"] = RenderQueueBench.Run,
     ["particles"] = ParticleBench.Run,
+    ["navigation"] = NavigationBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
