@@ -16,19 +16,24 @@ public sealed class NavigationSystem : SceneSystem
     internal const int MaxFields = 8;
 
     private const int ChainLength = 10;
-    private const int MaxLineCells = 96;
+    private const int MaxLineCells = 48;
+    private const int SteerEvery = 3;
+    private const int SmallPart = 4096;
     private const float SeparationSpeed = 3f;
+
+    /// <summary>A kept field serves goals this close to its own (world units) that are a straight walk from it.</summary>
+    private const float ReuseDistance = 1f;
 
     private readonly List<NavigationAgent> agents = [];
     private readonly List<NavigationObstacle> obstacles = [];
     private readonly AgentHash hash = new();
     private readonly DistanceField?[] fields = new DistanceField?[MaxFields];
-    private readonly float[] labelRadius = [float.NaN, float.NaN];
-    private readonly int[] labelVersion = [-1, -1];
-    private readonly int[]?[] labels = new int[2][];
+    private readonly RadiusView?[] views = new RadiusView?[2];
     private FieldScratch? scratch;
     private PathSearch? search;
     private WalkableSurface? surface;
+    private readonly PlanMemo[] plans = new PlanMemo[4];
+    private int nextPlan;
     private bool built;
     private bool obstaclesDirty;
     private long frame;
@@ -117,9 +122,8 @@ public sealed class NavigationSystem : SceneSystem
             fields[i] = new DistanceField(cells);
         }
 
-        labels[0] = new int[cells];
-        labels[1] = new int[cells];
-        labelVersion[0] = labelVersion[1] = -1;
+        views[0] = new RadiusView(cells);
+        views[1] = new RadiusView(cells);
         obstaclesDirty = true;
         RefreshSurface();
     }
@@ -163,7 +167,7 @@ public sealed class NavigationSystem : SceneSystem
             return false;
         }
 
-        var l = LabelsFor(radius);
+        var l = ViewFor(radius).Labels;
         return l[a] >= 0 && l[a] == l[b];
     }
 
@@ -323,45 +327,57 @@ public sealed class NavigationSystem : SceneSystem
         }
     }
 
-    private int[] LabelsFor(float radius)
+    private RadiusView ViewFor(float radius)
     {
         var s = surface!;
-        for (int k = 0; k < 2; k++)
+        var a = views[0]!;
+        var b = views[1]!;
+        if (a.Matches(radius, s.Version))
         {
-            if (labelRadius[k] == radius && labelVersion[k] == s.Version)
-            {
-                return labels[k]!;
-            }
+            return a;
         }
 
-        // Two radii in use at once is the common case at most; the older slot is relabelled.
-        int slot = labelVersion[0] <= labelVersion[1] ? 0 : 1;
-        if (labelRadius[0] == radius)
+        if (b.Matches(radius, s.Version))
         {
-            slot = 0;
-        }
-        else if (labelRadius[1] == radius)
-        {
-            slot = 1;
+            return b;
         }
 
-        s.Label(radius, labels[slot]!);
-        labelRadius[slot] = radius;
-        labelVersion[slot] = s.Version;
-        return labels[slot]!;
+        // One radius in use is the common case, two at most; a stale view of the same radius is rebuilt in place.
+        var slot = a.Radius == radius ? a : b.Radius == radius ? b : a.Version <= b.Version ? a : b;
+        slot.Rebuild(s, radius);
+        return slot;
     }
 
-    private DistanceField FieldFor(int goal, float radius)
+    /// <summary>
+    /// A field leading to <paramref name="goalCell"/>: one already kept for that cell, or one for a goal
+    /// within <see cref="ReuseDistance"/> from which <paramref name="goalPoint"/> is a straight walk
+    /// (so a target moving a little does not cost a search), or a new search replacing the least
+    /// recently used field.
+    /// </summary>
+    private DistanceField FieldFor(int goalCell, Vector3 goalPoint, RadiusView view)
     {
         var s = surface!;
         DistanceField? oldest = null;
+        DistanceField? near = null;
+        float nearDistance = float.PositiveInfinity;
+        var goalCentre = s.Centre(goalCell);
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i]!;
-            if (f.Matches(goal, radius, s.Version))
+            if (f.Matches(goalCell, view.Radius, s.Version))
             {
                 f.LastUsed = frame;
                 return f;
+            }
+
+            if (f.Goal >= 0 && f.Radius == view.Radius && f.Version == s.Version)
+            {
+                float d = Flat(s.Centre(f.Goal) - goalCentre).Length();
+                if (d <= ReuseDistance && d < nearDistance)
+                {
+                    nearDistance = d;
+                    near = f;
+                }
             }
 
             if (oldest is null || f.LastUsed < oldest.LastUsed)
@@ -370,7 +386,13 @@ public sealed class NavigationSystem : SceneSystem
             }
         }
 
-        oldest!.Compute(s, goal, radius, scratch!);
+        if (near is not null && s.Walkable(s.Centre(near.Goal), goalPoint, view.Radius, 16))
+        {
+            near.LastUsed = frame;
+            return near;
+        }
+
+        oldest!.Compute(s, view, goalCell, scratch!);
         oldest.LastUsed = frame;
         FieldSearches++;
         return oldest;
@@ -383,7 +405,38 @@ public sealed class NavigationSystem : SceneSystem
     private int NearestCell(Vector3 point, float radius, int label, int[]? known)
     {
         var s = surface!;
-        var l = known ?? LabelsFor(radius);
+        var view = ViewFor(radius);
+        var l = known ?? view.Labels;
+        int here = s.CellAt(point);
+        if (here >= 0 && l[here] >= 0 && (label < 0 || l[here] == label))
+        {
+            return here;
+        }
+
+        // A small part (a crate top, a closed room) is cheaper to scan whole than to spiral out to from afar.
+        if (label >= 0 && view.PartSize(label) <= SmallPart)
+        {
+            int best = -1;
+            float bestDistance = float.PositiveInfinity;
+            for (int i = view.PartStart[label]; i < view.PartStart[label + 1]; i++)
+            {
+                int c = view.PartCells[i];
+                float d = Flat(s.Centre(c) - point).LengthSquared();
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+
+        return Spiral(s, point, label, l);
+    }
+
+    private static int Spiral(WalkableSurface s, Vector3 point, int label, int[] l)
+    {
         int cx = Math.Clamp(s.CellX(point.X), 0, s.Width - 1);
         int cz = Math.Clamp(s.CellZ(point.Z), 0, s.Depth - 1);
         int best = -1;
@@ -448,11 +501,27 @@ public sealed class NavigationSystem : SceneSystem
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private void Plan(NavigationAgent a, int cell, int[] l)
+    private void Plan(NavigationAgent a, int cell, RadiusView view)
     {
+        var l = view.Labels;
         a.replan = false;
         a.planVersion = surface!.Version;
+        a.steerFrame = -1;
         int label = cell >= 0 ? l[cell] : -1;
+        // A crowd chasing one target sets the same destination each frame: plan it once for all of them.
+        for (int i = 0; i < plans.Length; i++)
+        {
+            ref readonly var m = ref plans[i];
+            if (m.Frame == frame && m.Destination == a.Destination && m.Label == label && m.View == view && m.Shared == ShareSearches && label >= 0)
+            {
+                a.goalCell = m.GoalCell;
+                a.goalPoint = m.GoalPoint;
+                a.field = m.Field;
+                a.hasPath = a.goalCell >= 0;
+                return;
+            }
+        }
+
         a.goalCell = label >= 0 ? NearestCell(a.Destination, a.Radius, label, l) : -1;
         a.hasPath = a.goalCell >= 0;
         if (!a.hasPath)
@@ -462,8 +531,15 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         a.goalPoint = PointIn(a.goalCell, a.Destination);
-        a.field = ShareSearches ? FieldFor(a.goalCell, a.Radius) : null;
+        a.field = ShareSearches ? FieldFor(a.goalCell, a.goalPoint, view) : null;
+        if (label >= 0)
+        {
+            plans[nextPlan] = new PlanMemo(frame, a.Destination, label, view, ShareSearches, a.goalCell, a.goalPoint, a.field);
+            nextPlan = (nextPlan + 1) % plans.Length;
+        }
     }
+
+    private readonly record struct PlanMemo(long Frame, Vector3 Destination, int Label, RadiusView? View, bool Shared, int GoalCell, Vector3 GoalPoint, DistanceField? Field);
 
     private void Move(NavigationAgent a, int index, float dt)
     {
@@ -483,7 +559,8 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         float radius = a.Radius;
-        var l = LabelsFor(radius);
+        var view = ViewFor(radius);
+        var l = view.Labels;
         int cell = s.CellAt(pos);
         // An agent pushed or spawned where it cannot stand finds its way from the nearest cell it can.
         int standCell = cell >= 0 && l[cell] >= 0 ? cell : NearestCell(pos, radius, -1, l);
@@ -494,12 +571,12 @@ public sealed class NavigationSystem : SceneSystem
         {
             if (a.replan || a.planVersion != s.Version || (a.goalCell >= 0 && l[a.goalCell] != l[standCell]))
             {
-                Plan(a, standCell, l);
+                Plan(a, standCell, view);
             }
 
             if (a.hasPath)
             {
-                moving = Steer(a, pos, standCell, radius, out target);
+                moving = Steer(a, pos, standCell, view, out target);
                 look = Flat(a.goalPoint - pos);
             }
         }
@@ -590,20 +667,42 @@ public sealed class NavigationSystem : SceneSystem
     /// walkable, else the farthest of the next cells downhill on the route that the agent can walk to
     /// in a straight line. Updates the agent's remaining distance. False when there is nowhere to go.
     /// </summary>
-    private bool Steer(NavigationAgent a, Vector3 pos, int cell, float radius, out Vector3 target)
+    private bool Steer(NavigationAgent a, Vector3 pos, int cell, RadiusView view, out Vector3 target)
     {
+        float radius = view.Radius;
         var s = surface!;
         target = a.goalPoint;
         float straight = Flat(a.goalPoint - pos).Length();
-        if (cell == a.goalCell || s.Walkable(pos, a.goalPoint, radius, MaxLineCells))
+        // The line-of-sight tests are the costly part: each agent redoes them every few frames (spread
+        // over the crowd), on a new plan, or when it reaches the point it was heading for.
+        bool fresh = a.steerFrame < 0 || ((frame + a.slot) % SteerEvery) == 0 || Flat(a.steerTarget - pos).LengthSquared() < 0.0625f;
+        if (cell == a.goalCell)
         {
+            a.steerDirect = true;
+        }
+        else if (fresh || !ShareSearches)
+        {
+            a.steerDirect = straight <= MaxLineCells * s.CellSize && s.Walkable(pos, a.goalPoint, radius, MaxLineCells);
+        }
+
+        if (a.steerDirect)
+        {
+            a.steerFrame = frame;
+            a.steerTarget = a.goalPoint;
             a.remaining = straight;
             return true;
         }
 
+        if (!fresh && ShareSearches && a.field is { } kept && kept.Distance[cell] != DistanceField.Unreached)
+        {
+            a.remaining = (kept.Distance[cell] * s.CellSize / WalkableSurface.StraightCost) + Flat(a.goalPoint - s.Centre(kept.Goal)).Length();
+            target = a.steerTarget;
+            return true;
+        }
+
         Span<int> chain = stackalloc int[ChainLength];
-        Span<int> cells = stackalloc int[8];
-        Span<int> costs = stackalloc int[8];
+        Span<int> offsets = stackalloc int[8];
+        s.StepOffsets(offsets);
         int length = 0;
         if (a.field is { } field)
         {
@@ -615,10 +714,11 @@ public sealed class NavigationSystem : SceneSystem
                 return false;
             }
 
-            a.remaining = routeCost * s.CellSize / WalkableSurface.StraightCost;
+            // A field kept for a goal near this one ends a short straight walk from it.
+            a.remaining = (routeCost * s.CellSize / WalkableSurface.StraightCost) + Flat(a.goalPoint - s.Centre(field.Goal)).Length();
             for (int c = cell; length < ChainLength;)
             {
-                c = field.Downhill(s, c, cells, costs);
+                c = field.Downhill(view, c, offsets);
                 if (c < 0)
                 {
                     break;
@@ -629,7 +729,7 @@ public sealed class NavigationSystem : SceneSystem
         }
         else
         {
-            int count = search!.Find(s, cell, a.goalCell, radius, ref a.path);
+            int count = search!.Find(s, view, cell, a.goalCell, ref a.path);
             PathSearches++;
             if (count < 0)
             {
@@ -658,6 +758,8 @@ public sealed class NavigationSystem : SceneSystem
             }
         }
 
+        a.steerTarget = target;
+        a.steerFrame = frame;
         return true;
     }
 
