@@ -20,11 +20,12 @@ public static class FlowScreens
     /// <summary>
     /// Adds a "GameManager" object with its screens. <paramref name="currentLevelIndex"/> is the
     /// level's place in the story (0 outside it); <paramref name="nextSceneIndex"/> is what the end
-    /// screen's next button loads (−1: no next button).
+    /// screen's next button loads (−1: no next button). In a level the manager goes on the ad
+    /// manager's object, given as <paramref name="on"/>.
     /// </summary>
-    public static GameManager AddGameManager(Scene scene, int currentLevelIndex = 0, int nextSceneIndex = -1)
+    public static GameManager AddGameManager(Scene scene, int currentLevelIndex = 0, int nextSceneIndex = -1, SceneObject? on = null)
     {
-        var manager = scene.CreateObject("GameManager").AddComponent<GameManager>();
+        var manager = (on ?? scene.CreateObject("GameManager")).AddComponent<GameManager>();
         manager.currentLevelIndex = currentLevelIndex;
         var canvas = Ui.Canvas(scene, "Flow Canvas", SortOrder);
         manager.levelEndScreen = BuildEndScreen(canvas, manager, nextSceneIndex).SceneObject;

@@ -13,6 +13,8 @@ public static class GameScenes
 
         // Until the main menu takes index 0, the game starts where the player can walk about.
         scenes.Register(0, testRoom);
+        scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
+        scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
         scenes.Register(11, testRoom);
         scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));

@@ -6,7 +6,8 @@ namespace Gravewick.Game.Flow;
 /// <summary>
 /// Times a cut-scene scene: after <see cref="videoLength"/> seconds of scaled time it loads
 /// <see cref="nextSceneIndex"/> through the scene's game manager and its loading screen. On the
-/// desktop a press of one of <see cref="skipButtons"/> or a click or touch moves on at once.
+/// desktop a press of one of <see cref="skipButtons"/> or a click or touch moves on at once; it
+/// listens while the game is paused too, because Esc (the pause key) is one of them.
 /// </summary>
 public sealed class CutScene : Component
 {
@@ -24,15 +25,20 @@ public sealed class CutScene : Component
     /// <summary>Scaled seconds since the cut scene began.</summary>
     public float Elapsed { get; private set; }
 
+    [NonSerialized] private double startTime;
+
+    protected override void OnCreate() => UpdateMode = UpdateMode.WhilePaused;
+
     protected override void OnStart()
     {
         gameManager = FindFirst<GameManager>();
+        startTime = Time.TimeAsDouble;
         StartRoutine(End());
     }
 
     protected override void OnUpdate()
     {
-        Elapsed += Time.DeltaTime;
+        Elapsed = (float)(Time.TimeAsDouble - startTime);
         if (HasMovedOn)
         {
             return;
@@ -46,13 +52,16 @@ public sealed class CutScene : Component
 
         if (skip)
         {
+            // Esc has just paused the game on the desktop; in a cut scene it moves on instead.
+            Runtime.IsPaused = false;
             MoveOn();
         }
     }
 
     private IEnumerator End()
     {
-        yield return new WaitForSeconds(videoLength);
+        // Waits in scaled game time (this component also runs while paused, where plain waits would count real time).
+        yield return new WaitUntil(() => Time.TimeAsDouble + 1e-6 >= startTime + videoLength);
         MoveOn();
     }
 

@@ -41,7 +41,7 @@ public sealed class EndScreen : Component
 
     /// <summary>True when the next button is offered.</summary>
     public bool OffersNext => gameManager.Exists() && gameManager!.LevelWasCompleted &&
-        nextSceneIndex >= 0 && nextSceneIndex < Scenes.BuildList.Count;
+        Scenes.Definition(nextSceneIndex) is not null;
 
     /// <summary>Loads the next level through the loading screen.</summary>
     public void Next()
@@ -72,6 +72,11 @@ public sealed class EndScreen : Component
         }
 
         StackButtons();
+        // Keys and the pad start on the first offered button.
+        if (GetComponentInParent<Canvas>() is { } canvas)
+        {
+            canvas.DefaultFocus = OffersNext ? nextButton : replayButton;
+        }
 
         // The buttons need the pointer that mouse look had captured (not at scene start, before start-up hides the screen).
         if (gameManager.Exists() && (gameManager!.GameIsOver || won))

@@ -2,6 +2,7 @@ using System.Collections;
 using Gravewick.Engine;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Ads;
 using Gravewick.Game.Player;
 
 namespace Gravewick.Game.Flow;
@@ -25,6 +26,7 @@ public sealed class GameManager : Component
     public Slider? loadingBar;
     public SceneObject? levelEndScreen;
     internal int currentLevelIndex;
+    [NonSerialized] private AdManager? adManager;
 
     /// <summary>True once the level was completed in this scene; the end screen then offers the next level.</summary>
     public bool LevelWasCompleted { get; private set; }
@@ -59,6 +61,7 @@ public sealed class GameManager : Component
         }
 
         SetVolume();
+        adManager = GetComponent<AdManager>();
         Time.FixedDeltaTime = TimeController.NormalFixedStep;
         Time.TimeScale = 1f;
     }
@@ -67,6 +70,12 @@ public sealed class GameManager : Component
     public void OnGameOver()
     {
         GameIsOver = true;
+        if (adManager.Exists())
+        {
+            adManager!.ShowSecondarySkipableAd();
+            adManager.ShowRewarded();
+        }
+
         StartRoutine(GameOver());
     }
 
@@ -80,6 +89,12 @@ public sealed class GameManager : Component
         }
 
         LevelWasCompleted = true;
+        if (adManager.Exists())
+        {
+            adManager!.ShowSecondarySkipableAd();
+            adManager.ShowInterstitial();
+        }
+
         TriggerEndScreen(true);
     }
 
@@ -129,7 +144,16 @@ public sealed class GameManager : Component
     public void Replay() => LoadScene(Scenes.CurrentBuildIndex);
 
     /// <summary>Quit adverts, then ends the application.</summary>
-    public void Quit() => Application.Quit();
+    public void Quit()
+    {
+        if (adManager.Exists())
+        {
+            adManager!.ShowInterstitial();
+            adManager.ShowSecondarySkipableAd();
+        }
+
+        Application.Quit();
+    }
 
     private IEnumerator GameOver()
     {

@@ -2,6 +2,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Weapons;
 
 namespace Gravewick.Game.Player;
 
@@ -28,6 +29,8 @@ public sealed class TimeController : Component
     public AudioClip? heartBeatClip;
     public float pitch = 1f;
     [NonSerialized] private AudioSource? thisAudioSource;
+    [NonSerialized] private Gun? gunScript;
+    [NonSerialized] private float originalBulletSpeed;
     public RawImage? timeControllerButtonUI;
     public Color activeColor = new(0.85f, 0.12f, 0.14f, 0.75f);
     [NonSerialized] private Color originalColor;
@@ -99,6 +102,39 @@ public sealed class TimeController : Component
         }
 
         Time.FixedDeltaTime = Time.TimeScale * NormalFixedStep;
+        AdjustBulletSpeed();
+    }
+
+    /// <summary>The gun whose bullets are slowed now, or null.</summary>
+    public Gun? LoweredGun => gunScript;
+
+    private void AdjustBulletSpeed()
+    {
+        if (!isSlow)
+        {
+            if (gunScript.Exists())
+            {
+                gunScript!.bulletSpeed = originalBulletSpeed;
+            }
+
+            gunScript = null;
+            originalBulletSpeed = 0f;
+            return;
+        }
+
+        // The gun in hand when bullet time began stays the lowered one: a gun drawn later fires at full speed.
+        gunScript ??= FindFirst<Gun>();
+        if (gunScript is null)
+        {
+            return;
+        }
+
+        if (originalBulletSpeed == 0f)
+        {
+            originalBulletSpeed = gunScript.bulletSpeed;
+        }
+
+        gunScript.bulletSpeed = originalBulletSpeed / 3f;
     }
 
     private float SlowFloor()

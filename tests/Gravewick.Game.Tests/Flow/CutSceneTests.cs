@@ -83,6 +83,34 @@ public class CutSceneTests
     }
 
     [Fact]
+    public void Esc_in_a_cut_scene_moves_on_instead_of_pausing()
+    {
+        using var rig = Rig(30f);
+        rig.Start(FlowRig.Menu);
+        var cut = rig.Scene.FindFirst<CutScene>()!;
+        // The desktop pauses on Esc before the frame that reports it.
+        rig.Host.Runtime.IsPaused = true;
+        rig.Host.Input.Tap(InputSystem.PauseButton);
+        rig.Host.Step();
+        Assert.True(cut.HasMovedOn);
+        Assert.False(rig.Host.Runtime.IsPaused);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene.BuildIndex == FlowRig.Level, 1f));
+    }
+
+    [Fact]
+    public void A_pause_holds_the_cut_scene_clock()
+    {
+        using var rig = Rig(1f);
+        rig.Start(FlowRig.Menu);
+        var cut = rig.Scene.FindFirst<CutScene>()!;
+        rig.Host.Runtime.IsPaused = true;
+        rig.Host.RunFor(3f);
+        Assert.False(cut.HasMovedOn);
+        rig.Host.Runtime.IsPaused = false;
+        Assert.True(rig.Host.RunUntil(() => cut.HasMovedOn, 1.1f));
+    }
+
+    [Fact]
     public void Without_a_game_manager_the_cut_scene_stays_open_and_says_why()
     {
         using var host = new HeadlessHost();

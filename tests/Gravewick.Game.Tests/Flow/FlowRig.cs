@@ -17,9 +17,9 @@ internal sealed class FlowRig : IDisposable
     public FlowRig(float frameTime = 0.04f, Action<Scene, int>? extra = null, SettingsStore? settings = null)
     {
         Host = new HeadlessHost(frameTime, settings);
-        Scenes.Register(SceneDefinition.Of("Menu", s => Fill(s, Menu, extra)));
-        Scenes.Register(SceneDefinition.Of("Level", s => Fill(s, Level, extra)));
-        Scenes.Register(new SceneDefinition("Slow", s => Quarters(s, extra)));
+        Scenes.Register(Menu, SceneDefinition.Of("Menu", s => Fill(s, Menu, extra)));
+        Scenes.Register(Level, SceneDefinition.Of("Level", s => Fill(s, Level, extra)));
+        Scenes.Register(Slow, new SceneDefinition("Slow", s => Quarters(s, extra)));
     }
 
     public HeadlessHost Host { get; }
