@@ -32,6 +32,9 @@ public static class ArenaScene
     /// <summary>Where the player's feet start, looking north (+z) over the desk at the first group.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 0.05f, -8f);
 
+    /// <summary>The weapons carried, in switching order; the rifle is drawn at the start.</summary>
+    public static readonly IReadOnlyList<string> Carried = ["Pistol", "AssaultRifle", "Shotgun"];
+
     /// <summary>Centre and full size of the reception desk.</summary>
     public static readonly (Vector3 Centre, Vector3 Size) Desk = (new Vector3(0f, 0.55f, 0.8f), new Vector3(6f, 1.1f, 0.8f));
 
@@ -47,6 +50,7 @@ public static class ArenaScene
         scene.Environment.FogDensity = 0.045f;
         PhysicsSettings.Of(scene.Runtime).SetLayerName(GroundLayer, "Ground");
         PhysicsSettings.Of(scene.Runtime).SetLayerName(ZombieTemplates.EnemyLayer, ZombieTemplates.EnemyLayerName);
+        WeaponSet.SetUpLayers(scene);
 
         // First, so that its creation raises the stored maximum before the player's health reads it.
         var director = scene.CreateObject("ArenaDirector").AddComponent<ArenaDirector>();
@@ -59,6 +63,7 @@ public static class ArenaScene
         FlowScreens.AddGameManager(scene);
         var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Clear the hall", 1 << GroundLayer);
         director.player = rig.Health;
+        WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);
         AddZombies(scene);
         AddPickups(scene);
         AddTouchControls(scene);

@@ -29,6 +29,7 @@ public sealed class DeathCameraOrbit : Component
         focus = body!.Position + new Vector3(0, 0.4f, 0);
         yaw = MathF.Atan2(-body.Forward.X, -body.Forward.Z) * Mathx.Rad2Deg;
         Place();
+        Log.Info($"death camera: watching the body at {focus.X:0.0}, {focus.Z:0.0}");
     }
 
     protected override void OnUpdate()

@@ -114,6 +114,8 @@ public static class PlayerRig
         scene.CreateObject("TouchLook", player.Transform).AddComponent<TouchLookPanel>();
 
         var deathCamera = scene.CreateObject("DeathCamera", rig.Transform);
+        // Off from the start; the health switches it on at the death.
+        deathCamera.SetActive(false);
         var deathView = deathCamera.AddComponent<Camera>();
         deathView.Depth = 10;
         deathView.FieldOfView = 55f;

@@ -31,7 +31,7 @@ public static class ZombieTemplates
 
     private static readonly ConcurrentDictionary<(Kind, HumanoidBodyBuilder.Outfit, int, bool), Template> Zombies = new();
     private static readonly ConcurrentDictionary<int, Template> HealthBoxes = new();
-    private static readonly Lazy<Template> Blood = new(EffectTemplates.Blood);
+    private static readonly Lazy<Template> Blood = new(BuildBlood);
     private static readonly Lazy<Template> Pool = new(BuildBloodPool);
     private static readonly Lazy<AnimatorController> StandingFall = new(() => Fall("Zombie Fall", ZombieAnimations.Death()));
     private static readonly Lazy<AnimatorController> CrawlingFall = new(() => Fall("Zombie Crawl Fall", ZombieAnimations.CrawlDeath()));
@@ -201,6 +201,23 @@ public static class ZombieTemplates
         rotator.rotator = visual.Transform;
         rotator.rotationSpeed = 2f;
         Part(root, "Shadow", ShadowMaterial, "shadow box", b => b.AddCylinder(Vector3.Zero, new Vector3(0, 0.004f, 0), 0.36f, 16), new Vector3(0, 0.003f, 0));
+        return t;
+    }
+
+    /// <summary>The spray of a hit: thicker than the stock blood, so a hit reads at across-the-hall range.</summary>
+    private static Template BuildBlood()
+    {
+        var t = EffectTemplates.Blood();
+        t.Root.Name = "ZombieBlood";
+        var e = t.Root.GetComponent<Engine.Particles.ParticleEmitter>()!;
+        e.Burst = 26;
+        e.Rate = 40;
+        e.StartSize = 0.14f;
+        e.EndSize = 0.26f;
+        e.SpeedMin = 1.2f;
+        e.SpeedMax = 3.6f;
+        e.LifetimeMax = 0.9f;
+        e.Spread = 40f;
         return t;
     }
 
