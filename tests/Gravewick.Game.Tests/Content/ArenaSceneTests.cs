@@ -162,4 +162,23 @@ public class ArenaSceneTests
         Assert.True(collected);
         Assert.Equal(13, health.health);
     }
+
+    [Fact]
+    public void The_marksman_s_rifle_bullets_hurt_a_zombie_and_each_hit_sprays_blood()
+    {
+        using var host = Load("ArenaFiring");
+        var scene = host.Scene!;
+        int sprays = 0;
+        bool hurt = host.RunUntil(() =>
+        {
+            sprays += scene.Objects.Count(o => o.Name == "ZombieBlood" && o.Transform.Parent is null && !o.DestroyPending) > 0 ? 1 : 0;
+            return scene.FindAll<EnemyHealthManager>().Any(h => h.CurrentHealth < h.maxHealth) && sprays > 0;
+        }, 6f);
+        Assert.True(hurt, "no zombie bled from a bullet");
+        var director = scene.FindFirst<ArenaDirector>()!;
+        Assert.NotNull(director.Target);
+        Assert.True(director.Target!.isAlert);
+        Assert.True(host.RunUntil(() => scene.FindAll<EnemyHealthManager>().Any(h => !h.isAlive), 10f), "the rifle killed nobody");
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
