@@ -19,6 +19,12 @@ public sealed class NavigationSystem : SceneSystem
     private const int MaxLineCells = 48;
     private const int SteerEvery = 3;
     private const int SmallPart = 4096;
+
+    /// <summary>Agents closer than their radii plus this (world units) count as touching.</summary>
+    private const float ContactMargin = 0.05f;
+
+    /// <summary>Share of a blocked wish turned into a sidestep round the neighbour.</summary>
+    private const float SidestepShare = 0.6f;
     private const float SeparationSpeed = 3f;
 
     /// <summary>A kept field serves goals this close to its own (world units) that are a straight walk from it.</summary>
@@ -265,7 +271,7 @@ public sealed class NavigationSystem : SceneSystem
         for (int i = 0; i < agents.Count; i++)
         {
             var p = agents[i].Transform.Position;
-            hash.Add(p.X, p.Z, agents[i].Radius);
+            hash.Add(p.X, p.Z, agents[i].Radius, agents[i].velocity.X, agents[i].velocity.Z);
         }
 
         // Moves may disable agents (a listener reacting to a transform); count the list as it was.
@@ -601,6 +607,7 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         var v = a.velocity;
+        var push = Separation(a, index, pos, dt, ref desired, ref v);
         var dv = desired - v;
         float maxDv = a.Acceleration * dt;
         float dvLength = dv.Length();
@@ -625,7 +632,6 @@ public sealed class NavigationSystem : SceneSystem
             v = Vector3.Zero;
         }
 
-        var push = Separation(a, index, pos, dt);
         var moved = Slide(s, pos, (v * dt) + push, radius, out bool blockedX, out bool blockedZ);
         if (blockedX)
         {
@@ -763,10 +769,16 @@ public sealed class NavigationSystem : SceneSystem
         return true;
     }
 
-    /// <summary>How far crowding pushes an agent this frame: half of each overlap with a neighbour, limited in speed.</summary>
-    private Vector3 Separation(NavigationAgent a, int index, Vector3 pos, float dt)
+    /// <summary>
+    /// How far crowding pushes an agent this frame: half of each overlap with a neighbour, limited in
+    /// speed. The agent also stops walking into a neighbour it touches and steps round it to its right
+    /// instead, so a crowd at a goal forms a ring rather than a pile and two agents meeting head-on pass.
+    /// </summary>
+    private Vector3 Separation(NavigationAgent a, int index, Vector3 pos, float dt, ref Vector3 desired, ref Vector3 v)
     {
         float r = a.Radius;
+        // Look ahead by what the agent covers in a few frames, so it turns aside before it touches.
+        float ahead = ContactMargin + (MathF.Max(a.Speed, v.Length()) * dt * 3f);
         int kx = hash.Key(pos.X);
         int kz = hash.Key(pos.Z);
         Span<int> visited = stackalloc int[9];
@@ -794,16 +806,46 @@ public sealed class NavigationSystem : SceneSystem
                     float oz = pos.Z - hash.Z(j);
                     float min = r + hash.Radius(j);
                     float d2 = (ox * ox) + (oz * oz);
-                    if (d2 >= min * min)
+                    float aware = min + ahead;
+                    if (d2 >= aware * aware)
                     {
                         continue;
                     }
 
                     float d = MathF.Sqrt(d2);
+                    if (d > 1e-4f)
+                    {
+                        // Towards the neighbour: drop that part of the wish, more the closer it is, and turn it into a sidestep.
+                        float nx = -ox / d;
+                        float nz = -oz / d;
+                        float weight = Math.Clamp(1f - ((d - min - ContactMargin) / (ahead - ContactMargin)), 0f, 1f);
+                        // A neighbour walking on ahead leaves room at its own pace: a queue through a doorway keeps moving.
+                        float leaving = MathF.Max(0f, (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz));
+                        float into = ((desired.X * nx) + (desired.Z * nz) - leaving) * weight;
+                        if (into > 0f)
+                        {
+                            desired.X += (-nx * into) + (-nz * into * SidestepShare);
+                            desired.Z += (-nz * into) + (nx * into * SidestepShare);
+                        }
+
+                        // Touching: stop moving into it at once, whatever the acceleration.
+                        float moving = (v.X * nx) + (v.Z * nz) - leaving;
+                        if (d < min + ContactMargin && moving > 0f)
+                        {
+                            v.X -= nx * moving;
+                            v.Z -= nz * moving;
+                        }
+                    }
+
+                    if (d2 >= min * min)
+                    {
+                        continue;
+                    }
+
                     if (d < 1e-4f)
                     {
                         // Two agents on the same spot part in a direction fixed by their order.
-                        float angle = (index < j ? 0f : MathF.PI) + (index * 0.618f);
+                        float angle = (index < j ? 0f : MathF.PI) + (Math.Min(index, j) * 0.618f);
                         ox = MathF.Cos(angle);
                         oz = MathF.Sin(angle);
                         d = 1f;
