@@ -782,6 +782,7 @@ public sealed class NavigationSystem : SceneSystem
         int kx = hash.Key(pos.X);
         int kz = hash.Key(pos.Z);
         Span<int> visited = stackalloc int[9];
+        int wedged = 0;
         int visitedCount = 0;
         float px = 0f, pz = 0f;
         for (int dz = -1; dz <= 1; dz++)
@@ -824,13 +825,22 @@ public sealed class NavigationSystem : SceneSystem
                         float into = ((desired.X * nx) + (desired.Z * nz) - leaving) * weight;
                         if (into > 0f)
                         {
-                            desired.X += (-nx * into) + (-nz * into * SidestepShare);
-                            desired.Z += (-nz * into) + (nx * into * SidestepShare);
+                            if (weight >= 0.99f)
+                            {
+                                wedged++;
+                            }
+
+                            bool closing = (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz) < -0.1f;
+                            // Only round one coming the other way: going round standing ones would set a crowd
+                            // at a goal circling it for good; behind a standing one, an agent waits its turn.
+                            float side = closing ? into * SidestepShare : 0f;
+                            desired.X += (-nx * into) + (-nz * side);
+                            desired.Z += (-nz * into) + (nx * side);
                         }
 
-                        // Touching: stop moving into it at once, whatever the acceleration.
-                        float moving = (v.X * nx) + (v.Z * nz) - leaving;
-                        if (d < min + ContactMargin && moving > 0f)
+                        // Closing in: shed the speed into it at once, all of it on touching, whatever the acceleration.
+                        float moving = ((v.X * nx) + (v.Z * nz) - leaving) * weight;
+                        if (moving > 0f)
                         {
                             v.X -= nx * moving;
                             v.Z -= nz * moving;
@@ -856,6 +866,13 @@ public sealed class NavigationSystem : SceneSystem
                     pz += oz / d * overlap;
                 }
             }
+        }
+
+        // Pressed against two or more: taking out one contact's share turns the wish into the next, so
+        // the agent would creep round the crowd for good. It stands instead.
+        if (wedged >= 2)
+        {
+            desired = Vector3.Zero;
         }
 
         var push = new Vector3(px, 0f, pz);

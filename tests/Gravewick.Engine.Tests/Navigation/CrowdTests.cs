@@ -50,6 +50,14 @@ public class CrowdTests
 
         Assert.True(closestAfterStart >= 2 * radius * 0.8f, $"{what}: agents came within {closestAfterStart} of each other");
         Assert.True(Closest(agents) >= 2 * radius * 0.9f, $"{what}: settled {Closest(agents)} apart");
+        // Settled means standing: a crowd that keeps circling its goal has not settled.
+        var before = agents.Select(a => a.Transform.Position).ToArray();
+        t.Step(25);
+        for (int i = 0; i < agents.Count; i++)
+        {
+            float drift = NavTestScene.Flat(before[i], agents[i].Transform.Position);
+            Assert.True(drift < 0.2f, $"{what}: {agents[i].Name} still moved {drift} in a second");
+        }
         // Every agent got to its goal, or as close as the others sharing it let it: n discs pack within about 2r√n.
         for (int i = 0; i < agents.Count; i++)
         {
