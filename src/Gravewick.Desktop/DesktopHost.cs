@@ -22,6 +22,7 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? renderer;
     private bool cursorCaptured;
     private bool userReleasedCursor;
+    private bool touchSeen;
 
     public DesktopHost(GameRuntime runtime, GameOptions options)
     {
@@ -82,12 +83,9 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
-                ui.Draw(scene, canvas);
-            }
-
-            if (runtime.IsPaused)
-            {
-                ui.DrawPauseOverlay(canvas);
+                // A mouse-and-keyboard player sees a clean view; the touch controls show with a free mouse or a touch screen.
+                touchSeen |= GetTouchPointCount() > 0;
+                ui.Draw(scene, canvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
             }
 
             if (lastFrame && options.Screenshot is { } path)
@@ -122,16 +120,6 @@ internal sealed class DesktopHost : IDisposable
         if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
             ToggleFullScreen();
-        }
-
-        bool pad = IsGamepadAvailable(0);
-        if (input.WasPressed(KeyboardKey.Escape) || input.WasPressed(KeyboardKey.P) || (pad && IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
-        {
-            runtime.IsPaused = !runtime.IsPaused;
-        }
-        else if (runtime.IsPaused && IsMouseButtonPressed(MouseButton.Left) && IsWindowFocused())
-        {
-            runtime.IsPaused = false;
         }
 
         // F2 frees the mouse to work the on-screen controls like a finger; F2 again gives mouse look back.

@@ -1,4 +1,5 @@
 using Gravewick.Engine;
+using Gravewick.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -21,7 +22,6 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     [
         ("Jump", [KeyboardKey.Space], [], [GamepadButton.RightFaceDown]),
         ("Fire1", [], [MouseButton.Left], [GamepadButton.RightTrigger2]),
-        ("Fire2", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
         ("Aim", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
         ("Reload", [KeyboardKey.R], [], [GamepadButton.RightFaceLeft]),
         ("Action", [KeyboardKey.E], [], [GamepadButton.RightFaceRight]),
@@ -33,6 +33,13 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         ("Weapon4", [KeyboardKey.Four], [], []),
         ("Weapon5", [KeyboardKey.Five], [], []),
         ("Weapon6", [KeyboardKey.Six], [], []),
+        (InputSystem.PauseButton, [KeyboardKey.Escape, KeyboardKey.P], [], [GamepadButton.MiddleRight]),
+        (FocusNavigator.UpButton, [KeyboardKey.Up], [], [GamepadButton.LeftFaceUp]),
+        (FocusNavigator.DownButton, [KeyboardKey.Down], [], [GamepadButton.LeftFaceDown]),
+        (FocusNavigator.LeftButton, [KeyboardKey.Left], [], [GamepadButton.LeftFaceLeft]),
+        (FocusNavigator.RightButton, [KeyboardKey.Right], [], [GamepadButton.LeftFaceRight]),
+        (FocusNavigator.SubmitButton, [KeyboardKey.Enter, KeyboardKey.KpEnter], [], [GamepadButton.RightFaceDown]),
+        (FocusNavigator.CancelButton, [KeyboardKey.Escape, KeyboardKey.Backspace], [], [GamepadButton.RightFaceRight]),
     ];
 
     private readonly HashSet<KeyboardKey> pressedThisFrame = [];

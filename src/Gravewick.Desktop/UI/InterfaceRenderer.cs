@@ -21,13 +21,17 @@ internal sealed class InterfaceRenderer : IDisposable
     private readonly TouchControlsDrawer touch = new();
     private GameFont? font;
 
-    /// <summary>Call between BeginDrawing and EndDrawing, after the scene was drawn.</summary>
-    public void Draw(Scene scene, CanvasMapping canvas)
+    /// <summary>Call between BeginDrawing and EndDrawing, after the scene was drawn; <paramref name="touchControls"/> draws the on-screen controls too.</summary>
+    public void Draw(Scene scene, CanvasMapping canvas, bool touchControls)
     {
         font ??= GameFont.Load();
         var camera = new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale);
         BeginMode2D(camera);
-        touch.Draw(scene, font);
+        if (touchControls)
+        {
+            touch.Draw(scene, font);
+        }
+
         Collect(scene, canvases);
         canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in canvases)
@@ -45,19 +49,6 @@ internal sealed class InterfaceRenderer : IDisposable
             }
         }
 
-        EndMode2D();
-    }
-
-    /// <summary>Darkens the frame and says how to go on; drawn over everything while the game is paused.</summary>
-    public void DrawPauseOverlay(CanvasMapping canvas)
-    {
-        font ??= GameFont.Load();
-        BeginMode2D(new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale));
-        FillRect(new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), 0f, new RayColor(0, 0, 0, 150));
-        var outline = new RayColor(0, 0, 0, 230);
-        font.DrawText("PAUSED", new Rect(0, 200, CanvasMapping.Width, 60), 52, TextAlignment.MiddleCenter, new RayColor(220, 40, 40, 255), outline, 2f);
-        font.DrawText("Esc or click to go on  ·  F11 full screen  ·  F2 mouse on the touch controls",
-            new Rect(0, 275, CanvasMapping.Width, 30), 20, TextAlignment.MiddleCenter, RayColor.White, outline, 1.5f);
         EndMode2D();
     }
 
@@ -152,6 +143,13 @@ internal sealed class InterfaceRenderer : IDisposable
             case Slider s:
                 FillRect(rect, MathF.Min(4f, rect.Height / 2f), ToRay(s.BackgroundColor, alpha));
                 break;
+        }
+
+        if (w.IsFocused)
+        {
+            // The keyboard and gamepad focus: a bright ring just outside the widget.
+            var ring = new Rect(rect.X - 4f, rect.Y - 4f, rect.Width + 8f, rect.Height + 8f);
+            OutlineRect(ring, 8f * scale, 3f, ToRay(new Engine.Rendering.Color(1f, 0.86f, 0.3f, 1f), alpha));
         }
     }
 

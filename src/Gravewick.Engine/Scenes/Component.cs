@@ -16,6 +16,9 @@ public abstract class Component
     [NonSerialized] internal bool destroyed;
     [NonSerialized] internal bool registered;
     [NonSerialized] private bool enabled = true;
+    [NonSerialized] internal bool listed;
+    [NonSerialized] internal int listStamp;
+    [NonSerialized] internal long OrderKey;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -70,6 +73,12 @@ public abstract class Component
             }
         }
     }
+
+    /// <summary>
+    /// Whether the component's start, update and late update calls and its routines also run while the
+    /// game is paused (menus, transitions); see <see cref="Engine.UpdateMode"/>. Read every frame.
+    /// </summary>
+    public UpdateMode UpdateMode { get; set; }
 
     /// <summary>True while enabled on an active object that has not been destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && sceneObject is { ActiveInHierarchy: true };
@@ -159,7 +168,7 @@ public abstract class Component
     {
         if (target.Exists())
         {
-            Scene.Destroy(target!, delay);
+            Scene.Destroy(target, delay);
         }
     }
 
@@ -168,11 +177,23 @@ public abstract class Component
     {
         if (target.Exists())
         {
-            Scene.Destroy(target!);
+            Scene.Destroy(target);
         }
     }
 
     public override string ToString() => $"{sceneObject?.Name ?? "(detached)"}.{GetType().Name}";
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    /// <summary>A spawned copy starts enabled or not, and in the update mode, as its template's component.</summary>
+    internal void CopyBaseStateFrom(Component template)
+    {
+        enabled = template.enabled;
+        UpdateMode = template.UpdateMode;
+    }
+
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        // Creation order for the scene queries: the object's place, then the component's on it.
+        OrderKey = (owner.Sequence << 12) | (uint)(owner.nextSlot++ & 0xFFF);
+    }
 }
