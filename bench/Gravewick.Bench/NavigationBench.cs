@@ -270,9 +270,17 @@ internal static class NavigationBench
         }
     }
 
-    /// <summary>After the physics step, and before navigation (−50) in the frame's animation phase.</summary>
-    private sealed class MiddleProbe(Scene scene, ProbeClock clock) : SceneSystem(scene)
+    /// <summary>After the physics step, and before navigation (order −50 in the routines phase).</summary>
+    private sealed class MiddleProbe : SceneSystem
     {
+        private readonly ProbeClock clock;
+
+        public MiddleProbe(Scene scene, ProbeClock clock) : base(scene)
+        {
+            this.clock = clock;
+            RunIn(FramePhase.Routines, Before);
+        }
+
         public override int Order => -75;
 
         protected internal override void FixedStep(float dt)
@@ -281,7 +289,7 @@ internal static class NavigationBench
             clock.PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - clock.PhysicsBytesMark;
         }
 
-        protected internal override void Animate(float dt)
+        private void Before(float dt)
         {
             clock.BytesMark = GC.GetAllocatedBytesForCurrentThread();
             clock.Mark = Stopwatch.GetTimestamp();
@@ -289,11 +297,19 @@ internal static class NavigationBench
     }
 
     /// <summary>After navigation.</summary>
-    private sealed class NavigationEndProbe(Scene scene, ProbeClock clock) : SceneSystem(scene)
+    private sealed class NavigationEndProbe : SceneSystem
     {
+        private readonly ProbeClock clock;
+
+        public NavigationEndProbe(Scene scene, ProbeClock clock) : base(scene)
+        {
+            this.clock = clock;
+            RunIn(FramePhase.Routines, After);
+        }
+
         public override int Order => -25;
 
-        protected internal override void Animate(float dt)
+        private void After(float dt)
         {
             clock.Navigation += Stopwatch.GetTimestamp() - clock.Mark;
             clock.NavigationBytes += GC.GetAllocatedBytesForCurrentThread() - clock.BytesMark;

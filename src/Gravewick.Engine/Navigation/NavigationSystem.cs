@@ -6,8 +6,8 @@ namespace Gravewick.Engine.Navigation;
 /// <summary>
 /// The navigation of one scene (<see cref="Scene.Navigation"/>): the walkable surface baked from
 /// the scene's static colliders, the distance fields shared by agents heading for the same goal,
-/// and the agents themselves, moved once per frame after the frame updates and timed routines
-/// (before animation), with separation between them on a spatial hash. Nothing here allocates per
+/// and the agents themselves, moved once per frame in <see cref="FramePhase.Routines"/> (after the
+/// frame updates and timed routines, before animation), with separation between them on a spatial hash. Nothing here allocates per
 /// frame once the fields and buffers have grown to the scene's needs.
 /// </summary>
 public sealed class NavigationSystem : SceneSystem
@@ -48,11 +48,11 @@ public sealed class NavigationSystem : SceneSystem
     private float stepHeight = 0.4f;
     private float maxSlope = 45f;
 
-    public NavigationSystem(Scene scene) : base(scene)
-    {
-    }
+    public NavigationSystem(Scene scene) : base(scene) =>
+        // After the frame updates and routines have set this frame's destinations, before animation poses the bodies.
+        RunIn(FramePhase.Routines, Tick);
 
-    /// <summary>After physics (−100), before animation (0).</summary>
+    /// <summary>Among the systems of its phase.</summary>
     public override int Order => -50;
 
     /// <summary>Side of a surface cell in world units, read when the surface is built (finer follows walls closer, costs more).</summary>
@@ -232,7 +232,7 @@ public sealed class NavigationSystem : SceneSystem
         }
     }
 
-    protected internal override void Animate(float dt)
+    private void Tick(float dt)
     {
         if (agents.Count == 0 && !obstaclesDirty)
         {
