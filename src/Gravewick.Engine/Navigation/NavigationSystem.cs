@@ -497,9 +497,11 @@ public sealed class NavigationSystem : SceneSystem
     {
         var s = surface!;
         var c = s.Centre(cell);
+        // A point outside the cell is drawn just inside it, so it reads as that cell.
         float half = (s.CellSize * 0.5f) - 1e-3f;
-        float x = Math.Clamp(target.X, c.X - half, c.X + half);
-        float z = Math.Clamp(target.Z, c.Z - half, c.Z + half);
+        bool inside = s.CellAt(target) == cell;
+        float x = inside ? target.X : Math.Clamp(target.X, c.X - half, c.X + half);
+        float z = inside ? target.Z : Math.Clamp(target.Z, c.Z - half, c.Z + half);
         var p = new Vector3(x, c.Y, z);
         float h = s.HeightAt(p);
         return float.IsNaN(h) ? p with { Y = c.Y } : p with { Y = h };
