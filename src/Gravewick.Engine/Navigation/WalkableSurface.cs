@@ -128,7 +128,7 @@ internal sealed class WalkableSurface
     }
 
     /// <summary>Cost of a step in each of the eight directions of <see cref="StepMasks"/>.</summary>
-    public static ReadOnlySpan<int> StepCosts => [StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost];
+    public static readonly int[] StepCosts = [StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost];
 
     /// <summary>Index offsets of the eight directions: +x, −x, +z, −z, then +x+z, −x+z, +x−z, −x−z.</summary>
     public void StepOffsets(Span<int> offsets)
