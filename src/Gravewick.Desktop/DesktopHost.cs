@@ -26,6 +26,7 @@ internal sealed class DesktopHost : IDisposable
     private string? note;
     private double noteUntil;
     private bool userReleasedCursor;
+    private bool touchSeen;
 
     public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath)
     {
@@ -96,7 +97,9 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
-                ui.Draw(scene, canvas);
+                // A mouse-and-keyboard player sees a clean view; the touch controls show with a free mouse or a touch screen.
+                touchSeen |= GetTouchPointCount() > 0;
+                ui.Draw(scene, canvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
             }
 
             if (note is not null && clock.Elapsed.TotalSeconds < noteUntil)

@@ -168,7 +168,7 @@ public abstract class Component
     {
         if (target.Exists())
         {
-            Scene.Destroy(target!, delay);
+            Scene.Destroy(target, delay);
         }
     }
 
@@ -177,7 +177,7 @@ public abstract class Component
     {
         if (target.Exists())
         {
-            Scene.Destroy(target!);
+            Scene.Destroy(target);
         }
     }
 
