@@ -28,7 +28,6 @@ public static class GunsScene
     public static void Build(Scene scene)
     {
         scene.Environment.Ambient = new Color(0.28f, 0.29f, 0.31f);
-        WeaponSet.SetUpLayers(scene);
         var floor = new Material("range floor", Color.FromBytes(120, 122, 112)) { Texture = ProceduralTexture.Tiles(4, 0.6f, 31), TextureScale = 0.5f };
         var wall = M.WallPaint;
         Solid(scene, "Floor", new Vector3(0, -0.25f, 0), new Vector3(14, 0.5f, 34), floor);

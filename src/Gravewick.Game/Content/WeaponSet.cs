@@ -29,6 +29,9 @@ public static class WeaponSet
     /// <summary>Collision layer of ejected shells.</summary>
     public const int ShellLayer = 21;
 
+    /// <summary>Collision layer of the player's own body when it carries these weapons.</summary>
+    public const int PlayerLayer = 22;
+
     /// <summary>Mass of a bullet in kilograms: light, so only the bullet's own push moves what it hits.</summary>
     public const float BulletMass = 0.001f;
 
@@ -46,18 +49,21 @@ public static class WeaponSet
     public static readonly IReadOnlyList<string> WeaponNames = ["Empty", "Pistol", "AssaultRifle", "Shotgun", "Minigun"];
 
     /// <summary>
-    /// Names the weapon layers and switches off bullet/bullet, bullet/shell and shell/shell
-    /// contacts (pellets leave the shotgun side by side). Call while building a scene.
+    /// Names the weapon layers and switches off the contacts bullets and shells must not make:
+    /// with each other (pellets leave the shotgun side by side) and with the player who fires
+    /// them (looking down, the muzzle is inside the player's own capsule).
     /// </summary>
     public static void SetUpLayers(Scene scene)
     {
         var settings = PhysicsSettings.Of(scene.Runtime);
         settings.SetLayerName(BulletLayer, "Bullet");
         settings.SetLayerName(ShellLayer, "Shell");
+        settings.SetLayerName(PlayerLayer, "Player");
         var ignore = scene.CreateObject("WeaponLayers").AddComponent<IgnoreLayerCollisions>();
-        ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = "Bullet", layerB = "Bullet" });
-        ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = "Bullet", layerB = "Shell" });
-        ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = "Shell", layerB = "Shell" });
+        foreach (var (a, b) in new[] { ("Bullet", "Bullet"), ("Bullet", "Shell"), ("Shell", "Shell"), ("Bullet", "Player"), ("Shell", "Player") })
+        {
+            ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = a, layerB = b });
+        }
     }
 
     /// <summary>
@@ -67,6 +73,15 @@ public static class WeaponSet
     /// </summary>
     public static WeaponManager Equip(Scene scene, Transform camera, IReadOnlyList<string> carried, int held = 0, bool touchButtons = true)
     {
+        SetUpLayers(scene);
+        for (var t = camera; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.CompareTag("Player"))
+            {
+                t.SceneObject.Layer = PlayerLayer;
+            }
+        }
+
         var sounds = SoundLibrary.Shared;
         var effects = new Effects();
         var corrector = scene.CreateObject("AimCorrector", camera);
@@ -182,7 +197,7 @@ public static class WeaponSet
         gun.magLimit = 30;
         gun.bulletsInCurrentMag = 30;
         gun.totalBullets = 120;
-        gun.aimPosition = new Vector3(0, -0.113f, 0.2f);
+        gun.aimPosition = new Vector3(0, -0.125f, 0.2f);
         gun.bulletSpeed = 0.32f;
         gun.fireClip = sounds.RifleShot;
         gun.frequency = 0.06f;

@@ -10,6 +10,19 @@ namespace Gravewick.Game.Tests.Weapons;
 /// <summary>The gun range of the build list, played headless through the virtual inputs.</summary>
 public class GunsSceneTests
 {
+    private sealed class Hurt : Component, IDamageable
+    {
+        public int hits;
+
+        public Template? damageEffect
+        {
+            get => null;
+            set { }
+        }
+
+        public void GetDamage(int _damage) => hits++;
+    }
+
     private sealed class Range : IDisposable
     {
         public Range()
@@ -121,5 +134,65 @@ public class GunsSceneTests
         Assert.True(range.Host.RunUntil(() => marker.IsShowing, 0.5f));
         range.Host.RunFor(0.5f);
         Assert.False(marker.IsShowing);
+    }
+
+    [Theory]
+    [InlineData("Weapon1")]
+    [InlineData("Weapon2")]
+    [InlineData("Weapon3")]
+    [InlineData("Weapon4")]
+    public void Every_gun_kicks_its_model_in_hands_on_a_shot_and_tips_it_through_a_reload(string slot)
+    {
+        using var range = new Range();
+        range.Tap(slot);
+        range.Host.Step(20);
+        var gun = range.Held;
+        var model = gun.Transform.Find("Sway/Model")!;
+        var rest = model.LocalRotation;
+        // The minigun must spin up before it fires.
+        range.Host.Input.Hold("Fire1");
+        Assert.True(range.Host.RunUntil(() => gun.bulletsInCurrentMag < gun.magLimit, 1f));
+        range.Host.Input.Release("Fire1");
+        range.Host.Step();
+        Assert.True(Angle(rest, model.LocalRotation) > 1f, $"{gun.Name} did not kick");
+        range.Host.RunFor(0.5f);
+        if (slot == "Weapon4")
+        {
+            // Off between bursts the minigun reads no input at all: it reloads while spun up.
+            range.Host.Input.Hold("Fire1");
+            Assert.True(range.Host.RunUntil(() => gun.Enabled, 1f));
+        }
+
+        range.Tap("Reload");
+        range.Host.Input.Release("Fire1");
+        Assert.True(gun.isReloading);
+        range.Host.RunFor(0.4f);
+        Assert.True(Angle(rest, model.LocalRotation) > 10f, $"{gun.Name} did not tip for the reload");
+        Assert.True(range.Host.RunUntil(() => gun.bulletsInCurrentMag == gun.magLimit, 4f));
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
+
+    [Theory]
+    [InlineData("Weapon1")]
+    [InlineData("Weapon3")]
+    public void Shooting_at_ones_own_feet_never_hits_the_player_and_strikes_the_floor(string slot)
+    {
+        using var range = new Range();
+        var player = range.Scene.FindWithTag("Player")!;
+        var hurt = player.AddComponent<Hurt>();
+        player.GetComponent<FirstPersonController>()!.Enabled = false;
+        player.Transform.Find("CameraHolder")!.LocalEulerAngles = new Vector3(80f, 0, 0);
+        range.Tap(slot);
+        range.Host.Step(30);
+        for (int i = 0; i < 3; i++)
+        {
+            range.Tap("Fire1");
+            Assert.True(range.Host.RunUntil(() => range.Scene.Objects.Any(o => o.Name == "BulletImpact" && !o.IsDestroyed), 0.3f), $"shot {i} struck nothing");
+            range.Host.RunFor(1.5f);
+        }
+
+        Assert.Equal(0, hurt.hits);
     }
 }

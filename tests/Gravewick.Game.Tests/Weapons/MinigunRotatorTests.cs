@@ -110,4 +110,32 @@ public class MinigunRotatorTests
         Assert.Equal(30f, degrees, 0.05f);
         Assert.True(MathF.Abs(turn.Z) > 0.99f * MathF.Sqrt(1f - (turn.W * turn.W)));
     }
+
+    [Fact]
+    public void Put_away_aimed_between_bursts_the_minigun_still_gives_the_hip_view_back()
+    {
+        Gun? gun = null;
+        using var rig = new GunRig((r, scene) =>
+        {
+            gun = r.AddGun("Minigun", Gun.ShootingMode.Auto, mag: 200, reserve: 400, fireRate: 0.05f);
+            var spin = gun.SceneObject.AddComponent<MinigunRotator>();
+            spin.rotator = scene.CreateObject("Barrels", gun.Transform).Transform;
+            r.Manager!.equippedWeapons.Add(gun.SceneObject);
+        });
+        rig.Step(30);
+        rig.Input.Hold("Fire1");
+        rig.Step(12);
+        rig.Press("Aim");
+        rig.Step(20);
+        rig.Input.Release("Fire1");
+        rig.Step(3);
+        // Off between bursts, the gun runs no aim: the view stays where it was.
+        Assert.False(gun!.Enabled);
+        Assert.True(rig.Camera.FieldOfView < 50f);
+
+        rig.Manager!.index = 1;
+        rig.Manager.Switch();
+        rig.Step();
+        Assert.Equal(GunRig.HipFieldOfView, rig.Camera.FieldOfView, 0.01f);
+    }
 }
