@@ -27,6 +27,9 @@ public static class GameScenes
         scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
         scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
         scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
+        // A short way down that moves on to the last stand: the loading screen between two real scenes.
+        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }
