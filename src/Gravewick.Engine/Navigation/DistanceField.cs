@@ -15,7 +15,7 @@ internal sealed class DistanceField
 
     public int Goal { get; private set; } = -1;
 
-    public float Radius { get; private set; }
+    public float Radius { get; private set; } = float.NaN;
 
     public int Version { get; private set; } = -1;
 
@@ -25,21 +25,23 @@ internal sealed class DistanceField
     public bool Matches(int goal, float radius, int version) => Goal == goal && Radius == radius && Version == version;
 
     /// <summary>Fills the field from <paramref name="goal"/> with Dial's bucketed search (costs 5 and 7 need 8 buckets).</summary>
-    public void Compute(WalkableSurface surface, int goal, float radius, FieldScratch scratch)
+    public void Compute(WalkableSurface surface, RadiusView view, int goal, FieldScratch scratch)
     {
         Goal = goal;
-        Radius = radius;
+        Radius = view.Radius;
         Version = surface.Version;
         var dist = Distance;
         Array.Fill(dist, Unreached);
-        if (goal < 0 || !surface.Passable(goal, radius))
+        var steps = view.Steps;
+        if (goal < 0 || steps[goal] == 0)
         {
             return;
         }
 
         scratch.Reset();
-        Span<int> cells = stackalloc int[8];
-        Span<int> costs = stackalloc int[8];
+        Span<int> offsets = stackalloc int[8];
+        surface.StepOffsets(offsets);
+        var costs = WalkableSurface.StepCosts;
         dist[goal] = 0;
         scratch.Push(0, goal);
         int current = 0;
@@ -52,11 +54,16 @@ internal sealed class DistanceField
                     continue;
                 }
 
-                int count = surface.Steps(cell, radius, cells, costs);
-                for (int k = 0; k < count; k++)
+                int mask = steps[cell];
+                for (int k = 0; mask != 0; k++, mask >>= 1)
                 {
+                    if ((mask & 1) == 0)
+                    {
+                        continue;
+                    }
+
                     int nd = current + costs[k];
-                    int nb = cells[k];
+                    int nb = cell + offsets[k];
                     if (nd < dist[nb])
                     {
                         dist[nb] = nd;
@@ -70,7 +77,7 @@ internal sealed class DistanceField
     }
 
     /// <summary>The neighbour an agent on <paramref name="cell"/> should step to (lowest distance), or −1 at the goal or off the field.</summary>
-    public int Downhill(WalkableSurface surface, int cell, Span<int> cells, Span<int> costs)
+    public int Downhill(RadiusView view, int cell, ReadOnlySpan<int> offsets)
     {
         int here = Distance[cell];
         if (here == 0)
@@ -78,16 +85,20 @@ internal sealed class DistanceField
             return -1;
         }
 
-        int count = surface.Steps(cell, Radius, cells, costs);
         int best = -1;
         int bestValue = here;
-        for (int k = 0; k < count; k++)
+        int mask = view.Steps[cell];
+        for (int k = 0; mask != 0; k++, mask >>= 1)
         {
-            int v = Distance[cells[k]];
-            if (v < bestValue)
+            if ((mask & 1) != 0)
             {
-                bestValue = v;
-                best = cells[k];
+                int nb = cell + offsets[k];
+                int v = Distance[nb];
+                if (v < bestValue)
+                {
+                    bestValue = v;
+                    best = nb;
+                }
             }
         }
 

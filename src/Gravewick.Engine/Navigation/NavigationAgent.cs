@@ -33,6 +33,9 @@ public sealed class NavigationAgent : Component
     [NonSerialized] internal float yaw = float.NaN;
     [NonSerialized] internal float remaining;
     [NonSerialized] internal bool hasPath;
+    [NonSerialized] internal Vector3 steerTarget;
+    [NonSerialized] internal long steerFrame = -1;
+    [NonSerialized] internal bool steerDirect;
     [NonSerialized] internal bool bodyChecked;
     [NonSerialized] internal int slot = -1;
     [NonSerialized] private NavigationSystem? system;

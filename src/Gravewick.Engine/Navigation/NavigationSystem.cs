@@ -6,8 +6,8 @@ namespace Gravewick.Engine.Navigation;
 /// <summary>
 /// The navigation of one scene (<see cref="Scene.Navigation"/>): the walkable surface baked from
 /// the scene's static colliders, the distance fields shared by agents heading for the same goal,
-/// and the agents themselves, moved once per frame after the frame updates and timed routines
-/// (before animation), with separation between them on a spatial hash. Nothing here allocates per
+/// and the agents themselves, moved once per frame in <see cref="FramePhase.Routines"/> (after the
+/// frame updates and timed routines, before animation), with separation between them on a spatial hash. Nothing here allocates per
 /// frame once the fields and buffers have grown to the scene's needs.
 /// </summary>
 public sealed class NavigationSystem : SceneSystem
@@ -16,19 +16,30 @@ public sealed class NavigationSystem : SceneSystem
     internal const int MaxFields = 8;
 
     private const int ChainLength = 10;
-    private const int MaxLineCells = 96;
+    private const int MaxLineCells = 48;
+    private const int SteerEvery = 3;
+    private const int SmallPart = 4096;
+
+    /// <summary>Agents closer than their radii plus this (world units) count as touching.</summary>
+    private const float ContactMargin = 0.05f;
+
+    /// <summary>Share of a blocked wish turned into a sidestep round the neighbour.</summary>
+    private const float SidestepShare = 0.6f;
     private const float SeparationSpeed = 3f;
+
+    /// <summary>A kept field serves goals this close to its own (world units) that are a straight walk from it.</summary>
+    private const float ReuseDistance = 1f;
 
     private readonly List<NavigationAgent> agents = [];
     private readonly List<NavigationObstacle> obstacles = [];
     private readonly AgentHash hash = new();
     private readonly DistanceField?[] fields = new DistanceField?[MaxFields];
-    private readonly float[] labelRadius = [float.NaN, float.NaN];
-    private readonly int[] labelVersion = [-1, -1];
-    private readonly int[]?[] labels = new int[2][];
+    private readonly RadiusView?[] views = new RadiusView?[2];
     private FieldScratch? scratch;
     private PathSearch? search;
     private WalkableSurface? surface;
+    private readonly PlanMemo[] plans = new PlanMemo[4];
+    private int nextPlan;
     private bool built;
     private bool obstaclesDirty;
     private long frame;
@@ -37,11 +48,11 @@ public sealed class NavigationSystem : SceneSystem
     private float stepHeight = 0.4f;
     private float maxSlope = 45f;
 
-    public NavigationSystem(Scene scene) : base(scene)
-    {
-    }
+    public NavigationSystem(Scene scene) : base(scene) =>
+        // After the frame updates and routines have set this frame's destinations, before animation poses the bodies.
+        RunIn(FramePhase.Routines, Tick);
 
-    /// <summary>After physics (−100), before animation (0).</summary>
+    /// <summary>Among the systems of its phase.</summary>
     public override int Order => -50;
 
     /// <summary>Side of a surface cell in world units, read when the surface is built (finer follows walls closer, costs more).</summary>
@@ -117,9 +128,8 @@ public sealed class NavigationSystem : SceneSystem
             fields[i] = new DistanceField(cells);
         }
 
-        labels[0] = new int[cells];
-        labels[1] = new int[cells];
-        labelVersion[0] = labelVersion[1] = -1;
+        views[0] = new RadiusView(cells);
+        views[1] = new RadiusView(cells);
         obstaclesDirty = true;
         RefreshSurface();
     }
@@ -163,7 +173,7 @@ public sealed class NavigationSystem : SceneSystem
             return false;
         }
 
-        var l = LabelsFor(radius);
+        var l = ViewFor(radius).Labels;
         return l[a] >= 0 && l[a] == l[b];
     }
 
@@ -222,7 +232,7 @@ public sealed class NavigationSystem : SceneSystem
         }
     }
 
-    protected internal override void Animate(float dt)
+    private void Tick(float dt)
     {
         if (agents.Count == 0 && !obstaclesDirty)
         {
@@ -261,7 +271,7 @@ public sealed class NavigationSystem : SceneSystem
         for (int i = 0; i < agents.Count; i++)
         {
             var p = agents[i].Transform.Position;
-            hash.Add(p.X, p.Z, agents[i].Radius);
+            hash.Add(p.X, p.Z, agents[i].Radius, agents[i].velocity.X, agents[i].velocity.Z);
         }
 
         // Moves may disable agents (a listener reacting to a transform); count the list as it was.
@@ -323,45 +333,57 @@ public sealed class NavigationSystem : SceneSystem
         }
     }
 
-    private int[] LabelsFor(float radius)
+    private RadiusView ViewFor(float radius)
     {
         var s = surface!;
-        for (int k = 0; k < 2; k++)
+        var a = views[0]!;
+        var b = views[1]!;
+        if (a.Matches(radius, s.Version))
         {
-            if (labelRadius[k] == radius && labelVersion[k] == s.Version)
-            {
-                return labels[k]!;
-            }
+            return a;
         }
 
-        // Two radii in use at once is the common case at most; the older slot is relabelled.
-        int slot = labelVersion[0] <= labelVersion[1] ? 0 : 1;
-        if (labelRadius[0] == radius)
+        if (b.Matches(radius, s.Version))
         {
-            slot = 0;
-        }
-        else if (labelRadius[1] == radius)
-        {
-            slot = 1;
+            return b;
         }
 
-        s.Label(radius, labels[slot]!);
-        labelRadius[slot] = radius;
-        labelVersion[slot] = s.Version;
-        return labels[slot]!;
+        // One radius in use is the common case, two at most; a stale view of the same radius is rebuilt in place.
+        var slot = a.Radius == radius ? a : b.Radius == radius ? b : a.Version <= b.Version ? a : b;
+        slot.Rebuild(s, radius);
+        return slot;
     }
 
-    private DistanceField FieldFor(int goal, float radius)
+    /// <summary>
+    /// A field leading to <paramref name="goalCell"/>: one already kept for that cell, or one for a goal
+    /// within <see cref="ReuseDistance"/> from which <paramref name="goalPoint"/> is a straight walk
+    /// (so a target moving a little does not cost a search), or a new search replacing the least
+    /// recently used field.
+    /// </summary>
+    private DistanceField FieldFor(int goalCell, Vector3 goalPoint, RadiusView view)
     {
         var s = surface!;
         DistanceField? oldest = null;
+        DistanceField? near = null;
+        float nearDistance = float.PositiveInfinity;
+        var goalCentre = s.Centre(goalCell);
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i]!;
-            if (f.Matches(goal, radius, s.Version))
+            if (f.Matches(goalCell, view.Radius, s.Version))
             {
                 f.LastUsed = frame;
                 return f;
+            }
+
+            if (f.Goal >= 0 && f.Radius == view.Radius && f.Version == s.Version)
+            {
+                float d = Flat(s.Centre(f.Goal) - goalCentre).Length();
+                if (d <= ReuseDistance && d < nearDistance)
+                {
+                    nearDistance = d;
+                    near = f;
+                }
             }
 
             if (oldest is null || f.LastUsed < oldest.LastUsed)
@@ -370,7 +392,13 @@ public sealed class NavigationSystem : SceneSystem
             }
         }
 
-        oldest!.Compute(s, goal, radius, scratch!);
+        if (near is not null && s.Walkable(s.Centre(near.Goal), goalPoint, view.Radius, 16))
+        {
+            near.LastUsed = frame;
+            return near;
+        }
+
+        oldest!.Compute(s, view, goalCell, scratch!);
         oldest.LastUsed = frame;
         FieldSearches++;
         return oldest;
@@ -383,7 +411,38 @@ public sealed class NavigationSystem : SceneSystem
     private int NearestCell(Vector3 point, float radius, int label, int[]? known)
     {
         var s = surface!;
-        var l = known ?? LabelsFor(radius);
+        var view = ViewFor(radius);
+        var l = known ?? view.Labels;
+        int here = s.CellAt(point);
+        if (here >= 0 && l[here] >= 0 && (label < 0 || l[here] == label))
+        {
+            return here;
+        }
+
+        // A small part (a crate top, a closed room) is cheaper to scan whole than to spiral out to from afar.
+        if (label >= 0 && view.PartSize(label) <= SmallPart)
+        {
+            int best = -1;
+            float bestDistance = float.PositiveInfinity;
+            for (int i = view.PartStart[label]; i < view.PartStart[label + 1]; i++)
+            {
+                int c = view.PartCells[i];
+                float d = Flat(s.Centre(c) - point).LengthSquared();
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+
+        return Spiral(s, point, label, l);
+    }
+
+    private static int Spiral(WalkableSurface s, Vector3 point, int label, int[] l)
+    {
         int cx = Math.Clamp(s.CellX(point.X), 0, s.Width - 1);
         int cz = Math.Clamp(s.CellZ(point.Z), 0, s.Depth - 1);
         int best = -1;
@@ -438,9 +497,11 @@ public sealed class NavigationSystem : SceneSystem
     {
         var s = surface!;
         var c = s.Centre(cell);
+        // A point outside the cell is drawn just inside it, so it reads as that cell.
         float half = (s.CellSize * 0.5f) - 1e-3f;
-        float x = Math.Clamp(target.X, c.X - half, c.X + half);
-        float z = Math.Clamp(target.Z, c.Z - half, c.Z + half);
+        bool inside = s.CellAt(target) == cell;
+        float x = inside ? target.X : Math.Clamp(target.X, c.X - half, c.X + half);
+        float z = inside ? target.Z : Math.Clamp(target.Z, c.Z - half, c.Z + half);
         var p = new Vector3(x, c.Y, z);
         float h = s.HeightAt(p);
         return float.IsNaN(h) ? p with { Y = c.Y } : p with { Y = h };
@@ -448,11 +509,27 @@ public sealed class NavigationSystem : SceneSystem
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private void Plan(NavigationAgent a, int cell, int[] l)
+    private void Plan(NavigationAgent a, int cell, RadiusView view)
     {
+        var l = view.Labels;
         a.replan = false;
         a.planVersion = surface!.Version;
+        a.steerFrame = -1;
         int label = cell >= 0 ? l[cell] : -1;
+        // A crowd chasing one target sets the same destination each frame: plan it once for all of them.
+        for (int i = 0; i < plans.Length; i++)
+        {
+            ref readonly var m = ref plans[i];
+            if (m.Frame == frame && m.Destination == a.Destination && m.Label == label && m.View == view && m.Shared == ShareSearches && label >= 0)
+            {
+                a.goalCell = m.GoalCell;
+                a.goalPoint = m.GoalPoint;
+                a.field = m.Field;
+                a.hasPath = a.goalCell >= 0;
+                return;
+            }
+        }
+
         a.goalCell = label >= 0 ? NearestCell(a.Destination, a.Radius, label, l) : -1;
         a.hasPath = a.goalCell >= 0;
         if (!a.hasPath)
@@ -462,8 +539,15 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         a.goalPoint = PointIn(a.goalCell, a.Destination);
-        a.field = ShareSearches ? FieldFor(a.goalCell, a.Radius) : null;
+        a.field = ShareSearches ? FieldFor(a.goalCell, a.goalPoint, view) : null;
+        if (label >= 0)
+        {
+            plans[nextPlan] = new PlanMemo(frame, a.Destination, label, view, ShareSearches, a.goalCell, a.goalPoint, a.field);
+            nextPlan = (nextPlan + 1) % plans.Length;
+        }
     }
+
+    private readonly record struct PlanMemo(long Frame, Vector3 Destination, int Label, RadiusView? View, bool Shared, int GoalCell, Vector3 GoalPoint, DistanceField? Field);
 
     private void Move(NavigationAgent a, int index, float dt)
     {
@@ -483,7 +567,8 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         float radius = a.Radius;
-        var l = LabelsFor(radius);
+        var view = ViewFor(radius);
+        var l = view.Labels;
         int cell = s.CellAt(pos);
         // An agent pushed or spawned where it cannot stand finds its way from the nearest cell it can.
         int standCell = cell >= 0 && l[cell] >= 0 ? cell : NearestCell(pos, radius, -1, l);
@@ -494,12 +579,12 @@ public sealed class NavigationSystem : SceneSystem
         {
             if (a.replan || a.planVersion != s.Version || (a.goalCell >= 0 && l[a.goalCell] != l[standCell]))
             {
-                Plan(a, standCell, l);
+                Plan(a, standCell, view);
             }
 
             if (a.hasPath)
             {
-                moving = Steer(a, pos, standCell, radius, out target);
+                moving = Steer(a, pos, standCell, view, out target);
                 look = Flat(a.goalPoint - pos);
             }
         }
@@ -524,6 +609,7 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         var v = a.velocity;
+        var push = Separation(a, index, pos, dt, ref desired, ref v);
         var dv = desired - v;
         float maxDv = a.Acceleration * dt;
         float dvLength = dv.Length();
@@ -548,7 +634,6 @@ public sealed class NavigationSystem : SceneSystem
             v = Vector3.Zero;
         }
 
-        var push = Separation(a, index, pos, dt);
         var moved = Slide(s, pos, (v * dt) + push, radius, out bool blockedX, out bool blockedZ);
         if (blockedX)
         {
@@ -590,20 +675,42 @@ public sealed class NavigationSystem : SceneSystem
     /// walkable, else the farthest of the next cells downhill on the route that the agent can walk to
     /// in a straight line. Updates the agent's remaining distance. False when there is nowhere to go.
     /// </summary>
-    private bool Steer(NavigationAgent a, Vector3 pos, int cell, float radius, out Vector3 target)
+    private bool Steer(NavigationAgent a, Vector3 pos, int cell, RadiusView view, out Vector3 target)
     {
+        float radius = view.Radius;
         var s = surface!;
         target = a.goalPoint;
         float straight = Flat(a.goalPoint - pos).Length();
-        if (cell == a.goalCell || s.Walkable(pos, a.goalPoint, radius, MaxLineCells))
+        // The line-of-sight tests are the costly part: each agent redoes them every few frames (spread
+        // over the crowd), on a new plan, or when it reaches the point it was heading for.
+        bool fresh = a.steerFrame < 0 || ((frame + a.slot) % SteerEvery) == 0 || Flat(a.steerTarget - pos).LengthSquared() < 0.0625f;
+        if (cell == a.goalCell)
         {
+            a.steerDirect = true;
+        }
+        else if (fresh || !ShareSearches)
+        {
+            a.steerDirect = straight <= MaxLineCells * s.CellSize && s.Walkable(pos, a.goalPoint, radius, MaxLineCells);
+        }
+
+        if (a.steerDirect)
+        {
+            a.steerFrame = frame;
+            a.steerTarget = a.goalPoint;
             a.remaining = straight;
             return true;
         }
 
+        if (!fresh && ShareSearches && a.field is { } kept && kept.Distance[cell] != DistanceField.Unreached)
+        {
+            a.remaining = (kept.Distance[cell] * s.CellSize / WalkableSurface.StraightCost) + Flat(a.goalPoint - s.Centre(kept.Goal)).Length();
+            target = a.steerTarget;
+            return true;
+        }
+
         Span<int> chain = stackalloc int[ChainLength];
-        Span<int> cells = stackalloc int[8];
-        Span<int> costs = stackalloc int[8];
+        Span<int> offsets = stackalloc int[8];
+        s.StepOffsets(offsets);
         int length = 0;
         if (a.field is { } field)
         {
@@ -615,10 +722,11 @@ public sealed class NavigationSystem : SceneSystem
                 return false;
             }
 
-            a.remaining = routeCost * s.CellSize / WalkableSurface.StraightCost;
+            // A field kept for a goal near this one ends a short straight walk from it.
+            a.remaining = (routeCost * s.CellSize / WalkableSurface.StraightCost) + Flat(a.goalPoint - s.Centre(field.Goal)).Length();
             for (int c = cell; length < ChainLength;)
             {
-                c = field.Downhill(s, c, cells, costs);
+                c = field.Downhill(view, c, offsets);
                 if (c < 0)
                 {
                     break;
@@ -629,7 +737,7 @@ public sealed class NavigationSystem : SceneSystem
         }
         else
         {
-            int count = search!.Find(s, cell, a.goalCell, radius, ref a.path);
+            int count = search!.Find(s, view, cell, a.goalCell, ref a.path);
             PathSearches++;
             if (count < 0)
             {
@@ -658,16 +766,25 @@ public sealed class NavigationSystem : SceneSystem
             }
         }
 
+        a.steerTarget = target;
+        a.steerFrame = frame;
         return true;
     }
 
-    /// <summary>How far crowding pushes an agent this frame: half of each overlap with a neighbour, limited in speed.</summary>
-    private Vector3 Separation(NavigationAgent a, int index, Vector3 pos, float dt)
+    /// <summary>
+    /// How far crowding pushes an agent this frame: half of each overlap with a neighbour, limited in
+    /// speed. The agent also stops walking into a neighbour it touches and steps round it to its right
+    /// instead, so a crowd at a goal forms a ring rather than a pile and two agents meeting head-on pass.
+    /// </summary>
+    private Vector3 Separation(NavigationAgent a, int index, Vector3 pos, float dt, ref Vector3 desired, ref Vector3 v)
     {
         float r = a.Radius;
+        // Look ahead by what the agent covers in a few frames, so it turns aside before it touches.
+        float ahead = ContactMargin + (MathF.Max(a.Speed, v.Length()) * dt * 3f);
         int kx = hash.Key(pos.X);
         int kz = hash.Key(pos.Z);
         Span<int> visited = stackalloc int[9];
+        int wedged = 0;
         int visitedCount = 0;
         float px = 0f, pz = 0f;
         for (int dz = -1; dz <= 1; dz++)
@@ -692,16 +809,55 @@ public sealed class NavigationSystem : SceneSystem
                     float oz = pos.Z - hash.Z(j);
                     float min = r + hash.Radius(j);
                     float d2 = (ox * ox) + (oz * oz);
-                    if (d2 >= min * min)
+                    float aware = min + ahead;
+                    if (d2 >= aware * aware)
                     {
                         continue;
                     }
 
                     float d = MathF.Sqrt(d2);
+                    if (d > 1e-4f)
+                    {
+                        // Towards the neighbour: drop that part of the wish, more the closer it is, and turn it into a sidestep.
+                        float nx = -ox / d;
+                        float nz = -oz / d;
+                        float weight = Math.Clamp(1f - ((d - min - ContactMargin) / (ahead - ContactMargin)), 0f, 1f);
+                        // A neighbour walking on ahead leaves room at its own pace: a queue through a doorway keeps moving.
+                        float leaving = MathF.Max(0f, (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz));
+                        float into = ((desired.X * nx) + (desired.Z * nz) - leaving) * weight;
+                        if (into > 0f)
+                        {
+                            if (weight >= 0.99f)
+                            {
+                                wedged++;
+                            }
+
+                            bool closing = (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz) < -0.1f;
+                            // Only round one coming the other way: going round standing ones would set a crowd
+                            // at a goal circling it for good; behind a standing one, an agent waits its turn.
+                            float side = closing ? into * SidestepShare : 0f;
+                            desired.X += (-nx * into) + (-nz * side);
+                            desired.Z += (-nz * into) + (nx * side);
+                        }
+
+                        // Closing in: shed the speed into it at once, all of it on touching, whatever the acceleration.
+                        float moving = ((v.X * nx) + (v.Z * nz) - leaving) * weight;
+                        if (moving > 0f)
+                        {
+                            v.X -= nx * moving;
+                            v.Z -= nz * moving;
+                        }
+                    }
+
+                    if (d2 >= min * min)
+                    {
+                        continue;
+                    }
+
                     if (d < 1e-4f)
                     {
                         // Two agents on the same spot part in a direction fixed by their order.
-                        float angle = (index < j ? 0f : MathF.PI) + (index * 0.618f);
+                        float angle = (index < j ? 0f : MathF.PI) + (Math.Min(index, j) * 0.618f);
                         ox = MathF.Cos(angle);
                         oz = MathF.Sin(angle);
                         d = 1f;
@@ -712,6 +868,13 @@ public sealed class NavigationSystem : SceneSystem
                     pz += oz / d * overlap;
                 }
             }
+        }
+
+        // Pressed against two or more: taking out one contact's share turns the wish into the next, so
+        // the agent would creep round the crowd for good. It stands instead.
+        if (wedged >= 2)
+        {
+            desired = Vector3.Zero;
         }
 
         var push = new Vector3(px, 0f, pz);

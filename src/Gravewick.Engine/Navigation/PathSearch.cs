@@ -28,9 +28,10 @@ internal sealed class PathSearch
     /// Writes the cells from <paramref name="start"/> (exclusive) to <paramref name="goal"/> (inclusive)
     /// into <paramref name="path"/>, growing it when needed; returns the count, or −1 when the goal cannot be reached.
     /// </summary>
-    public int Find(WalkableSurface surface, int start, int goal, float radius, ref int[] path)
+    public int Find(WalkableSurface surface, RadiusView view, int start, int goal, ref int[] path)
     {
-        if (start < 0 || goal < 0 || !surface.Passable(goal, radius))
+        var steps = view.Steps;
+        if (start < 0 || goal < 0 || steps[goal] == 0)
         {
             return -1;
         }
@@ -43,8 +44,9 @@ internal sealed class PathSearch
 
         search++;
         open.Clear();
-        Span<int> cells = stackalloc int[8];
-        Span<int> costs = stackalloc int[8];
+        Span<int> offsets = stackalloc int[8];
+        surface.StepOffsets(offsets);
+        var costs = WalkableSurface.StepCosts;
         int w = surface.Width;
         int gx = goal % w;
         int gz = goal / w;
@@ -66,10 +68,15 @@ internal sealed class PathSearch
                 continue;
             }
 
-            int count = surface.Steps(c, radius, cells, costs);
-            for (int k = 0; k < count; k++)
+            int mask = steps[c];
+            for (int k = 0; mask != 0; k++, mask >>= 1)
             {
-                int nb = cells[k];
+                if ((mask & 1) == 0)
+                {
+                    continue;
+                }
+
+                int nb = c + offsets[k];
                 int nc = cost[c] + costs[k];
                 if (stamp[nb] != search || nc < cost[nb])
                 {

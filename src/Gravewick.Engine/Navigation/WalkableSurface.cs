@@ -127,68 +127,66 @@ internal sealed class WalkableSurface
         return n >= 0 && Passable(n, radius);
     }
 
-    /// <summary>
-    /// The eight neighbours of a cell an agent of the radius can step to, with their step costs;
-    /// a diagonal step needs both of its straight detours open, so nothing cuts a corner.
-    /// Returns how many were written.
-    /// </summary>
-    public int Steps(int cell, float radius, Span<int> cells, Span<int> costs)
+    /// <summary>Cost of a step in each of the eight directions of <see cref="StepMasks"/>.</summary>
+    public static readonly int[] StepCosts = [StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost];
+
+    /// <summary>Index offsets of the eight directions: +x, −x, +z, −z, then +x+z, −x+z, +x−z, −x−z.</summary>
+    public void StepOffsets(Span<int> offsets)
     {
-        int count = 0;
         int w = Width;
-        bool e = CanStep(cell, East, radius);
-        bool wst = CanStep(cell, West, radius);
-        bool n = CanStep(cell, North, radius);
-        bool s = CanStep(cell, South, radius);
-        if (e)
-        {
-            cells[count] = cell + 1;
-            costs[count++] = StraightCost;
-        }
+        offsets[0] = 1;
+        offsets[1] = -1;
+        offsets[2] = w;
+        offsets[3] = -w;
+        offsets[4] = w + 1;
+        offsets[5] = w - 1;
+        offsets[6] = -w + 1;
+        offsets[7] = -w - 1;
+    }
 
-        if (wst)
+    /// <summary>
+    /// For each cell, a bit per direction (see <see cref="StepOffsets"/>) an agent of the radius can
+    /// step in; 0 where it cannot stand. A diagonal step needs both of its straight detours open, so
+    /// nothing cuts a corner. Searches read these instead of testing links and clearance per step.
+    /// </summary>
+    public void StepMasks(float radius, byte[] masks)
+    {
+        int w = Width;
+        for (int cell = 0; cell < CellCount; cell++)
         {
-            cells[count] = cell - 1;
-            costs[count++] = StraightCost;
-        }
+            if (!Passable(cell, radius))
+            {
+                masks[cell] = 0;
+                continue;
+            }
 
-        if (n)
-        {
-            cells[count] = cell + w;
-            costs[count++] = StraightCost;
-        }
+            bool e = CanStep(cell, East, radius);
+            bool wst = CanStep(cell, West, radius);
+            bool n = CanStep(cell, North, radius);
+            bool s = CanStep(cell, South, radius);
+            int m = (e ? 1 : 0) | (wst ? 2 : 0) | (n ? 4 : 0) | (s ? 8 : 0);
+            if (e && n && CanStep(cell + 1, North, radius) && CanStep(cell + w, East, radius))
+            {
+                m |= 16;
+            }
 
-        if (s)
-        {
-            cells[count] = cell - w;
-            costs[count++] = StraightCost;
-        }
+            if (wst && n && CanStep(cell - 1, North, radius) && CanStep(cell + w, West, radius))
+            {
+                m |= 32;
+            }
 
-        if (e && n && CanStep(cell + 1, North, radius) && CanStep(cell + w, East, radius))
-        {
-            cells[count] = cell + w + 1;
-            costs[count++] = DiagonalCost;
-        }
+            if (e && s && CanStep(cell + 1, South, radius) && CanStep(cell - w, East, radius))
+            {
+                m |= 64;
+            }
 
-        if (wst && n && CanStep(cell - 1, North, radius) && CanStep(cell + w, West, radius))
-        {
-            cells[count] = cell + w - 1;
-            costs[count++] = DiagonalCost;
-        }
+            if (wst && s && CanStep(cell - 1, South, radius) && CanStep(cell - w, West, radius))
+            {
+                m |= 128;
+            }
 
-        if (e && s && CanStep(cell + 1, South, radius) && CanStep(cell - w, East, radius))
-        {
-            cells[count] = cell - w + 1;
-            costs[count++] = DiagonalCost;
+            masks[cell] = (byte)m;
         }
-
-        if (wst && s && CanStep(cell - 1, South, radius) && CanStep(cell - w, West, radius))
-        {
-            cells[count] = cell - w - 1;
-            costs[count++] = DiagonalCost;
-        }
-
-        return count;
     }
 
     /// <summary>
@@ -204,9 +202,7 @@ internal sealed class WalkableSurface
         float tz = (to.Z - OriginZ) / CellSize;
         int x = (int)MathF.Floor(fx);
         int z = (int)MathF.Floor(fz);
-        int endX = (int)MathF.Floor(tx);
-        int endZ = (int)MathF.Floor(tz);
-        if (!InGrid(x, z) || !InGrid(endX, endZ))
+        if (!InGrid(x, z) || !InGrid((int)MathF.Floor(tx), (int)MathF.Floor(tz)))
         {
             return false;
         }
@@ -221,7 +217,9 @@ internal sealed class WalkableSurface
         float tMaxZ = dz > 0 ? (z + 1 - fz) * tDeltaZ : dz < 0 ? (fz - z) * tDeltaZ : float.PositiveInfinity;
         int cell = Index(x, z);
         int steps = 0;
-        while (x != endX || z != endZ)
+        // Walk the cell boundaries the segment crosses before its end (t < 1); an end exactly on a
+        // boundary stays in the cell the segment arrives from.
+        while (MathF.Min(tMaxX, tMaxZ) < 1f)
         {
             if (++steps > maxCells)
             {

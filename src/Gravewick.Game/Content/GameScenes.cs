@@ -23,7 +23,11 @@ public static class GameScenes
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
-        scenes.Register(19, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
+        scenes.Register(19, SceneDefinition.Of("Arena", ArenaScene.Build));
+        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
+        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
+        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(29, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
         scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
         // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
