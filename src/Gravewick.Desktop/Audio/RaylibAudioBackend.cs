@@ -13,8 +13,12 @@ namespace Gravewick.Desktop.Audio;
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend
 {
-    /// <summary>Frames per stream buffer: two of them cover several slow frames even at a high pitch.</summary>
-    private const int StreamChunk = 8192;
+    /// <summary>
+    /// Frames per stream buffer: two of them (about 0.37 s each at 44.1 kHz) cover a frame that a busy
+    /// machine stalls for a third of a second, even at a high pitch. Starting and stopping stay
+    /// immediate; only memory grows with the size.
+    /// </summary>
+    private const int StreamChunk = 16384;
 
     private readonly Dictionary<int, Sound> clips = [];
     private readonly Dictionary<int, Voice> voices = [];

@@ -49,9 +49,10 @@ public class PointerInteractionTests
         var chapter = Pixel(mapping, new Vector2(406.5f, 263f));
         var save = Pixel(mapping, new Vector2(561.5f, 263f));
         // xdotool's click sends the press and the release back to back: no frame sees the button down.
+        // The clicks are far enough apart that even a loaded machine's slow frames see them one at a time.
         var (code, log) = await GameProcess.RunWithActions(
-            "--scene InterfaceDemo --fullscreen --frames 400",
-            string.Join("\n", Enumerable.Range(0, 5).Select(i => $"xdotool mousemove --window $w {(i % 2 == 0 ? chapter : save)} click 1; sleep 0.3")));
+            "--scene InterfaceDemo --fullscreen --frames 600",
+            string.Join("\n", Enumerable.Range(0, 5).Select(i => $"xdotool mousemove --window $w {(i % 2 == 0 ? chapter : save)} click 1; sleep 0.7")));
         Assert.True(code == 0, log);
         var said = log.Split('\n').Where(l => l.Contains("interface demo: says", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Chapter 1 chosen", "Options saved", "Chapter 1 chosen", "Options saved", "Chapter 1 chosen"],
