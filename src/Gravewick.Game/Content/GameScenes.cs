@@ -8,7 +8,7 @@ public static class GameScenes
     /// <summary>Fills the runtime's build list in index order.</summary>
     public static void Register(SceneManager scenes)
     {
-        // Until the main menu takes index 0, the game starts where the player can walk about.
+        scenes.Register(SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build));
         scenes.Register(SceneDefinition.Of("TestRoom", TestRoomScene.Build));
         scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));

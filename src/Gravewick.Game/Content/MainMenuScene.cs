@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Numerics;
+using Gravewick.Engine;
+using Gravewick.Engine.Animation;
+using Gravewick.Engine.Audio;
+using Gravewick.Engine.Rendering;
+using Gravewick.Engine.UI;
+using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Menu;
+using Gravewick.Game.Content.Models;
+using Gravewick.Game.Content.Sounds;
+using Gravewick.Game.Flow;
+using static Gravewick.Game.Content.Models.ModelParts;
+
+namespace Gravewick.Game.Content;
+
+/// <summary>
+/// The main menu at build index 0: the views of <see cref="MainMenu"/> on the left of the
+/// screen over the showcase ward at night, where zombies shamble round the beds under a slowly
+/// swaying camera and the ambient drone hums. The bottom middle of the screen stays clear for
+/// the banner.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+
+    /// <summary>The chapters of the story: their titles and their levels' names, in play order.</summary>
+    public static readonly IReadOnlyList<(string Title, string[] Levels)> Story =
+    [
+        ("Chapter 1 · Outbreak", ["Ward A", "Laboratory", "Main Lobby"]),
+        ("Chapter 2 · The Way Down", ["Car Park", "Morgue", "Roof"]),
+    ];
+
+    /// <summary>Left edge of every view's box, canvas units.</summary>
+    private const float Left = 40f;
+
+    /// <summary>Top edge of every view's box, below the title.</summary>
+    private const float Top = 120f;
+
+    public static void Build(Scene scene)
+    {
+        Backdrop(scene);
+        Interface(scene);
+    }
+
+    private static void Backdrop(Scene scene)
+    {
+        ShowcaseScene.BuildWard(scene);
+        // Round the open floor between the beds, the table and the crates.
+        Vector2[] loop = [new(1.9f, 1.0f), new(0.8f, 2.4f), new(-1.2f, 2.3f), new(-1.8f, 0.6f), new(-0.6f, -0.5f), new(1.0f, -0.3f)];
+        Shambler(scene, "MenuZombiePatient", ZombieAnimations.Walker, HumanoidBodyBuilder.Outfit.Patient, 0, loop, 0, 0.75f);
+        Shambler(scene, "MenuZombieNurse", ZombieAnimations.Walker, HumanoidBodyBuilder.Outfit.Nurse, 2, loop, 3, 0.62f);
+        Shambler(scene, "MenuZombieDoctor", ZombieAnimations.Crawler, HumanoidBodyBuilder.Outfit.Doctor, 1, [new(-2.2f, 2.8f), new(1.4f, 3.9f), new(0.4f, 1.2f), new(-2.4f, 1.4f)], 1, 0.9f);
+
+        var eye = scene.CreateObject("Camera");
+        eye.Transform.Position = new Vector3(-2.7f, 1.75f, -4.3f);
+        var drift = eye.AddComponent<MenuCameraDrift>();
+        drift.lookAt = new Vector3(0.1f, 0.95f, 1.4f);
+        eye.Transform.LookAt(drift.lookAt);
+        eye.AddComponent<Camera>().FieldOfView = 60f;
+        eye.AddComponent<PostEffect>().VignetteIntensity = 0.3f;
+        eye.AddComponent<AudioListener>();
+        var drone = eye.AddComponent<AudioSource>();
+        drone.Clip = SoundLibrary.Shared.AmbientDrone;
+        drone.Loop = true;
+        drone.PlayOnEnable = true;
+    }
+
+    private static void Shambler(Scene scene, string name, AnimatorController controller, HumanoidBodyBuilder.Outfit outfit, int skin, Vector2[] loop, int first, float pace)
+    {
+        var start = loop[first];
+        var body = Root(scene, name, new Vector3(start.X, 0f, start.Y), 0f);
+        HumanoidBodyBuilder.Build(body, outfit, skin);
+        body.AddComponent<Animator>().Controller = controller;
+        var walk = body.AddComponent<MenuShambler>();
+        walk.waypoints = [.. loop];
+        walk.next = (first + 1) % loop.Length;
+        walk.pace = pace;
+        var heading = loop[walk.next] - start;
+        body.Transform.Rotation = Mathx.Euler(0, MathF.Atan2(heading.X, heading.Y) * (180f / MathF.PI), 0);
+        var source = body.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MinDistance = 2f;
+        source.MaxDistance = 14f;
+        body.AddComponent<MenuZombieVoice>().voice = source;
+    }
+
+    private static void Interface(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene, "Main Menu");
+        var menu = canvas.SceneObject.AddComponent<MainMenu>();
+        var animator = canvas.SceneObject.AddComponent<Animator>();
+
+        var title = Ui.Text(canvas, "Title", new Rect(Left, 22, 460, 60), "GRAVEWICK", 54f, TextAlignment.MiddleLeft);
+        title.Color = Ui.Accent;
+        title.OutlineWidth = 2.5f;
+        Ui.Text(canvas, "Subtitle", new Rect(Left + 3, 78, 460, 24), "The hospital at night", 18f, TextAlignment.MiddleLeft).Color = new Color(0.82f, 0.86f, 0.84f);
+
+        menu.menuButtons = Home(scene, canvas, menu).SceneObject;
+        menu.modeSelection = ModeSelection(canvas, menu).SceneObject;
+        menu.storyMode = StoryPanel(canvas, menu).SceneObject;
+        var chapterGroup = Group(canvas, "Story Chapter Menu");
+        menu.storyChapterMenu = chapterGroup.SceneObject;
+        for (int c = 0; c < Story.Count; c++)
+        {
+            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, c).SceneObject);
+        }
+
+        menu.survivalMode = SurvivalPanel(canvas, menu).SceneObject;
+        menu.optionMenu = Options(scene, canvas, menu).SceneObject;
+
+        menu.menuButtonAnimationName = MenuAnimations.MenuButtons;
+        menu.modeSelectionAnimationName = MenuAnimations.ModeSelection;
+        menu.storyModeAnimationName = MenuAnimations.StoryMode;
+        menu.survivalModeAnimationName = MenuAnimations.SurvivalMode;
+        menu.optionMenuAnimationName = MenuAnimations.OptionMenu;
+        menu.storyChapterMenuAnimationName = MenuAnimations.StoryChapterMenu;
+        animator.Controller = MenuAnimations.Build(
+        [
+            (MenuAnimations.MenuButtons, "Menu Buttons", -40f),
+            (MenuAnimations.ModeSelection, "Mode Selection", 40f),
+            (MenuAnimations.StoryMode, "Story Mode", 40f),
+            (MenuAnimations.SurvivalMode, "Survival Mode", 40f),
+            (MenuAnimations.OptionMenu, "Option Menu", 40f),
+            (MenuAnimations.StoryChapterMenu, "Story Chapter Menu", 40f),
+        ]);
+    }
+
+    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu)
+    {
+        var group = Group(canvas, "Menu Buttons");
+        var box = Box(group, "Box", 300, 328);
+        menu.healthText = Ui.Text(box, "Health", new Rect(20, 12, 260, 30), "Health : 15", 22f, TextAlignment.MiddleLeft);
+        Click(Ui.Button(box, "Play", new Rect(20, 50, 260, 46), "Play", 24f), menu, nameof(MainMenu.OnPlayClick));
+        Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial");
+        Click(Ui.Button(box, "Options", new Rect(20, 154, 260, 42), "Options"), menu, nameof(MainMenu.OnOptionClick));
+        Ui.Button(box, "Reward", new Rect(20, 204, 260, 48), "Watch a video: +5 health", 19f);
+        var quit = Ui.Button(box, "Quit", new Rect(20, 264, 260, 42), "Quit");
+        quit.Clicked += () => scene.Runtime.Application.Quit();
+
+        var links = MenuLinks.Load(scene.Runtime.Log);
+        float x = 969f - 24f - (links.Count * 108f) + 8f;
+        for (int i = 0; i < links.Count; i++)
+        {
+            var (label, url) = links[i];
+            var link = Ui.Button(group, "Link " + label, new Rect(x + (i * 108f), 26, 100, 34), label, 17f);
+            link.OnClick.Add(UiCall.To(menu, nameof(MainMenu.Redirect), url));
+        }
+
+        return group;
+    }
+
+    private static Panel ModeSelection(Canvas canvas, MainMenu menu)
+    {
+        var group = Group(canvas, "Mode Selection");
+        var box = Box(group, "Box", 300, 236);
+        Heading(box, "Choose a mode", 260);
+        Click(Ui.Button(box, "Story", new Rect(20, 56, 260, 48), "Story", 24f), menu, nameof(MainMenu.OnStoryClick));
+        Click(Ui.Button(box, "Survival", new Rect(20, 114, 260, 48), "Survival", 24f), menu, nameof(MainMenu.OnSurvivalClick));
+        Click(Ui.Button(box, "Back", new Rect(20, 176, 260, 40), "Back", 20f), menu, nameof(MainMenu.OnHomeClick));
+        return group;
+    }
+
+    private static Panel StoryPanel(Canvas canvas, MainMenu menu)
+    {
+        var group = Group(canvas, "Story Mode");
+        var box = Box(group, "Box", 380, 262);
+        Heading(box, "Story", 340);
+        for (int c = 0; c < Story.Count; c++)
+        {
+            var button = Ui.Button(box, $"Chapter {c + 1}", new Rect(20, 56 + (c * 64), 340, 54), Story[c].Title, 22f);
+            button.OnClick.Add(UiCall.To(menu, nameof(MainMenu.OnChapterClick), c));
+            menu.chapters.Add(new MainMenu.Chapter { chapterButton = button });
+        }
+
+        var back = Ui.Button(box, "Back", new Rect(20, 56 + (Story.Count * 64) + 14, 340, 40), "Back", 20f);
+        back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
+        Click(back, menu, nameof(MainMenu.OnPlayClick));
+        return group;
+    }
+
+    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, int chapter)
+    {
+        var (title, levels) = Story[chapter];
+        var panel = Ui.Panel(chapterGroup, $"Chapter {chapter + 1} Levels", new Rect(0, 0, 969, 540), Color.Clear);
+        panel.RaycastTarget = false;
+        var box = Box(panel, "Box", 380, 90 + (levels.Length * 58) + 50);
+        Heading(box, title, 340);
+        int first = Story.Take(chapter).Sum(c => c.Levels.Length);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var button = Ui.Button(box, $"Level {first + i + 1}", new Rect(20, 56 + (i * 58), 340, 48), $"Level {first + i + 1} · {levels[i]}", 21f);
+            menu.chapters[chapter].levels.Add(button);
+        }
+
+        var back = Ui.Button(box, "Back", new Rect(20, 56 + (levels.Length * 58) + 14, 340, 40), "Back", 20f);
+        back.OnClick.Add(UiCall.Of(() => chapterGroup.SceneObject.SetActive(false)));
+        Click(back, menu, nameof(MainMenu.OnStoryClick));
+        return panel;
+    }
+
+    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu)
+    {
+        var group = Group(canvas, "Survival Mode");
+        var box = Box(group, "Box", 380, 282);
+        Heading(box, "Survival", 340);
+        menu.bestTimeText = Ui.Text(box, "Best Time", new Rect(20, 54, 340, 30), "Best Survival Time 00:00:00", 22f, TextAlignment.MiddleLeft);
+        menu.bestKillsText = Ui.Text(box, "Best Kills", new Rect(20, 86, 340, 30), "Zombies Killed : 0", 22f, TextAlignment.MiddleLeft);
+        var hint = Ui.Text(box, "Hint", new Rect(20, 120, 340, 40), "Endless waves in the courtyard. How long can you last?", 16f, TextAlignment.UpperLeft);
+        hint.Color = new Color(0.8f, 0.84f, 0.82f);
+        Ui.Button(box, "Start", new Rect(20, 168, 340, 48), "Start", 24f);
+        var back = Ui.Button(box, "Back", new Rect(20, 226, 340, 40), "Back", 20f);
+        back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
+        Click(back, menu, nameof(MainMenu.OnPlayClick));
+        return group;
+    }
+
+    private static Panel Options(Scene scene, Canvas canvas, MainMenu menu)
+    {
+        var group = Group(canvas, "Option Menu");
+        var box = Box(group, "Box", 380, 262);
+        Heading(box, "Options", 340);
+        menu.sensitivitySlider = LabelledSlider(box, "Sensitivity", "Look sensitivity", 56, 0.1f, 2f, v => v.ToString("0.00", CultureInfo.InvariantCulture));
+        menu.volumeSlider = LabelledSlider(box, "Volume", "Volume", 120, 0f, 1f, v => $"{MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture)} %");
+        Click(Ui.Button(box, "Save", new Rect(20, 200, 165, 44), "Save", 22f), menu, nameof(MainMenu.OnSaveClick));
+        var cancel = Ui.Button(box, "Cancel", new Rect(195, 200, 165, 44), "Cancel", 22f);
+        // Leaving without saving puts the stored options back on the sliders.
+        cancel.OnClick.Add(UiCall.Of(() =>
+        {
+            var settings = scene.Runtime.Settings;
+            menu.sensitivitySlider!.Value = settings.GetFloat("TouchSensitivity");
+            menu.volumeSlider!.Value = settings.GetFloat("Volume");
+        }));
+        Click(cancel, menu, nameof(MainMenu.OnHomeClick));
+        return group;
+    }
+
+    private static Slider LabelledSlider(Panel box, string name, string label, float y, float min, float max, Func<float, string> show)
+    {
+        Ui.Text(box, name + " Label", new Rect(20, y, 220, 26), label, 19f, TextAlignment.MiddleLeft);
+        var value = Ui.Text(box, name + " Value", new Rect(240, y, 120, 26), "", 19f, TextAlignment.MiddleRight);
+        var slider = Ui.Slider(box, name + " Slider", new Rect(24, y + 36, 332, 14), min, max, max);
+        value.Value = show(slider.Value);
+        slider.ValueChanged += v => value.Value = show(v);
+        return slider;
+    }
+
+    /// <summary>A clear full-screen group the view's state fades and slides.</summary>
+    private static Panel Group(Component parent, string name)
+    {
+        var group = Ui.Panel(parent, name, new Rect(0, 0, 969, 540), Color.Clear);
+        group.RaycastTarget = false;
+        return group;
+    }
+
+    /// <summary>The dark box of a view, under the title on the left.</summary>
+    private static Panel Box(Panel group, string name, float width, float height)
+    {
+        var box = Ui.Panel(group, name, new Rect(Left, Top, width, height));
+        box.BorderColor = Ui.Accent.WithAlpha(0.8f);
+        box.CornerRadius = 8f;
+        return box;
+    }
+
+    private static void Heading(Panel box, string text, float width) =>
+        Ui.Text(box, "Heading", new Rect(20, 10, width, 36), text, 28f, TextAlignment.MiddleLeft);
+
+    private static void Click(Button button, MainMenu menu, string method) => button.OnClick.Add(UiCall.To(menu, method));
+}
