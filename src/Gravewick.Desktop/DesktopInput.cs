@@ -1,4 +1,5 @@
 using Gravewick.Engine;
+using Gravewick.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -33,6 +34,13 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         ("Weapon4", [KeyboardKey.Four], [], []),
         ("Weapon5", [KeyboardKey.Five], [], []),
         ("Weapon6", [KeyboardKey.Six], [], []),
+        (InputSystem.PauseButton, [KeyboardKey.Escape, KeyboardKey.P], [], [GamepadButton.MiddleRight]),
+        (FocusNavigator.UpButton, [KeyboardKey.Up], [], [GamepadButton.LeftFaceUp]),
+        (FocusNavigator.DownButton, [KeyboardKey.Down], [], [GamepadButton.LeftFaceDown]),
+        (FocusNavigator.LeftButton, [KeyboardKey.Left], [], [GamepadButton.LeftFaceLeft]),
+        (FocusNavigator.RightButton, [KeyboardKey.Right], [], [GamepadButton.LeftFaceRight]),
+        (FocusNavigator.SubmitButton, [KeyboardKey.Enter, KeyboardKey.KpEnter], [], [GamepadButton.RightFaceDown]),
+        (FocusNavigator.CancelButton, [KeyboardKey.Escape, KeyboardKey.Backspace], [], [GamepadButton.RightFaceRight]),
     ];
 
     private readonly HashSet<KeyboardKey> pressedThisFrame = [];

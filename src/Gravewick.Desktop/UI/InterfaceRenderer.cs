@@ -153,6 +153,13 @@ internal sealed class InterfaceRenderer : IDisposable
                 FillRect(rect, MathF.Min(4f, rect.Height / 2f), ToRay(s.BackgroundColor, alpha));
                 break;
         }
+
+        if (w.IsFocused)
+        {
+            // The keyboard and gamepad focus: a bright ring just outside the widget.
+            var ring = new Rect(rect.X - 4f, rect.Y - 4f, rect.Width + 8f, rect.Height + 8f);
+            OutlineRect(ring, 8f * scale, 3f, ToRay(new Engine.Rendering.Color(1f, 0.86f, 0.3f, 1f), alpha));
+        }
     }
 
     private void DrawGraphic(Graphic g, Rect rect, float alpha, float scale)

@@ -80,6 +80,21 @@ public sealed class GameTime
         accumulator += frameDelta;
     }
 
+    /// <summary>A paused frame: real time passes, scaled time and the fixed-step budget stand still.</summary>
+    internal void BeginPausedFrame(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f)
+        {
+            unscaledDelta = 0f;
+        }
+
+        unscaledDelta = MathF.Min(unscaledDelta, MaximumFrameTime);
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        frameDelta = 0f;
+        UnscaledTimeAsDouble += unscaledDelta;
+    }
+
     /// <summary>Takes one fixed step from the accumulated time if enough has built up.</summary>
     internal bool TryTakeFixedStep()
     {

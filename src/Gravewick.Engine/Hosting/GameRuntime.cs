@@ -39,40 +39,48 @@ public sealed class GameRuntime : IDisposable
     public Scene? CurrentScene => Scenes.Current;
 
     /// <summary>
-    /// While set, frames freeze the scene: no time passes (scaled or real), nothing updates, no
-    /// routine or physics step runs and sounds hold where they are. Input is still sampled.
+    /// While set, frames freeze the game: scaled time stands still, no fixed step, physics step or
+    /// animation runs and sounds hold where they are. Only components (and their routines) whose
+    /// <see cref="Component.UpdateMode"/> is <see cref="UpdateMode.WhilePaused"/> and scene systems
+    /// registered to run while paused go on, so a pause menu works; real time and input go on too.
+    /// Cleared whenever a new scene becomes current.
     /// </summary>
     public bool IsPaused { get; set; }
 
     /// <summary>
-    /// One frame, in this fixed order:
-    /// 1. scene loads advance; a load that was ready replaces the current scene;
-    /// 2. the clock advances by <paramref name="unscaledDelta"/> real seconds (scaled by the time scale);
-    /// 3. input is sampled: sources, pointers, on-screen controls;
-    /// 4. pending start calls run;
-    /// 5. fixed steps, as many as the scaled time allows: fixed updates, then the physics step with its
-    ///    contact and trigger callbacks, then start calls for anything those spawned;
-    /// 6. frame updates;
-    /// 7. timed routines;
-    /// 8. animation, with its state hooks, events and IK pass;
-    /// 9. late updates;
-    /// 10. deferred destruction (destroy requests of this frame and delayed ones that came due);
-    /// 11. end-of-frame systems (audio follows its sources), and the settings store saves if written;
-    /// 12. the host draws the current scene.
+    /// One frame, in this fixed order (a paused frame runs only the parts marked "also paused", and
+    /// among components only those that run while paused):
+    /// 1. scene loads advance; a load that was ready replaces the current scene (also paused);
+    /// 2. the clock advances by <paramref name="unscaledDelta"/> real seconds, scaled by the time scale
+    ///    (paused: real time only);
+    /// 3. input is sampled: sources, pointers, on-screen controls (also paused);
+    /// 4. pending start calls run (also paused);
+    /// 5. systems of <see cref="FramePhase.BeforeUpdate"/> (interface focus; also paused);
+    /// 6. fixed steps, as many as the scaled time allows but at most <see cref="GameTime.MaximumStepsPerFrame"/>:
+    ///    fixed updates, then <see cref="FramePhase.Fixed"/> systems (the physics step with its contact and
+    ///    trigger callbacks), then start calls for anything those spawned;
+    /// 7. frame updates, then <see cref="FramePhase.AfterUpdate"/> systems (also paused);
+    /// 8. timed routines, then <see cref="FramePhase.Routines"/> systems (also paused);
+    /// 9. <see cref="FramePhase.Animation"/>: animation, with its state hooks, events and IK pass;
+    /// 10. late updates, then <see cref="FramePhase.Late"/> systems (also paused);
+    /// 11. deferred destruction: destroy requests of this frame and delayed ones that came due (also paused);
+    /// 12. <see cref="FramePhase.EndOfFrame"/> systems (audio follows its sources; also paused), and the
+    ///     settings store saves if written;
+    /// 13. the host draws the current scene.
     /// </summary>
     public void Frame(float unscaledDelta)
     {
-        if (IsPaused)
+        Scenes.Process();
+        bool paused = IsPaused;
+        if (paused)
         {
-            Time.BeginFrame(0f);
-            Input.BeginFrame();
-            Scenes.Current?.EndOfFrame();
-            Settings.Save();
-            return;
+            Time.BeginPausedFrame(unscaledDelta);
+        }
+        else
+        {
+            Time.BeginFrame(unscaledDelta);
         }
 
-        Scenes.Process();
-        Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
         var scene = Scenes.Current;
         if (scene is null || !scene.IsRunning)
@@ -81,7 +89,35 @@ public sealed class GameRuntime : IDisposable
             return;
         }
 
-        scene.FlushStarts();
+        scene.FlushStarts(paused);
+        scene.RunPhase(FramePhase.BeforeUpdate, Time.FrameDeltaTime, paused);
+        if (!paused)
+        {
+            RunFixedSteps(scene);
+            scene.FlushStarts();
+        }
+
+        scene.Update(paused);
+        scene.RunPhase(FramePhase.AfterUpdate, Time.FrameDeltaTime, paused);
+        scene.StepRoutines(paused);
+        scene.RunPhase(FramePhase.Routines, Time.FrameDeltaTime, paused);
+        if (!paused)
+        {
+            scene.Animate(Time.DeltaTime);
+        }
+
+        scene.LateUpdate(paused);
+        scene.RunPhase(FramePhase.Late, Time.FrameDeltaTime, paused);
+        scene.ProcessDestroys();
+        scene.EndOfFrame(paused);
+        Settings.Save();
+    }
+
+    /// <summary>A fresh seed for the next scene, so runs with the same start seed repeat exactly.</summary>
+    internal int NextSceneSeed() => unchecked(sceneSeed = (sceneSeed * 1103515245) + 12345);
+
+    private void RunFixedSteps(Scene scene)
+    {
         Time.InFixedStep = true;
         try
         {
@@ -100,19 +136,7 @@ public sealed class GameRuntime : IDisposable
         {
             Time.InFixedStep = false;
         }
-
-        scene.FlushStarts();
-        scene.Update();
-        scene.StepRoutines();
-        scene.Animate(Time.DeltaTime);
-        scene.LateUpdate();
-        scene.ProcessDestroys();
-        scene.EndOfFrame();
-        Settings.Save();
     }
-
-    /// <summary>A fresh seed for the next scene, so runs with the same start seed repeat exactly.</summary>
-    internal int NextSceneSeed() => unchecked(sceneSeed = (sceneSeed * 1103515245) + 12345);
 
     public void Dispose()
     {

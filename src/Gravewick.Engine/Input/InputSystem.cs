@@ -94,6 +94,12 @@ public sealed class InputFrame
 /// </summary>
 public sealed class InputSystem
 {
+    /// <summary>
+    /// The virtual button that asks for the pause screen (Esc, P and the pad's Start on the desktop).
+    /// The engine only reports it; the game's pause screen decides what it does.
+    /// </summary>
+    public const string PauseButton = "Pause";
+
     private readonly List<IInputSource> sources = [];
     private readonly List<ITouchControl> controls = [];
     private readonly InputFrame frame = new();

@@ -14,6 +14,7 @@ public sealed class Routine : IAsyncOperation
     private object? wait;
     private long waitFrame;
     private double resumeTime;
+    private bool realTimeWait;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -49,7 +50,7 @@ public sealed class Routine : IAsyncOperation
         return wait switch
         {
             null => true,
-            WaitForSeconds => time.TimeAsDouble + 1e-6 >= resumeTime,
+            WaitForSeconds => (realTimeWait ? time.UnscaledTimeAsDouble : time.TimeAsDouble) + 1e-6 >= resumeTime,
             WaitForSecondsRealtime => time.UnscaledTimeAsDouble + 1e-6 >= resumeTime,
             WaitUntil w => w.Condition(),
             IAsyncOperation op => op.IsDone,
@@ -95,9 +96,11 @@ public sealed class Routine : IAsyncOperation
 
             wait = yielded;
             waitFrame = time.FrameCount;
+            // A routine of a component that runs while paused counts its waits in real time.
+            realTimeWait = Owner.UpdateMode == UpdateMode.WhilePaused;
             resumeTime = yielded switch
             {
-                WaitForSeconds s => time.TimeAsDouble + s.Seconds,
+                WaitForSeconds s => (realTimeWait ? time.UnscaledTimeAsDouble : time.TimeAsDouble) + s.Seconds,
                 WaitForSecondsRealtime r => time.UnscaledTimeAsDouble + r.Seconds,
                 _ => 0,
             };
@@ -108,7 +111,7 @@ public sealed class Routine : IAsyncOperation
     }
 }
 
-/// <summary>Runs the scene's routines once per frame, after the frame updates.</summary>
+/// <summary>Runs the scene's routines once per frame, after the frame updates; in a paused frame only those of components that run while paused.</summary>
 internal sealed class RoutineScheduler(Scene scene)
 {
     private readonly List<Routine> routines = [];
@@ -134,7 +137,7 @@ internal sealed class RoutineScheduler(Scene scene)
         return routine;
     }
 
-    public void Step()
+    public void Step(bool paused)
     {
         var time = scene.Runtime.Time;
         var log = scene.Runtime.Log;
@@ -153,6 +156,11 @@ internal sealed class RoutineScheduler(Scene scene)
             {
                 r.Stop();
                 anyDone = true;
+                continue;
+            }
+
+            if (paused && r.Owner.UpdateMode != UpdateMode.WhilePaused)
+            {
                 continue;
             }
 

@@ -71,6 +71,12 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Whether the component's start, update and late update calls and its routines also run while the
+    /// game is paused (menus, transitions); see <see cref="Engine.UpdateMode"/>. Read every frame.
+    /// </summary>
+    public UpdateMode UpdateMode { get; set; }
+
     /// <summary>True while enabled on an active object that has not been destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && sceneObject is { ActiveInHierarchy: true };
 

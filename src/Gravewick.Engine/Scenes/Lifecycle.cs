@@ -132,12 +132,20 @@ internal sealed class Lifecycle(Scene scene)
         needsCompact = true;
     }
 
-    public void FlushStarts()
+    /// <summary>Runs the queued start calls; in a paused frame only those of components that run while paused, the rest wait.</summary>
+    public void FlushStarts(bool paused)
     {
         // Start calls may enable further components; they join the end of the queue.
+        int kept = 0;
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
+            if (paused && c.UpdateMode != UpdateMode.WhilePaused)
+            {
+                startQueue[kept++] = c;
+                continue;
+            }
+
             if (!c.started && c.IsActiveAndEnabled && c.enabledCalled)
             {
                 c.started = true;
@@ -145,14 +153,14 @@ internal sealed class Lifecycle(Scene scene)
             }
         }
 
-        startQueue.Clear();
+        startQueue.RemoveRange(kept, startQueue.Count - kept);
     }
 
-    public void Update() => Run(updaters, static c => c.OnUpdate(), "OnUpdate");
+    public void Update(bool paused) => Run(updaters, static c => c.OnUpdate(), "OnUpdate", paused);
 
-    public void LateUpdate() => Run(lateUpdaters, static c => c.OnLateUpdate(), "OnLateUpdate");
+    public void LateUpdate(bool paused) => Run(lateUpdaters, static c => c.OnLateUpdate(), "OnLateUpdate", paused);
 
-    public void FixedUpdate() => Run(fixedUpdaters, static c => c.OnFixedUpdate(), "OnFixedUpdate");
+    public void FixedUpdate() => Run(fixedUpdaters, static c => c.OnFixedUpdate(), "OnFixedUpdate", false);
 
     public void Compact()
     {
@@ -203,14 +211,14 @@ internal sealed class Lifecycle(Scene scene)
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 
-    private void Run(List<Component> list, Action<Component> call, string what)
+    private void Run(List<Component> list, Action<Component> call, string what, bool paused)
     {
         // Components added during the loop join the end; they have not started, so they wait for next frame.
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.started && c.enabledCalled && !c.destroyed && c.IsActiveAndEnabled)
+            if (c.started && c.enabledCalled && !c.destroyed && c.IsActiveAndEnabled && (!paused || c.UpdateMode == UpdateMode.WhilePaused))
             {
                 Call(c, call, what);
             }

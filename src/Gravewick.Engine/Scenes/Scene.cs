@@ -14,6 +14,8 @@ public sealed partial class Scene
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly List<(double Due, SceneObject Target)> timedDestroy = [];
     private readonly Dictionary<Type, SceneSystem> systemsByType = [];
+    private readonly List<PhaseStep>[] phaseSteps = NewPhaseTable();
+    private int phaseStepsAdded;
 
     public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
     {
@@ -81,7 +83,40 @@ public sealed partial class Scene
         systemsByType[typeof(T)] = system;
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        AddPhaseStep(system, FramePhase.Fixed, system.FixedStep, false);
+        AddPhaseStep(system, FramePhase.Animation, system.Animate, false);
+        AddPhaseStep(system, FramePhase.EndOfFrame, _ => system.EndOfFrame(), true);
         return system;
+    }
+
+    internal void AddPhaseStep(SceneSystem system, FramePhase phase, Action<float> step, bool whilePaused)
+    {
+        var list = phaseSteps[(int)phase];
+        list.Add(new PhaseStep(system, step, whilePaused, phaseStepsAdded++));
+        list.Sort(static (a, b) => a.System.Order != b.System.Order ? a.System.Order.CompareTo(b.System.Order) : a.Sequence.CompareTo(b.Sequence));
+    }
+
+    /// <summary>Runs the systems registered for a phase; a step that throws is logged and the rest still run.</summary>
+    internal void RunPhase(FramePhase phase, float dt, bool paused)
+    {
+        var list = phaseSteps[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (paused && !p.WhilePaused)
+            {
+                continue;
+            }
+
+            try
+            {
+                p.Step(dt);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"{p.System.GetType().Name} {phase} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>The system of type T if one was created, else null.</summary>
@@ -279,32 +314,22 @@ public sealed partial class Scene
         }
     }
 
-    internal void FlushStarts() => Lifecycle.FlushStarts();
+    internal void FlushStarts(bool paused = false) => Lifecycle.FlushStarts(paused);
 
     internal void FixedStep(float dt)
     {
         Lifecycle.FixedUpdate();
-        foreach (var s in systems)
-        {
-            s.FixedStep(dt);
-        }
-
-        Lifecycle.FlushStarts();
+        RunPhase(FramePhase.Fixed, dt, false);
+        Lifecycle.FlushStarts(false);
     }
 
-    internal void Update() => Lifecycle.Update();
+    internal void Update(bool paused = false) => Lifecycle.Update(paused);
 
-    internal void StepRoutines() => Routines.Step();
+    internal void StepRoutines(bool paused = false) => Routines.Step(paused);
 
-    internal void Animate(float dt)
-    {
-        foreach (var s in systems)
-        {
-            s.Animate(dt);
-        }
-    }
+    internal void Animate(float dt) => RunPhase(FramePhase.Animation, dt, false);
 
-    internal void LateUpdate() => Lifecycle.LateUpdate();
+    internal void LateUpdate(bool paused = false) => Lifecycle.LateUpdate(paused);
 
     internal void ProcessDestroys()
     {
@@ -352,12 +377,17 @@ public sealed partial class Scene
         Lifecycle.Compact();
     }
 
-    internal void EndOfFrame()
+    internal void EndOfFrame(bool paused = false) => RunPhase(FramePhase.EndOfFrame, 0f, paused);
+
+    private static List<PhaseStep>[] NewPhaseTable()
     {
-        foreach (var s in systems)
+        var table = new List<PhaseStep>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < table.Length; i++)
         {
-            s.EndOfFrame();
+            table[i] = [];
         }
+
+        return table;
     }
 
     private void DestroyNow(SceneObject obj)
@@ -379,3 +409,5 @@ public sealed partial class Scene
         obj.IsDestroyed = true;
     }
 }
+
+internal readonly record struct PhaseStep(SceneSystem System, Action<float> Step, bool WhilePaused, int Sequence);

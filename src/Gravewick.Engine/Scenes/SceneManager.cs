@@ -110,6 +110,8 @@ public sealed class SceneManager(GameRuntime runtime)
     {
         var old = Current;
         Current = scene;
+        // A scene never starts frozen: leaving through a pause menu's "quit" must not carry the pause over.
+        runtime.IsPaused = false;
         old?.End();
         scene.Begin();
         SceneActivated?.Invoke(scene);

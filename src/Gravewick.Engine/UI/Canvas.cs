@@ -14,6 +14,18 @@ public sealed class Canvas : Component, ITouchControl
     [NonSerialized] private readonly Dictionary<int, Widget> captured = [];
     [NonSerialized] private readonly List<int> lost = [];
 
+    /// <summary>Interfaces work while the game is paused, so a pause screen can be clicked.</summary>
+    public Canvas() => UpdateMode = UpdateMode.WhilePaused;
+
+    /// <summary>Raised when the "Cancel" button is pressed while this is the front canvas and no <see cref="CancelButton"/> takes it.</summary>
+    public event Action? Cancelled;
+
+    /// <summary>Clicked by the "Cancel" virtual button (Esc, the pad's B) while this canvas is in front and the button is shown.</summary>
+    public Button? CancelButton { get; set; }
+
+    /// <summary>Where the keyboard focus lands first; otherwise the top-left focusable widget.</summary>
+    public Widget? DefaultFocus { get; set; }
+
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int SortOrder { get; set; }
 
@@ -123,11 +135,18 @@ public sealed class Canvas : Component, ITouchControl
     {
     }
 
-    protected internal override void OnEnable() => Input.AddControl(this);
+    internal void RaiseCancelled() => Cancelled?.Invoke();
+
+    protected internal override void OnEnable()
+    {
+        Input.AddControl(this);
+        FocusNavigator.Of(Scene).Add(this);
+    }
 
     protected internal override void OnDisable()
     {
         Input.RemoveControl(this);
+        Scene.GetSystem<FocusNavigator>()?.Remove(this);
         foreach (var (id, w) in captured)
         {
             w.PointerLost(id);

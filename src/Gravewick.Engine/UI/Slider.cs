@@ -69,6 +69,16 @@ public sealed class Slider : Widget
         set => Value = MinValue + (Mathx.Clamp01(float.IsFinite(value) ? value : 0f) * (MaxValue - MinValue));
     }
 
+    /// <summary>How far one left or right key press moves the value; 0 means a tenth of the range.</summary>
+    public float Step
+    {
+        get;
+        set => field = float.IsFinite(value) && value >= 0f ? value : field;
+    }
+
+    /// <summary>The move of one key press, in value units.</summary>
+    public float KeyStep => Step > 0f ? Step : (MaxValue - MinValue) / 10f;
+
     /// <summary>When cleared, pointers do not move it.</summary>
     public bool Interactable { get; set; } = true;
 

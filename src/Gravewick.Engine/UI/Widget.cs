@@ -9,6 +9,8 @@ namespace Gravewick.Engine.UI;
 /// </summary>
 public abstract class Widget : Component
 {
+    [NonSerialized] internal bool focused;
+
     /// <summary>Placement in canvas units, relative to the top-left corner of the parent widget.</summary>
     public Rect Rect { get; set; }
 
@@ -17,6 +19,9 @@ public abstract class Widget : Component
 
     /// <summary>When set, a pointer going down on the widget stops here and does not reach widgets beneath.</summary>
     public bool RaycastTarget { get; set; }
+
+    /// <summary>True while the keyboard or gamepad focus is on this widget and shown (drawn with a ring).</summary>
+    public bool IsFocused => focused && SceneObjectOrNull?.Scene?.GetSystem<FocusNavigator>() is { FocusVisible: true };
 
     /// <summary>Own scale applied about the pivot to the widget and its children.</summary>
     protected virtual Vector2 LocalScale => Vector2.One;
