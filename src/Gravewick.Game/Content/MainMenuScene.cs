@@ -5,6 +5,7 @@ using Gravewick.Engine.Animation;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Ads;
 using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Content.Menu;
 using Gravewick.Game.Content.Models;
@@ -87,6 +88,8 @@ public static class MainMenuScene
 
     private static void Interface(Scene scene)
     {
+        var manager = scene.CreateObject("Game Manager");
+        var ads = manager.AddComponent<AdManager>();
         var canvas = Ui.Canvas(scene, "Main Menu");
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
         var animator = canvas.SceneObject.AddComponent<Animator>();
@@ -96,7 +99,7 @@ public static class MainMenuScene
         title.OutlineWidth = 2.5f;
         Ui.Text(canvas, "Subtitle", new Rect(Left + 3, 78, 460, 24), "The hospital at night", 18f, TextAlignment.MiddleLeft).Color = new Color(0.82f, 0.86f, 0.84f);
 
-        menu.menuButtons = Home(scene, canvas, menu).SceneObject;
+        menu.menuButtons = Home(scene, canvas, menu, ads).SceneObject;
         menu.modeSelection = ModeSelection(canvas, menu).SceneObject;
         menu.storyMode = StoryPanel(canvas, menu).SceneObject;
         var chapterGroup = Group(canvas, "Story Chapter Menu");
@@ -126,7 +129,7 @@ public static class MainMenuScene
         ]);
     }
 
-    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu)
+    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads)
     {
         var group = Group(canvas, "Menu Buttons");
         var box = Box(group, "Box", 300, 328);
@@ -134,7 +137,11 @@ public static class MainMenuScene
         Click(Ui.Button(box, "Play", new Rect(20, 50, 260, 46), "Play", 24f), menu, nameof(MainMenu.OnPlayClick));
         Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial");
         Click(Ui.Button(box, "Options", new Rect(20, 154, 260, 42), "Options"), menu, nameof(MainMenu.OnOptionClick));
-        Ui.Button(box, "Reward", new Rect(20, 204, 260, 48), "Watch a video: +5 health", 19f);
+        var reward = Ui.Button(box, "Reward", new Rect(20, 204, 260, 48), "Watch a video: +5 health", 19f);
+        // Not pressable until the ad manager finds a video ready.
+        reward.Interactable = false;
+        reward.OnClick.Add(UiCall.To(ads, nameof(AdManager.ShowVideos)));
+        ads.rewardButton = reward;
         var quit = Ui.Button(box, "Quit", new Rect(20, 264, 260, 42), "Quit");
         quit.Clicked += () => scene.Runtime.Application.Quit();
 

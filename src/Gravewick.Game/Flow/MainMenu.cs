@@ -1,6 +1,7 @@
 using Gravewick.Engine;
 using Gravewick.Engine.Animation;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Ads;
 
 namespace Gravewick.Game.Flow;
 
@@ -9,10 +10,10 @@ namespace Gravewick.Game.Flow;
 /// their level buttons, the survival records and the options. It initialises the stored
 /// options on the first launch, keeps the stored maximum health at 15 or more, and unlocks
 /// chapters and levels from the stored story progress. Every change of view switches panels
-/// and plays a named state on the animator of the menu's own object. Scene loading is bound
-/// on the buttons themselves.
+/// and plays a named state on the animator of the menu's own object, and the home view asks
+/// the scene's ad manager for a banner. Scene loading is bound on the buttons themselves.
 /// </summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IMainMenuHome
 {
     /// <summary>The stored health the menu never lets the player start below.</summary>
     public const int HealthFloor = 15;
@@ -38,6 +39,7 @@ public sealed class MainMenu : Component
     public string optionMenuAnimationName = "";
     public string storyChapterMenuAnimationName = "";
     private Animator? animator;
+    private AdManager? adManager;
 
     /// <summary>One chapter of the story: its button on the story panel and its level buttons in play order.</summary>
     [Serializable]
@@ -57,6 +59,7 @@ public sealed class MainMenu : Component
 
     protected override void OnStart()
     {
+        adManager = FindFirst<AdManager>();
         animator = GetComponent<Animator>();
         if (Settings.GetInt("MaxHealth") <= HealthFloor - 1)
         {
@@ -88,6 +91,7 @@ public sealed class MainMenu : Component
         SetActive(storyChapterMenu, false);
         PlayState(menuButtonAnimationName);
         ShowHealth();
+        adManager?.RequestBanner();
     }
 
     /// <summary>Opens the choice between story and survival.</summary>
@@ -101,6 +105,7 @@ public sealed class MainMenu : Component
     /// <summary>Opens the story panel with the chapter buttons.</summary>
     public void OnStoryClick()
     {
+        adManager?.DestroyBanner();
         SetActive(modeSelection, false);
         SetActive(storyMode, true);
         PlayState(storyModeAnimationName);
@@ -109,6 +114,7 @@ public sealed class MainMenu : Component
     /// <summary>Opens the survival panel and fills in the stored record.</summary>
     public void OnSurvivalClick()
     {
+        adManager?.DestroyBanner();
         SetActive(modeSelection, false);
         SetActive(survivalMode, true);
         PlayState(survivalModeAnimationName);

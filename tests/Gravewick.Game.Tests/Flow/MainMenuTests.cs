@@ -1,4 +1,5 @@
 using Gravewick.Engine.UI;
+using Gravewick.Game.Ads;
 using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Flow;
 
@@ -305,6 +306,50 @@ public class MainMenuTests
 
         Assert.Equal(links.Select(l => new Uri(l.Url)), f.Host.Platform.OpenedUrls);
     }
+
+    [Fact]
+    public void The_reward_button_plays_a_video_then_returns_home_with_five_more_health()
+    {
+        using var f = new MenuFixture();
+        var reward = f.Button("Reward");
+        Assert.True(f.Host.RunUntil(() => reward.Interactable, 5f), "no rewarded video became ready");
+        f.Menu.OnOptionClick();
+        f.Menu.OnHomeClick();
+        f.Menu.OnOptionClick();
+        // The button is on the home view; the reward comes back to it from wherever the player went.
+        f.Menu.OnHomeClick();
+        reward.Click();
+        f.Menu.OnOptionClick();
+        Assert.True(f.Host.RunUntil(() => HouseAdOverlay.Find(f.Host.Runtime)?.CanClose == true, 20f), "the video never finished");
+        HouseAdOverlay.Find(f.Host.Runtime)!.Close();
+        Assert.True(f.Host.RunUntil(() => f.Settings.GetInt("MaxHealth") == 20, AdManager.RewardDelay + 1f));
+        f.Host.Step();
+        Assert.Equal("100000", f.ShownViews);
+        Assert.Equal("Health : 20", f.Menu.healthText!.Value);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Home_asks_for_a_banner_and_story_and_survival_hide_it()
+    {
+        using var f = new MenuFixture();
+        var ads = f.Scene.FindFirst<AdManager>()!;
+        Assert.True(f.Host.RunUntil(() => ads.BannerView?.IsLoaded == true && Banners(f).Any(b => b.IsVisible), 5f), "no banner on the home view");
+
+        f.Menu.OnPlayClick();
+        f.Menu.OnStoryClick();
+        f.Host.Step();
+        Assert.DoesNotContain(Banners(f), b => b.IsVisible);
+
+        f.Menu.OnHomeClick();
+        Assert.True(f.Host.RunUntil(() => Banners(f).Any(b => b.IsVisible), 5f), "no banner after coming home");
+        f.Menu.OnPlayClick();
+        f.Menu.OnSurvivalClick();
+        f.Host.Step();
+        Assert.DoesNotContain(Banners(f), b => b.IsVisible);
+    }
+
+    private static List<HouseBanner> Banners(MenuFixture f) => f.Scene.FindAllIncludingInactive<HouseBanner>();
 
     private static string Pattern(MainMenu menu)
     {
