@@ -99,18 +99,20 @@ public static class MainMenuScene
         title.OutlineWidth = 2.5f;
         Ui.Text(canvas, "Subtitle", new Rect(Left + 3, 78, 460, 24), "The hospital at night", 18f, TextAlignment.MiddleLeft).Color = new Color(0.82f, 0.86f, 0.84f);
 
-        menu.menuButtons = Home(scene, canvas, menu, ads).SceneObject;
-        menu.modeSelection = ModeSelection(canvas, menu).SceneObject;
-        menu.storyMode = StoryPanel(canvas, menu).SceneObject;
+        var focus = canvas.SceneObject.AddComponent<MenuFocus>();
+        focus.canvas = canvas;
+        menu.menuButtons = Home(scene, canvas, menu, ads, focus).SceneObject;
+        menu.modeSelection = ModeSelection(canvas, menu, focus).SceneObject;
+        menu.storyMode = StoryPanel(canvas, menu, focus).SceneObject;
         var chapterGroup = Group(canvas, "Story Chapter Menu");
         menu.storyChapterMenu = chapterGroup.SceneObject;
         for (int c = 0; c < Story.Count; c++)
         {
-            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, c).SceneObject);
+            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, c, focus).SceneObject);
         }
 
-        menu.survivalMode = SurvivalPanel(canvas, menu).SceneObject;
-        menu.optionMenu = Options(scene, canvas, menu).SceneObject;
+        menu.survivalMode = SurvivalPanel(canvas, menu, focus).SceneObject;
+        menu.optionMenu = Options(scene, canvas, menu, focus).SceneObject;
 
         menu.menuButtonAnimationName = MenuAnimations.MenuButtons;
         menu.modeSelectionAnimationName = MenuAnimations.ModeSelection;
@@ -129,12 +131,14 @@ public static class MainMenuScene
         ]);
     }
 
-    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads)
+    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads, MenuFocus focus)
     {
         var group = Group(canvas, "Menu Buttons");
         var box = Box(group, "Box", 300, 328);
         menu.healthText = Ui.Text(box, "Health", new Rect(20, 12, 260, 30), "Health : 15", 22f, TextAlignment.MiddleLeft);
-        Click(Ui.Button(box, "Play", new Rect(20, 50, 260, 46), "Play", 24f), menu, nameof(MainMenu.OnPlayClick));
+        var play = Ui.Button(box, "Play", new Rect(20, 50, 260, 46), "Play", 24f);
+        Click(play, menu, nameof(MainMenu.OnPlayClick));
+        View(focus, group, play, null);
         Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial");
         Click(Ui.Button(box, "Options", new Rect(20, 154, 260, 42), "Options"), menu, nameof(MainMenu.OnOptionClick));
         var reward = Ui.Button(box, "Reward", new Rect(20, 204, 260, 48), "Watch a video: +5 health", 19f);
@@ -157,18 +161,21 @@ public static class MainMenuScene
         return group;
     }
 
-    private static Panel ModeSelection(Canvas canvas, MainMenu menu)
+    private static Panel ModeSelection(Canvas canvas, MainMenu menu, MenuFocus focus)
     {
         var group = Group(canvas, "Mode Selection");
         var box = Box(group, "Box", 300, 236);
         Heading(box, "Choose a mode", 260);
-        Click(Ui.Button(box, "Story", new Rect(20, 56, 260, 48), "Story", 24f), menu, nameof(MainMenu.OnStoryClick));
+        var story = Ui.Button(box, "Story", new Rect(20, 56, 260, 48), "Story", 24f);
+        Click(story, menu, nameof(MainMenu.OnStoryClick));
         Click(Ui.Button(box, "Survival", new Rect(20, 114, 260, 48), "Survival", 24f), menu, nameof(MainMenu.OnSurvivalClick));
-        Click(Ui.Button(box, "Back", new Rect(20, 176, 260, 40), "Back", 20f), menu, nameof(MainMenu.OnHomeClick));
+        var back = Ui.Button(box, "Back", new Rect(20, 176, 260, 40), "Back", 20f);
+        Click(back, menu, nameof(MainMenu.OnHomeClick));
+        View(focus, group, story, back);
         return group;
     }
 
-    private static Panel StoryPanel(Canvas canvas, MainMenu menu)
+    private static Panel StoryPanel(Canvas canvas, MainMenu menu, MenuFocus focus)
     {
         var group = Group(canvas, "Story Mode");
         var box = Box(group, "Box", 380, 262);
@@ -183,10 +190,11 @@ public static class MainMenuScene
         var back = Ui.Button(box, "Back", new Rect(20, 56 + (Story.Count * 64) + 14, 340, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnPlayClick));
+        View(focus, group, menu.chapters[0].chapterButton, back);
         return group;
     }
 
-    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, int chapter)
+    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, int chapter, MenuFocus focus)
     {
         var (title, levels) = Story[chapter];
         var panel = Ui.Panel(chapterGroup, $"Chapter {chapter + 1} Levels", new Rect(0, 0, 969, 540), Color.Clear);
@@ -203,10 +211,11 @@ public static class MainMenuScene
         var back = Ui.Button(box, "Back", new Rect(20, 56 + (levels.Length * 58) + 14, 340, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => chapterGroup.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnStoryClick));
+        View(focus, panel, menu.chapters[chapter].levels[0], back);
         return panel;
     }
 
-    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu)
+    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu, MenuFocus focus)
     {
         var group = Group(canvas, "Survival Mode");
         var box = Box(group, "Box", 380, 282);
@@ -215,14 +224,15 @@ public static class MainMenuScene
         menu.bestKillsText = Ui.Text(box, "Best Kills", new Rect(20, 86, 340, 30), "Zombies Killed : 0", 22f, TextAlignment.MiddleLeft);
         var hint = Ui.Text(box, "Hint", new Rect(20, 120, 340, 40), "Endless waves in the courtyard. How long can you last?", 16f, TextAlignment.UpperLeft);
         hint.Color = new Color(0.8f, 0.84f, 0.82f);
-        Ui.Button(box, "Start", new Rect(20, 168, 340, 48), "Start", 24f);
+        var start = Ui.Button(box, "Start", new Rect(20, 168, 340, 48), "Start", 24f);
         var back = Ui.Button(box, "Back", new Rect(20, 226, 340, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnPlayClick));
+        View(focus, group, start, back);
         return group;
     }
 
-    private static Panel Options(Scene scene, Canvas canvas, MainMenu menu)
+    private static Panel Options(Scene scene, Canvas canvas, MainMenu menu, MenuFocus focus)
     {
         var group = Group(canvas, "Option Menu");
         var box = Box(group, "Box", 380, 262);
@@ -239,6 +249,7 @@ public static class MainMenuScene
             menu.volumeSlider!.Value = settings.GetFloat("Volume");
         }));
         Click(cancel, menu, nameof(MainMenu.OnHomeClick));
+        View(focus, group, menu.sensitivitySlider, cancel);
         return group;
     }
 
@@ -247,10 +258,14 @@ public static class MainMenuScene
         Ui.Text(box, name + " Label", new Rect(20, y, 220, 26), label, 19f, TextAlignment.MiddleLeft);
         var value = Ui.Text(box, name + " Value", new Rect(240, y, 120, 26), "", 19f, TextAlignment.MiddleRight);
         var slider = Ui.Slider(box, name + " Slider", new Rect(24, y + 36, 332, 14), min, max, max);
+        slider.Step = 0.05f;
         value.Value = show(slider.Value);
         slider.ValueChanged += v => value.Value = show(v);
         return slider;
     }
+
+    private static void View(MenuFocus focus, Panel shown, Widget? first, Button? back) =>
+        focus.views.Add(new MenuFocus.View { shown = shown.SceneObject, first = first, back = back });
 
     /// <summary>A clear full-screen group the view's state fades and slides.</summary>
     private static Panel Group(Component parent, string name)

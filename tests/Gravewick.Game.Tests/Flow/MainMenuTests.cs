@@ -349,6 +349,70 @@ public class MainMenuTests
         Assert.DoesNotContain(Banners(f), b => b.IsVisible);
     }
 
+    [Fact]
+    public void Keys_alone_go_from_home_to_the_survival_panel_and_back_past_locked_levels()
+    {
+        using var f = new MenuFixture();
+        var focus = FocusNavigator.Of(f.Scene);
+        void Press(string button)
+        {
+            f.Host.Input.Tap(button);
+            f.Host.Step(3);
+        }
+
+        Press(FocusNavigator.DownButton);
+        Assert.True(focus.FocusVisible);
+        Assert.Equal("Play", focus.Focused?.Name);
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("010000", f.ShownViews);
+        Assert.Equal("Story", focus.Focused?.Name);
+        Press(FocusNavigator.DownButton);
+        Assert.Equal("Survival", focus.Focused?.Name);
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("000100", f.ShownViews);
+        Assert.Equal("Start", focus.Focused?.Name);
+        Press(FocusNavigator.CancelButton);
+        Assert.Equal("010000", f.ShownViews);
+        Press(FocusNavigator.CancelButton);
+        Assert.Equal("100000", f.ShownViews);
+        Assert.Equal("Play", focus.Focused?.Name);
+
+        // Down the first chapter: the locked levels are passed over on the way to its back button.
+        Press(FocusNavigator.SubmitButton);
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("001000", f.ShownViews);
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("000001", f.ShownViews);
+        Assert.Equal("Level 1", focus.Focused?.Name);
+        Press(FocusNavigator.DownButton);
+        Assert.Equal("Back", focus.Focused?.Name);
+        Press(FocusNavigator.CancelButton);
+        Assert.Equal("001000", f.ShownViews);
+        Press(FocusNavigator.DownButton);
+        Assert.Equal("Back", focus.Focused?.Name);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void In_the_options_the_arrows_move_the_sliders_and_cancel_keeps_the_stored_values()
+    {
+        using var f = new MenuFixture();
+        var focus = FocusNavigator.Of(f.Scene);
+        f.Menu.OnOptionClick();
+        f.Host.Step(3);
+        f.Host.Input.Tap(FocusNavigator.LeftButton);
+        f.Host.Step(2);
+        Assert.Equal(f.Menu.sensitivitySlider, focus.Focused);
+        f.Host.Input.Tap(FocusNavigator.LeftButton);
+        f.Host.Step(2);
+        Assert.Equal(0.65f, f.Menu.sensitivitySlider!.Value, 3);
+        f.Host.Input.Tap(FocusNavigator.CancelButton);
+        f.Host.Step(2);
+        Assert.Equal("100000", f.ShownViews);
+        Assert.Equal(0.7f, f.Settings.GetFloat("TouchSensitivity"));
+        Assert.Equal(0.7f, f.Menu.sensitivitySlider.Value);
+    }
+
     private static List<HouseBanner> Banners(MenuFixture f) => f.Scene.FindAllIncludingInactive<HouseBanner>();
 
     private static string Pattern(MainMenu menu)

@@ -14,7 +14,8 @@ internal sealed class MenuFixture : IDisposable
         stored?.Invoke(Settings);
         GameScenes.Register(Host.Runtime.Scenes);
         Scene = Host.Runtime.Scenes.LoadNow(Host.Runtime.Scenes.IndexOf(MainMenuScene.Name));
-        Host.Step();
+        // Long enough for the home view to have come in.
+        Host.RunFor(0.5f);
         Menu = Scene.FindFirst<MainMenu>()!;
     }
 
