@@ -85,11 +85,6 @@ internal sealed class DesktopHost : IDisposable
                 ui.Draw(scene, canvas);
             }
 
-            if (runtime.IsPaused)
-            {
-                ui.DrawPauseOverlay(canvas);
-            }
-
             if (lastFrame && options.Screenshot is { } path)
             {
                 Screenshot.Write(path);
@@ -122,16 +117,6 @@ internal sealed class DesktopHost : IDisposable
         if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
             ToggleFullScreen();
-        }
-
-        bool pad = IsGamepadAvailable(0);
-        if (input.WasPressed(KeyboardKey.Escape) || input.WasPressed(KeyboardKey.P) || (pad && IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
-        {
-            runtime.IsPaused = !runtime.IsPaused;
-        }
-        else if (runtime.IsPaused && IsMouseButtonPressed(MouseButton.Left) && IsWindowFocused())
-        {
-            runtime.IsPaused = false;
         }
 
         // F2 frees the mouse to work the on-screen controls like a finger; F2 again gives mouse look back.

@@ -19,7 +19,7 @@ internal static class Launcher
         int start = ResolveScene(runtime.Scenes, options.Scene);
         if (start < 0)
         {
-            var names = string.Join(", ", runtime.Scenes.BuildList.Select((d, i) => $"{i} {d.Name}"));
+            var names = string.Join(", ", runtime.Scenes.Entries.Select(e => $"{e.Index} {e.Scene.Name}"));
             Console.Error.WriteLine($"gravewick: --scene {options.Scene} names no scene of the build list ({names}).");
             return GameOptions.BadOptions;
         }
@@ -44,7 +44,7 @@ internal static class Launcher
 
         if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
         {
-            return index < scenes.BuildList.Count ? index : -1;
+            return scenes.Definition(index) is not null ? index : -1;
         }
 
         return scenes.IndexOf(value);

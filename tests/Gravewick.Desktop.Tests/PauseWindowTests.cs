@@ -1,21 +1,24 @@
 namespace Gravewick.Desktop.Tests;
 
-/// <summary>Esc pressed for real (xdotool) in a running window pauses the game and shows it.</summary>
+/// <summary>Esc pressed for real (xdotool) in a running window opens the pause screen; Resume or Esc leaves it.</summary>
 public class PauseWindowTests
 {
+    private const string Escape = "xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape; sleep 0.5; ";
+
     private static async Task<PngPixels> RunWithKeys(string keys)
     {
         var png = GameProcess.TempPng("pause");
-        var (code, log) = await GameProcess.RunWithActions($"--scene Showcase --frames 360 --frame-time 0.04 --screenshot \"{png}\"", keys);
+        var (code, log) = await GameProcess.RunWithActions($"--scene Showcase --frames 300 --frame-time 0.04 --screenshot \"{png}\"", keys);
         Assert.True(code == 0, log);
+        Assert.DoesNotContain("[error]", log);
         return PngPixels.Load(png);
     }
 
     private static int RedPixels(PngPixels shot)
     {
-        // The "PAUSED" title sits across the middle of the 969 × 540 window.
+        // The red "PAUSED" title sits above the buttons in the 969 × 540 window.
         int red = 0;
-        for (int y = 205; y < 255; y++)
+        for (int y = 75; y < 130; y++)
         {
             for (int x = 380; x < 590; x++)
             {
@@ -30,16 +33,22 @@ public class PauseWindowTests
         return red;
     }
 
-    [Fact]
-    public async Task Escape_pauses_with_an_overlay_and_escape_again_goes_on()
+    public static TheoryData<string, string> WaysOut => new()
     {
-        var paused = await RunWithKeys("xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape");
-        var resumed = await RunWithKeys(
-            "xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape; sleep 0.5; " +
-            "xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape");
+        // Resume sits at canvas (364, 184)–(604, 236); the window opens at canvas size.
+        { "click on Resume", Escape + "xdotool mousemove --window $w 484 210; sleep 0.3; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1" },
+        { "Esc again", Escape + Escape },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public async Task Escape_opens_the_pause_screen_and_it_is_left_by(string how, string keys)
+    {
+        var paused = await RunWithKeys(Escape);
+        var resumed = await RunWithKeys(keys);
 
         Assert.True(RedPixels(paused) > 200, $"paused frame shows {RedPixels(paused)} title pixels");
-        Assert.True(RedPixels(resumed) < 20, $"resumed frame still shows {RedPixels(resumed)} title pixels");
-        Assert.True(paused.MeanBrightness(0, 0, 969, 540) < resumed.MeanBrightness(0, 0, 969, 540));
+        Assert.True(RedPixels(resumed) < 20, $"{how}: the frame still shows {RedPixels(resumed)} title pixels");
+        Assert.True(paused.MeanBrightness(0, 0, 969, 540) < resumed.MeanBrightness(0, 0, 969, 540), how);
     }
 }

@@ -48,19 +48,6 @@ internal sealed class InterfaceRenderer : IDisposable
         EndMode2D();
     }
 
-    /// <summary>Darkens the frame and says how to go on; drawn over everything while the game is paused.</summary>
-    public void DrawPauseOverlay(CanvasMapping canvas)
-    {
-        font ??= GameFont.Load();
-        BeginMode2D(new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale));
-        FillRect(new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), 0f, new RayColor(0, 0, 0, 150));
-        var outline = new RayColor(0, 0, 0, 230);
-        font.DrawText("PAUSED", new Rect(0, 200, CanvasMapping.Width, 60), 52, TextAlignment.MiddleCenter, new RayColor(220, 40, 40, 255), outline, 2f);
-        font.DrawText("Esc or click to go on  ·  F11 full screen  ·  F2 mouse on the touch controls",
-            new Rect(0, 275, CanvasMapping.Width, 30), 20, TextAlignment.MiddleCenter, RayColor.White, outline, 1.5f);
-        EndMode2D();
-    }
-
     public void Dispose()
     {
         foreach (var t in textures.Values)

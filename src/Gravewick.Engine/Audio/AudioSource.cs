@@ -138,14 +138,15 @@ public sealed class AudioSource : Component
 
     /// <summary>Advances every voice by <paramref name="realDelta"/> seconds × pitch and hands the device its settings.</summary>
     /// <param name="held">True while the game is paused: voices keep their place and fall silent.</param>
-    internal void Advance(float realDelta, AudioListener? listener, IAudioBackend backend, bool held = false)
+    /// <param name="master">The player's master volume, 0..1, multiplied into every voice.</param>
+    internal void Advance(float realDelta, AudioListener? listener, IAudioBackend backend, bool held = false, float master = 1f)
     {
         ComputeSpatial(listener);
         float rate = held ? 0f : pitch;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            var settings = new VoiceSettings(CurrentGain * v.VolumeScale, CurrentPan, rate);
+            var settings = new VoiceSettings(CurrentGain * v.VolumeScale * master, CurrentPan, rate);
             if (v.Handle < 0 && !v.Started)
             {
                 v.Started = true;

@@ -7,6 +7,9 @@ namespace Gravewick.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : SceneSystem
 {
+    /// <summary>Settings key of the master volume, 0..1 (1 when absent), read every frame.</summary>
+    public const string VolumeKey = "Volume";
+
     private readonly List<AudioSource> sources = [];
     private readonly List<AudioListener> listeners = [];
 
@@ -54,9 +57,10 @@ public sealed class AudioSystem : SceneSystem
     {
         var listener = Listener;
         float dt = Scene.Runtime.Time.UnscaledDeltaTime;
+        float master = Mathx.Clamp01(Scene.Runtime.Settings.GetFloat(VolumeKey, 1f));
         for (int i = 0; i < sources.Count; i++)
         {
-            sources[i].Advance(dt, listener, Backend, Scene.Runtime.IsPaused);
+            sources[i].Advance(dt, listener, Backend, Scene.Runtime.IsPaused, master);
         }
     }
 

@@ -10,9 +10,12 @@ public sealed class SceneDefinition(string name, Func<Scene, IEnumerable<float>>
 
     public Func<Scene, IEnumerable<float>> Build { get; } = build;
 
-    /// <summary>A scene built in one go.</summary>
-    public static SceneDefinition Of(string name, Action<Scene> build) =>
-        new(name, scene => Once(build, scene));
+    /// <summary>Cleared for scenes with no pause screen (the main menu); the game reads it when a scene starts.</summary>
+    public bool Pausable { get; init; } = true;
+
+    /// <summary>A scene built in one go; <paramref name="pausable"/> cleared for a scene with no pause screen.</summary>
+    public static SceneDefinition Of(string name, Action<Scene> build, bool pausable = true) =>
+        new(name, scene => Once(build, scene)) { Pausable = pausable };
 
     private static IEnumerable<float> Once(Action<Scene> build, Scene scene)
     {
@@ -49,14 +52,29 @@ public sealed class SceneLoadOperation : IAsyncOperation
     internal bool Failed { get; set; }
 }
 
-/// <summary>Scenes by build index, with asynchronous loading.</summary>
+/// <summary>Scenes by explicit build index (gaps allowed), with asynchronous loading.</summary>
 public sealed class SceneManager(GameRuntime runtime)
 {
-    private readonly List<SceneDefinition> buildList = [];
+    private readonly List<SceneDefinition?> buildList = [];
     private readonly List<SceneLoadOperation> loads = [];
 
-    /// <summary>The build list: index → scene.</summary>
-    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+    /// <summary>The build list: index → scene, null where no scene has that index (yet).</summary>
+    public IReadOnlyList<SceneDefinition?> BuildList => buildList;
+
+    /// <summary>Every registered scene with its build index, in index order.</summary>
+    public IEnumerable<(int Index, SceneDefinition Scene)> Entries
+    {
+        get
+        {
+            for (int i = 0; i < buildList.Count; i++)
+            {
+                if (buildList[i] is { } d)
+                {
+                    yield return (i, d);
+                }
+            }
+        }
+    }
 
     /// <summary>The running scene, or null before the first load.</summary>
     public Scene? Current { get; private set; }
@@ -67,10 +85,37 @@ public sealed class SceneManager(GameRuntime runtime)
     /// <summary>Raised after a new scene has replaced the old one and begun.</summary>
     public event Action<Scene>? SceneActivated;
 
-    public void Register(SceneDefinition definition) => buildList.Add(definition);
+    /// <summary>
+    /// Puts a scene at a build index. An index below 0, above 10 000 or already taken is a programming
+    /// fault in the build list and throws; the same definition may sit at two indices.
+    /// </summary>
+    public void Register(int buildIndex, SceneDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        if (buildIndex is < 0 or > 10_000)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"build index of scene {definition.Name} out of range");
+        }
 
-    /// <summary>Index of the first scene with this name, or −1.</summary>
-    public int IndexOf(string name) => buildList.FindIndex(d => d.Name == name);
+        while (buildList.Count <= buildIndex)
+        {
+            buildList.Add(null);
+        }
+
+        if (buildList[buildIndex] is { } taken)
+        {
+            throw new ArgumentException($"build index {buildIndex} is taken by {taken.Name}; {definition.Name} needs another", nameof(buildIndex));
+        }
+
+        buildList[buildIndex] = definition;
+    }
+
+    /// <summary>The scene at a build index, or null.</summary>
+    public SceneDefinition? Definition(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < buildList.Count ? buildList[buildIndex] : null;
+
+    /// <summary>Lowest build index of a scene with this name, or −1.</summary>
+    public int IndexOf(string name) => buildList.FindIndex(d => d?.Name == name);
 
     /// <summary>
     /// Starts loading the scene with this build index; it replaces the current scene by itself when
@@ -78,13 +123,12 @@ public sealed class SceneManager(GameRuntime runtime)
     /// </summary>
     public SceneLoadOperation? LoadAsync(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        if (Definition(buildIndex) is not { } definition)
         {
-            runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({buildList.Count} scenes)");
+            runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({string.Join(", ", Entries.Select(e => e.Index))})");
             return null;
         }
 
-        var definition = buildList[buildIndex];
         var scene = new Scene(runtime, definition.Name, buildIndex, runtime.NextSceneSeed());
         var op = new SceneLoadOperation(buildIndex, scene, definition.Build(scene).GetEnumerator());
         loads.Add(op);

@@ -1,20 +1,24 @@
 using Gravewick.Engine;
+using Gravewick.Game.Flow;
 
 namespace Gravewick.Game.Content;
 
-/// <summary>The build list: which scene each build index loads.</summary>
+/// <summary>The build list: which scene each build index loads. Indices 1..10 are the story; test scenes sit after it.</summary>
 public static class GameScenes
 {
-    /// <summary>Fills the runtime's build list in index order.</summary>
+    /// <summary>Fills the runtime's build list and gives every pausable scene its pause screen when it starts.</summary>
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build));
-        scenes.Register(SceneDefinition.Of("TestRoom", TestRoomScene.Build));
-        scenes.Register(SceneDefinition.Of("Sandbox", SandboxScene.Build));
-        scenes.Register(SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
-        scenes.Register(SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
-        scenes.Register(SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
-        scenes.Register(SceneDefinition.Of("Showcase", ShowcaseScene.Build));
-        scenes.Register(SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
+        // The menu has nothing to freeze: Esc goes back a view there instead of pausing.
+        scenes.Register(0, SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build, pausable: false));
+        scenes.Register(11, SceneDefinition.Of("TestRoom", TestRoomScene.Build));
+        scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
+        scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
+        scenes.Register(14, SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
+        scenes.Register(15, SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
+        scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
+        scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
+
+        scenes.SceneActivated += PauseMenu.AttachTo;
     }
 }

@@ -218,4 +218,29 @@ public class AudioSourceTests
     {
         Assert.Equal(expected, AudioSource.Attenuation(distance, 1f, 40f), 4);
     }
+
+    [Theory]
+    [InlineData(null, 1f)] // nothing stored: full volume
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0f, 0f)]
+    [InlineData(3f, 1f)] // a stored value out of range is clamped
+    public void The_stored_master_volume_scales_every_voice_as_it_changes(float? stored, float expected)
+    {
+        var (host, device, source) = Setup();
+        using var _ = host;
+        source.Loop = true;
+        source.Volume = 0.8f;
+        source.Clip = Clip(1f);
+        source.Play();
+        if (stored is { } v)
+        {
+            host.Runtime.Settings.SetFloat(AudioSystem.VolumeKey, v);
+        }
+
+        host.Step(2);
+        Assert.Equal(0.8f * expected, Assert.Single(device.Live).Value.Volume, 4);
+        host.Runtime.Settings.SetFloat(AudioSystem.VolumeKey, 0.5f);
+        host.Step();
+        Assert.Equal(0.4f, Assert.Single(device.Live).Value.Volume, 4);
+    }
 }

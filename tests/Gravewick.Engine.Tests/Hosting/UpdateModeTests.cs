@@ -96,7 +96,7 @@ public class UpdateModeTests
     public void A_scene_loaded_from_a_paused_game_starts_unpaused()
     {
         using var host = new HeadlessHost();
-        host.Runtime.Scenes.Register(SceneDefinition.Of("menu", s => s.CreateObject("menu").AddComponent<Ticker>()));
+        host.Runtime.Scenes.Register(0, SceneDefinition.Of("menu", s => s.CreateObject("menu").AddComponent<Ticker>()));
         host.NewScene();
         host.Step();
         host.Runtime.IsPaused = true;

@@ -33,8 +33,9 @@ public class SceneLoadingTests
     private static HeadlessHost HostWithTwoScenes()
     {
         var host = new HeadlessHost();
-        host.Runtime.Scenes.Register(new SceneDefinition("first", s => SlowBuild(s, "one")));
-        host.Runtime.Scenes.Register(new SceneDefinition("second", s => SlowBuild(s, "two")));
+        host.Runtime.Scenes.Register(0, new SceneDefinition("first", s => SlowBuild(s, "one")));
+        host.Runtime.Scenes.Register(1, new SceneDefinition("second", s => SlowBuild(s, "two")));
+        host.Runtime.Scenes.Register(4, new SceneDefinition("after a gap", s => SlowBuild(s, "four")));
         host.Runtime.Scenes.LoadNow(0);
         host.Step();
         return host;
@@ -75,7 +76,8 @@ public class SceneLoadingTests
     }
 
     [Theory]
-    [InlineData(2)]
+    [InlineData(2)] // a gap in the build list
+    [InlineData(5)]
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
     public void An_index_that_names_no_scene_logs_an_error_and_keeps_the_current_scene(int index)
@@ -93,13 +95,27 @@ public class SceneLoadingTests
     public void A_scene_whose_build_fails_is_reported_and_the_old_one_keeps_running()
     {
         using var host = new HeadlessHost();
-        host.Runtime.Scenes.Register(SceneDefinition.Of("ok", s => s.CreateObject("fine")));
-        host.Runtime.Scenes.Register(SceneDefinition.Of("broken", _ => throw new InvalidDataException("bad level file")));
+        host.Runtime.Scenes.Register(0, SceneDefinition.Of("ok", s => s.CreateObject("fine")));
+        host.Runtime.Scenes.Register(1, SceneDefinition.Of("broken", _ => throw new InvalidDataException("bad level file")));
         host.Runtime.Scenes.LoadNow(0);
         var op = host.Runtime.Scenes.LoadAsync(1)!;
         host.Step(3);
         Assert.False(op.IsDone);
         Assert.Equal(0, host.Runtime.Scenes.CurrentBuildIndex);
         Assert.True(host.Runtime.Log.HasError("bad level file"));
+    }
+
+    [Fact]
+    public void Build_indices_are_explicit_gaps_stay_empty_and_a_taken_index_is_refused()
+    {
+        using var host = HostWithTwoScenes();
+        var scenes = host.Runtime.Scenes;
+        Assert.Equal([(0, "first"), (1, "second"), (4, "after a gap")], scenes.Entries.Select(e => (e.Index, e.Scene.Name)));
+        Assert.Null(scenes.Definition(3));
+        Assert.Equal(4, scenes.IndexOf("after a gap"));
+        Assert.Throws<ArgumentException>(() => scenes.Register(1, SceneDefinition.Of("again", _ => { })));
+        Assert.Throws<ArgumentOutOfRangeException>(() => scenes.Register(-1, SceneDefinition.Of("negative", _ => { })));
+        Assert.Equal("second", scenes.Definition(1)!.Name);
+        Assert.Equal(4, scenes.LoadNow(4).BuildIndex);
     }
 }

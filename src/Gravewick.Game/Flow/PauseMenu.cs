@@ -1,0 +1,211 @@
+using Gravewick.Engine;
+using Gravewick.Engine.Audio;
+using Gravewick.Engine.Rendering;
+using Gravewick.Engine.UI;
+using Gravewick.Game.Player;
+
+namespace Gravewick.Game.Flow;
+
+/// <summary>
+/// The pause screen: the "Pause" button (Esc, P, the pad's Start) freezes the game and shows
+/// Resume, Options and Quit to menu; Options holds the look sensitivity and volume sliders,
+/// saved to the settings store as they move. "Pause" again, or "Cancel" (Esc, the pad's B),
+/// goes back one step. It runs while the game is paused, so mouse, keys and pad all work it.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    /// <summary>Settings key of the look sensitivity the player controller reads.</summary>
+    public const string SensitivityKey = "TouchSensitivity";
+
+    /// <summary>What the controller uses when nothing was stored.</summary>
+    public const float DefaultSensitivity = 0.5f;
+
+    public SceneObject? menuRoot;
+    public SceneObject? mainPanel;
+    public SceneObject? optionsPanel;
+    public Button? resumeButton;
+    public Button? optionsButton;
+    public Button? quitButton;
+    public Button? backButton;
+    public Slider? sensitivitySlider;
+    public Slider? volumeSlider;
+
+    [NonSerialized] private bool quitting;
+    [NonSerialized] private bool reading;
+
+    public PauseMenu() => UpdateMode = UpdateMode.WhilePaused;
+
+    /// <summary>True while the pause screen is shown.</summary>
+    public bool IsOpen => menuRoot is { ActiveSelf: true };
+
+    /// <summary>True while the options page is shown.</summary>
+    public bool InOptions => IsOpen && optionsPanel is { ActiveSelf: true };
+
+    /// <summary>Adds a pause screen to a scene of the build list unless its entry says it cannot pause or it has one.</summary>
+    public static void AttachTo(Scene _scene)
+    {
+        bool pausable = _scene.Runtime.Scenes.Definition(_scene.BuildIndex) is not { Pausable: false };
+        if (pausable && _scene.FindAllIncludingInactive<PauseMenu>().Count == 0)
+        {
+            Build(_scene);
+        }
+    }
+
+    /// <summary>Builds the pause screen, hidden, on its own canvas above every other interface.</summary>
+    public static PauseMenu Build(Scene _scene)
+    {
+        var menu = _scene.CreateObject("Pause Menu").AddComponent<PauseMenu>();
+        var canvas = Ui.Canvas(_scene, "Pause Canvas", sortOrder: 500);
+        canvas.Transform.SetParent(menu.Transform, false);
+        menu.menuRoot = canvas.SceneObject;
+
+        // The dim backdrop takes every pointer, so nothing under the pause screen can be pressed.
+        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0f, 0f, 0f, 0.62f));
+        var title = Ui.Text(canvas, "Title", new Rect(0, 70, CanvasMapping.Width, 64), "PAUSED", 52f);
+        title.Color = Ui.Accent;
+
+        var main = Ui.Panel(canvas, "Main", new Rect(334, 160, 300, 250));
+        main.BorderColor = Ui.Accent;
+        menu.mainPanel = main.SceneObject;
+        menu.resumeButton = Ui.Button(main, "Resume", new Rect(30, 24, 240, 52), "Resume", 24f);
+        menu.optionsButton = Ui.Button(main, "Options", new Rect(30, 98, 240, 52), "Options", 24f);
+        menu.quitButton = Ui.Button(main, "Quit", new Rect(30, 172, 240, 52), "Quit to menu", 24f);
+        menu.resumeButton.OnClick.Add(UiCall.To(menu, nameof(Resume)));
+        menu.optionsButton.OnClick.Add(UiCall.To(menu, nameof(ShowOptions)));
+        menu.quitButton.OnClick.Add(UiCall.To(menu, nameof(QuitToMenu)));
+
+        var options = Ui.Panel(canvas, "Options", new Rect(284, 160, 400, 270));
+        options.BorderColor = Ui.Accent;
+        menu.optionsPanel = options.SceneObject;
+        Ui.Text(options, "Sensitivity Label", new Rect(30, 20, 340, 28), "Look sensitivity", 20f, TextAlignment.MiddleLeft);
+        menu.sensitivitySlider = Ui.Slider(options, "Sensitivity", new Rect(30, 58, 340, 14), 0.1f, 2f, DefaultSensitivity);
+        menu.sensitivitySlider.Step = 0.1f;
+        Ui.Text(options, "Volume Label", new Rect(30, 100, 340, 28), "Volume", 20f, TextAlignment.MiddleLeft);
+        menu.volumeSlider = Ui.Slider(options, "Volume", new Rect(30, 138, 340, 14), 0f, 1f, 1f);
+        menu.volumeSlider.Step = 0.1f;
+        menu.backButton = Ui.Button(options, "Back", new Rect(80, 190, 240, 52), "Back", 24f);
+        menu.backButton.OnClick.Add(UiCall.To(menu, nameof(ShowMain)));
+        canvas.CancelButton = null; // "Cancel" is read here, together with "Pause", so one press goes back once
+        canvas.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    protected override void OnStart()
+    {
+        ReadSettings();
+        sensitivitySlider?.ValueChanged += OnSensitivityChanged;
+        volumeSlider?.ValueChanged += OnVolumeChanged;
+    }
+
+    protected override void OnUpdate()
+    {
+        bool pause = Input.GetButtonDown(InputSystem.PauseButton);
+        bool cancel = Input.GetButtonDown(FocusNavigator.CancelButton);
+        if (!IsOpen)
+        {
+            if (pause && !Runtime.IsPaused)
+            {
+                Open();
+            }
+
+            return;
+        }
+
+        if (pause || cancel)
+        {
+            if (InOptions)
+            {
+                ShowMain();
+            }
+            else
+            {
+                Resume();
+            }
+        }
+    }
+
+    /// <summary>Freezes the game and shows the main page with the focus on Resume.</summary>
+    public void Open()
+    {
+        if (menuRoot is null || quitting)
+        {
+            return;
+        }
+
+        Runtime.IsPaused = true;
+        // Another screen (the main menu's options) may have changed the values since.
+        ReadSettings();
+        menuRoot.SetActive(true);
+        ShowMain();
+    }
+
+    /// <summary>Hides the pause screen and lets the game go on.</summary>
+    public void Resume()
+    {
+        menuRoot?.SetActive(false);
+        Runtime.IsPaused = false;
+    }
+
+    public void ShowOptions()
+    {
+        mainPanel?.SetActive(false);
+        optionsPanel?.SetActive(true);
+        FocusNavigator.Of(Scene).Focus(sensitivitySlider);
+    }
+
+    public void ShowMain()
+    {
+        optionsPanel?.SetActive(false);
+        mainPanel?.SetActive(true);
+        FocusNavigator.Of(Scene).Focus(resumeButton);
+    }
+
+    /// <summary>Loads the main menu (build index 0); the new scene starts unpaused.</summary>
+    public void QuitToMenu()
+    {
+        if (quitting)
+        {
+            return;
+        }
+
+        quitting = Scenes.LoadAsync(0) is not null;
+    }
+
+    private void ReadSettings()
+    {
+        reading = true;
+        try
+        {
+            float stored = Settings.GetFloat(SensitivityKey);
+            sensitivitySlider?.Value = stored > 0f ? stored : DefaultSensitivity;
+            volumeSlider?.Value = Settings.GetFloat(AudioSystem.VolumeKey, 1f);
+        }
+        finally
+        {
+            reading = false;
+        }
+    }
+
+    private void OnSensitivityChanged(float _value)
+    {
+        if (reading)
+        {
+            return;
+        }
+
+        Settings.SetFloat(SensitivityKey, _value);
+        // The controller reads the stored value when it starts; a change made now applies at once.
+        foreach (var controller in Scene.FindAllIncludingInactive<FirstPersonController>())
+        {
+            controller.rotationMultiplier = _value;
+        }
+    }
+
+    private void OnVolumeChanged(float _value)
+    {
+        if (!reading)
+        {
+            Settings.SetFloat(AudioSystem.VolumeKey, _value);
+        }
+    }
+}
