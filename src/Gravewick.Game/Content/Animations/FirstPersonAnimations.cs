@@ -29,7 +29,10 @@ public static class FirstPersonAnimations
         aim.AddTransition(idle, 0.15f).When("isAiming", false);
         fire.AddTransition(aim, 0.05f).When("isAiming", true).AfterExitTime(1f);
         fire.AddTransition(idle, 0.05f).When("isAiming", false).AfterExitTime(1f);
-        reload.AddTransition(idle, 0.1f).AfterExitTime(1f);
+        // No blend out of the reload (its clip ends at rest): the exit hook refills the magazine and
+        // the gun clears "reload" before the idle state next looks at its transitions. A blend
+        // would end inside an animation pass that then reads the stale request and reloads twice.
+        reload.AddTransition(idle, 0f).AfterExitTime(1f);
         return c;
     }
 

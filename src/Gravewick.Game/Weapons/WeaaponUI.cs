@@ -1,0 +1,70 @@
+using System.Globalization;
+using Gravewick.Engine;
+using Gravewick.Engine.UI;
+
+namespace Gravewick.Game.Weapons;
+
+/// <summary>
+/// A weapon's own heads-up display: the magazine and reserve counts of its gun and the crosshair,
+/// hidden while the gun aims down its sights. It sits on the weapon or under it, so it is shown
+/// and hidden with the weapon.
+/// </summary>
+public sealed class WeaaponUI : Component
+{
+    public Gun? gunscript;
+
+    /// <summary>Shows the gun's reserve rounds; optional.</summary>
+    public Text? totalBulletsText;
+
+    /// <summary>Shows the rounds in the magazine; optional.</summary>
+    public Text? currentBulletsText;
+
+    /// <summary>The crosshair; optional.</summary>
+    public SceneObject? crosshairUI;
+
+    // The last numbers written, so an unchanged count makes no new text.
+    [NonSerialized] private int shownTotal = int.MinValue;
+    [NonSerialized] private int shownCurrent = int.MinValue;
+
+    protected override void OnStart()
+    {
+        gunscript = GetComponentInParent<Gun>();
+        if (gunscript is null)
+        {
+            Enabled = false;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (totalBulletsText is not null && gunscript is not null)
+        {
+            Write(totalBulletsText, gunscript.totalBullets, ref shownTotal);
+        }
+
+        if (currentBulletsText is not null && gunscript is not null)
+        {
+            Write(currentBulletsText, gunscript.bulletsInCurrentMag, ref shownCurrent);
+        }
+
+        if (crosshairUI is not null)
+        {
+            bool show = gunscript is null || !gunscript.isAiming;
+            if (crosshairUI.ActiveSelf != show)
+            {
+                crosshairUI.SetActive(show);
+            }
+        }
+    }
+
+    private static void Write(Text label, int value, ref int shown)
+    {
+        if (shown == value && label.Value.Length > 0)
+        {
+            return;
+        }
+
+        shown = value;
+        label.Value = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

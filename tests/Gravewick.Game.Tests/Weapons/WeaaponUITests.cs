@@ -1,0 +1,68 @@
+using Gravewick.Engine;
+using Gravewick.Engine.UI;
+using Gravewick.Game.Weapons;
+
+namespace Gravewick.Game.Tests.Weapons;
+
+public class WeaaponUITests
+{
+    private static (GunRig Rig, Gun Gun, WeaaponUI Hud) Held()
+    {
+        Gun? gun = null;
+        WeaaponUI? hud = null;
+        var rig = new GunRig(
+            (r, scene) =>
+            {
+                gun = r.AddGun("Pistol", mag: 12, reserve: 48, fireRate: 0.25f);
+                var canvas = scene.CreateObject("Hud", gun.Transform).AddComponent<Canvas>();
+                hud = canvas.SceneObject.AddComponent<WeaaponUI>();
+                hud.currentBulletsText = Ui.Text(canvas, "Mag", new Rect(0, 0, 80, 30), "");
+                hud.totalBulletsText = Ui.Text(canvas, "Reserve", new Rect(0, 30, 80, 30), "");
+                hud.crosshairUI = Ui.Image(canvas, "Crosshair", new Rect(480, 265, 10, 10), Engine.Rendering.Color.White).SceneObject;
+            },
+            manager: false);
+        rig.Step(30);
+        return (rig, gun!, hud!);
+    }
+
+    [Fact]
+    public void The_counts_follow_the_gun_and_the_crosshair_hides_while_aiming()
+    {
+        var (rig, gun, hud) = Held();
+        using var _ = rig;
+        gun.bulletsInCurrentMag = 7;
+        gun.totalBullets = 60;
+        rig.Step();
+        Assert.Equal(("7", "60"), (hud.currentBulletsText!.Value, hud.totalBulletsText!.Value));
+        rig.Press("Fire1");
+        rig.Step();
+        Assert.Equal(("6", "60"), (hud.currentBulletsText.Value, hud.totalBulletsText.Value));
+
+        rig.Press("Aim");
+        rig.Step();
+        Assert.False(hud.crosshairUI!.ActiveSelf);
+        rig.Press("Aim");
+        rig.Step();
+        Assert.True(hud.crosshairUI.ActiveSelf);
+
+        gun.bulletsInCurrentMag = -7;
+        rig.Step();
+        Assert.Equal("-7", hud.currentBulletsText.Value);
+    }
+
+    [Fact]
+    public void Under_an_object_without_a_weapon_it_switches_itself_off_and_changes_nothing()
+    {
+        using var host = new HeadlessHost();
+        WeaaponUI? hud = null;
+        host.NewScene(scene =>
+        {
+            var canvas = scene.CreateObject("Hud").AddComponent<Canvas>();
+            hud = canvas.SceneObject.AddComponent<WeaaponUI>();
+            hud.currentBulletsText = Ui.Text(canvas, "Mag", new Rect(0, 0, 80, 30), "scene text");
+        });
+        host.Step(3);
+        Assert.False(hud!.Enabled);
+        Assert.Equal("scene text", hud.currentBulletsText!.Value);
+    }
+}
