@@ -32,11 +32,45 @@ public static class MainMenuScene
         ("Chapter 2 · The Way Down", ["Car Park", "Morgue", "Roof"]),
     ];
 
+    /// <summary>Build indices of the tutorial and the survival arena.</summary>
+    public const int TutorialIndex = 1;
+
+    public const int SurvivalIndex = 10;
+
+    /// <summary>Build indices of each chapter's levels, in play order (the cut scenes sit between).</summary>
+    public static readonly IReadOnlyList<int[]> LevelIndices = [[3, 4, 5], [7, 8, 9]];
+
+    /// <summary>Where a scene not built yet is played meanwhile: the zombie arena, else the test room.</summary>
+    public static readonly IReadOnlyList<string> StandIns = ["Arena", "TestRoom"];
+
     /// <summary>Left edge of every view's box, canvas units.</summary>
     private const float Left = 40f;
 
     /// <summary>Top edge of every view's box, below the title.</summary>
     private const float Top = 120f;
+
+    /// <summary>
+    /// The build index a menu button loads for the scene planned at <paramref name="planned"/>: that
+    /// index once a scene is there, until then the first stand-in that exists (−1 when none does).
+    /// </summary>
+    public static int BuildIndexFor(SceneManager scenes, int planned)
+    {
+        if (scenes.Definition(planned) is not null)
+        {
+            return planned;
+        }
+
+        foreach (var name in StandIns)
+        {
+            int index = scenes.IndexOf(name);
+            if (index >= 0)
+            {
+                return index;
+            }
+        }
+
+        return -1;
+    }
 
     public static void Build(Scene scene)
     {
@@ -90,6 +124,7 @@ public static class MainMenuScene
     {
         var manager = scene.CreateObject("Game Manager");
         var ads = manager.AddComponent<AdManager>();
+        var game = FlowScreens.AddGameManager(scene, on: manager);
         var canvas = Ui.Canvas(scene, "Main Menu");
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
         var animator = canvas.SceneObject.AddComponent<Animator>();
@@ -101,17 +136,17 @@ public static class MainMenuScene
 
         var focus = canvas.SceneObject.AddComponent<MenuFocus>();
         focus.canvas = canvas;
-        menu.menuButtons = Home(scene, canvas, menu, ads, focus).SceneObject;
+        menu.menuButtons = Home(scene, canvas, menu, ads, game, focus).SceneObject;
         menu.modeSelection = ModeSelection(canvas, menu, focus).SceneObject;
         menu.storyMode = StoryPanel(canvas, menu, focus).SceneObject;
         var chapterGroup = Group(canvas, "Story Chapter Menu");
         menu.storyChapterMenu = chapterGroup.SceneObject;
         for (int c = 0; c < Story.Count; c++)
         {
-            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, c, focus).SceneObject);
+            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, game, c, focus).SceneObject);
         }
 
-        menu.survivalMode = SurvivalPanel(canvas, menu, focus).SceneObject;
+        menu.survivalMode = SurvivalPanel(canvas, menu, game, focus).SceneObject;
         menu.optionMenu = Options(scene, canvas, menu, focus).SceneObject;
 
         menu.menuButtonAnimationName = MenuAnimations.MenuButtons;
@@ -131,7 +166,7 @@ public static class MainMenuScene
         ]);
     }
 
-    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads, MenuFocus focus)
+    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads, GameManager game, MenuFocus focus)
     {
         var group = Group(canvas, "Menu Buttons");
         var box = Box(group, "Box", 300, 328);
@@ -139,15 +174,14 @@ public static class MainMenuScene
         var play = Ui.Button(box, "Play", new Rect(20, 50, 260, 46), "Play", 24f);
         Click(play, menu, nameof(MainMenu.OnPlayClick));
         View(focus, group, play, null);
-        Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial");
+        Load(Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial"), game, TutorialIndex);
         Click(Ui.Button(box, "Options", new Rect(20, 154, 260, 42), "Options"), menu, nameof(MainMenu.OnOptionClick));
         var reward = Ui.Button(box, "Reward", new Rect(20, 204, 260, 48), "Watch a video: +5 health", 19f);
         // Not pressable until the ad manager finds a video ready.
         reward.Interactable = false;
         reward.OnClick.Add(UiCall.To(ads, nameof(AdManager.ShowVideos)));
         ads.rewardButton = reward;
-        var quit = Ui.Button(box, "Quit", new Rect(20, 264, 260, 42), "Quit");
-        quit.Clicked += () => scene.Runtime.Application.Quit();
+        Ui.Button(box, "Quit", new Rect(20, 264, 260, 42), "Quit").OnClick.Add(UiCall.To(game, nameof(GameManager.Quit)));
 
         var links = MenuLinks.Load(scene.Runtime.Log);
         float x = 969f - 24f - (links.Count * 108f) + 8f;
@@ -194,7 +228,7 @@ public static class MainMenuScene
         return group;
     }
 
-    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, int chapter, MenuFocus focus)
+    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, GameManager game, int chapter, MenuFocus focus)
     {
         var (title, levels) = Story[chapter];
         var panel = Ui.Panel(chapterGroup, $"Chapter {chapter + 1} Levels", new Rect(0, 0, 969, 540), Color.Clear);
@@ -205,6 +239,7 @@ public static class MainMenuScene
         for (int i = 0; i < levels.Length; i++)
         {
             var button = Ui.Button(box, $"Level {first + i + 1}", new Rect(20, 56 + (i * 58), 340, 48), $"Level {first + i + 1} · {levels[i]}", 21f);
+            Load(button, game, LevelIndices[chapter][i]);
             menu.chapters[chapter].levels.Add(button);
         }
 
@@ -215,7 +250,7 @@ public static class MainMenuScene
         return panel;
     }
 
-    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu, MenuFocus focus)
+    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu, GameManager game, MenuFocus focus)
     {
         var group = Group(canvas, "Survival Mode");
         var box = Box(group, "Box", 380, 282);
@@ -225,6 +260,7 @@ public static class MainMenuScene
         var hint = Ui.Text(box, "Hint", new Rect(20, 120, 340, 40), "Endless waves in the courtyard. How long can you last?", 16f, TextAlignment.UpperLeft);
         hint.Color = new Color(0.8f, 0.84f, 0.82f);
         var start = Ui.Button(box, "Start", new Rect(20, 168, 340, 48), "Start", 24f);
+        Load(start, game, SurvivalIndex);
         var back = Ui.Button(box, "Back", new Rect(20, 226, 340, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnPlayClick));
@@ -286,6 +322,16 @@ public static class MainMenuScene
 
     private static void Heading(Panel box, string text, float width) =>
         Ui.Text(box, "Heading", new Rect(20, 10, width, 36), text, 28f, TextAlignment.MiddleLeft);
+
+    /// <summary>Binds the button to the game manager's scene load of <paramref name="planned"/> (or its stand-in).</summary>
+    private static void Load(Button button, GameManager game, int planned)
+    {
+        int index = BuildIndexFor(game.Scene.Runtime.Scenes, planned);
+        if (index >= 0)
+        {
+            button.OnClick.Add(UiCall.To(game, nameof(GameManager.LoadScene), index));
+        }
+    }
 
     private static void Click(Button button, MainMenu menu, string method) => button.OnClick.Add(UiCall.To(menu, method));
 }

@@ -151,6 +151,7 @@ public sealed class MainMenu : Component, IMainMenuHome
             Settings.SetFloat("Volume", volumeSlider.Value);
         }
 
+        FindFirst<GameManager>()?.SetVolume();
         SetSliders();
     }
 

@@ -1,5 +1,8 @@
+using Gravewick.Engine;
+using Gravewick.Engine.Audio;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Ads;
+using Gravewick.Game.Content;
 using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Flow;
 
@@ -411,6 +414,83 @@ public class MainMenuTests
         Assert.Equal("100000", f.ShownViews);
         Assert.Equal(0.7f, f.Settings.GetFloat("TouchSensitivity"));
         Assert.Equal(0.7f, f.Menu.sensitivitySlider.Value);
+    }
+
+    [Theory]
+    [InlineData("Level 1", 3)]
+    [InlineData("Tutorial", MainMenuScene.TutorialIndex)]
+    [InlineData("Start", MainMenuScene.SurvivalIndex)]
+    public void Start_buttons_load_their_scene_or_its_stand_in_behind_the_loading_screen(string button, int planned)
+    {
+        using var f = new MenuFixture(s => s.SetInt("LevelsCompleted", 0));
+        var scenes = f.Host.Runtime.Scenes;
+        int expected = MainMenuScene.BuildIndexFor(scenes, planned);
+        Assert.True(expected > 0, "neither the scene nor a stand-in is in the build");
+        var game = f.Scene.FindFirst<GameManager>()!;
+        f.Menu.OnPlayClick();
+        if (button == "Level 1")
+        {
+            f.Menu.OnStoryClick();
+            f.Menu.OnChapterClick(0);
+        }
+        else if (button == "Start")
+        {
+            f.Menu.OnSurvivalClick();
+        }
+        else
+        {
+            f.Menu.OnHomeClick();
+        }
+
+        f.Button(button).Click();
+        Assert.True(game.loadingScreenUI!.ActiveSelf);
+        var menuScene = f.Scene;
+        Assert.True(f.Host.RunUntil(() => f.Host.Scene != menuScene, 5f));
+        Assert.Equal(expected, scenes.CurrentBuildIndex);
+    }
+
+    [Theory]
+    [InlineData(true, false, 3)]
+    [InlineData(false, true, 20)]
+    [InlineData(false, false, 11)]
+    public void A_scene_not_built_yet_is_stood_in_for_by_the_arena_else_the_test_room(bool planned, bool arena, int expected)
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.Runtime.Scenes;
+        scenes.Register(11, SceneDefinition.Of("TestRoom", _ => { }));
+        if (planned)
+        {
+            scenes.Register(3, SceneDefinition.Of("Level 1", _ => { }));
+        }
+
+        if (arena)
+        {
+            scenes.Register(20, SceneDefinition.Of("Arena", _ => { }));
+        }
+
+        Assert.Equal(expected, MainMenuScene.BuildIndexFor(scenes, 3));
+    }
+
+    [Fact]
+    public void Saving_with_a_game_manager_gives_the_scene_sounds_the_new_volume()
+    {
+        using var f = new MenuFixture();
+        var drone = f.Scene.FindByName("Camera")!.GetComponent<AudioSource>()!;
+        Assert.Equal(1f, drone.Volume);
+        f.Menu.OnOptionClick();
+        f.Menu.volumeSlider!.Value = 0.4f;
+        Assert.Equal(1f, drone.Volume);
+        f.Button("Save").Click();
+        Assert.Equal(0.4f, drone.Volume, 4);
+        Assert.All(f.Scene.FindAll<AudioSource>(), s => Assert.Equal(0.4f, s.Volume, 4));
+    }
+
+    [Fact]
+    public void Quit_goes_through_the_game_manager_and_ends_the_game()
+    {
+        using var f = new MenuFixture();
+        f.Button("Quit").Click();
+        Assert.True(f.Host.Runtime.Application.QuitRequested);
     }
 
     private static List<HouseBanner> Banners(MenuFixture f) => f.Scene.FindAllIncludingInactive<HouseBanner>();
