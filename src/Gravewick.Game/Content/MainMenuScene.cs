@@ -136,6 +136,7 @@ public static class MainMenuScene
 
         var focus = canvas.SceneObject.AddComponent<MenuFocus>();
         focus.canvas = canvas;
+
         menu.menuButtons = Home(scene, canvas, menu, ads, game, focus).SceneObject;
         menu.modeSelection = ModeSelection(canvas, menu, focus).SceneObject;
         menu.storyMode = StoryPanel(canvas, menu, focus).SceneObject;
@@ -144,6 +145,15 @@ public static class MainMenuScene
         for (int c = 0; c < Story.Count; c++)
         {
             menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, game, c, focus).SceneObject);
+        }
+
+        var locks = canvas.SceneObject.AddComponent<MenuLockMarks>();
+        foreach (var chapter in menu.chapters)
+        {
+            foreach (var button in chapter.levels.Prepend(chapter.chapterButton!))
+            {
+                LockMark(locks, button);
+            }
         }
 
         menu.survivalMode = SurvivalPanel(canvas, menu, game, focus).SceneObject;
@@ -212,16 +222,16 @@ public static class MainMenuScene
     private static Panel StoryPanel(Canvas canvas, MainMenu menu, MenuFocus focus)
     {
         var group = Group(canvas, "Story Mode");
-        var box = Box(group, "Box", 380, 262);
-        Heading(box, "Story", 340);
+        var box = Box(group, "Box", 420, 262);
+        Heading(box, "Story", 380);
         for (int c = 0; c < Story.Count; c++)
         {
-            var button = Ui.Button(box, $"Chapter {c + 1}", new Rect(20, 56 + (c * 64), 340, 54), Story[c].Title, 22f);
+            var button = Ui.Button(box, $"Chapter {c + 1}", new Rect(20, 56 + (c * 64), 380, 54), Story[c].Title, 21f);
             button.OnClick.Add(UiCall.To(menu, nameof(MainMenu.OnChapterClick), c));
             menu.chapters.Add(new MainMenu.Chapter { chapterButton = button });
         }
 
-        var back = Ui.Button(box, "Back", new Rect(20, 56 + (Story.Count * 64) + 14, 340, 40), "Back", 20f);
+        var back = Ui.Button(box, "Back", new Rect(20, 56 + (Story.Count * 64) + 14, 380, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnPlayClick));
         View(focus, group, menu.chapters[0].chapterButton, back);
@@ -233,17 +243,17 @@ public static class MainMenuScene
         var (title, levels) = Story[chapter];
         var panel = Ui.Panel(chapterGroup, $"Chapter {chapter + 1} Levels", new Rect(0, 0, 969, 540), Color.Clear);
         panel.RaycastTarget = false;
-        var box = Box(panel, "Box", 380, 90 + (levels.Length * 58) + 50);
-        Heading(box, title, 340);
+        var box = Box(panel, "Box", 420, 90 + (levels.Length * 58) + 50);
+        Heading(box, title, 380);
         int first = Story.Take(chapter).Sum(c => c.Levels.Length);
         for (int i = 0; i < levels.Length; i++)
         {
-            var button = Ui.Button(box, $"Level {first + i + 1}", new Rect(20, 56 + (i * 58), 340, 48), $"Level {first + i + 1} · {levels[i]}", 21f);
+            var button = Ui.Button(box, $"Level {first + i + 1}", new Rect(20, 56 + (i * 58), 380, 48), $"Level {first + i + 1} · {levels[i]}", 21f);
             Load(button, game, LevelIndices[chapter][i]);
             menu.chapters[chapter].levels.Add(button);
         }
 
-        var back = Ui.Button(box, "Back", new Rect(20, 56 + (levels.Length * 58) + 14, 340, 40), "Back", 20f);
+        var back = Ui.Button(box, "Back", new Rect(20, 56 + (levels.Length * 58) + 14, 380, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => chapterGroup.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnStoryClick));
         View(focus, panel, menu.chapters[chapter].levels[0], back);
@@ -300,6 +310,23 @@ public static class MainMenuScene
         return slider;
     }
 
+    /// <summary>A small "LOCKED" at the right end of a button, shown while it cannot be pressed.</summary>
+    private static void LockMark(MenuLockMarks locks, Button button)
+    {
+        var r = button.Rect;
+        // The name moves to the left so the mark never covers it.
+        if (button.Label is { } label)
+        {
+            label.Alignment = TextAlignment.MiddleLeft;
+            label.Rect = new Rect(18, 0, r.Width - 18 - 84, r.Height);
+        }
+
+        var mark = Ui.Text(button, "Locked", new Rect(r.Width - 78, 0, 70, r.Height), "LOCKED", 14f, TextAlignment.MiddleRight);
+        // Locked labels are drawn at half strength, so the mark starts bright.
+        mark.Color = new Color(1f, 0.42f, 0.4f, 1f);
+        locks.marks.Add((button, mark));
+    }
+
     private static void View(MenuFocus focus, Panel shown, Widget? first, Button? back) =>
         focus.views.Add(new MenuFocus.View { shown = shown.SceneObject, first = first, back = back });
 
@@ -314,7 +341,7 @@ public static class MainMenuScene
     /// <summary>The dark box of a view, under the title on the left.</summary>
     private static Panel Box(Panel group, string name, float width, float height)
     {
-        var box = Ui.Panel(group, name, new Rect(Left, Top, width, height));
+        var box = Ui.Panel(group, name, new Rect(Left, Top, width, height), new Color(0.035f, 0.045f, 0.05f, 0.84f));
         box.BorderColor = Ui.Accent.WithAlpha(0.8f);
         box.CornerRadius = 8f;
         return box;
