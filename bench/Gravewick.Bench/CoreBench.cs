@@ -15,7 +15,7 @@ internal static class CoreBench
         Console.WriteLine("== core ==");
         RoutinesPerFrame(10_000);
         SpawnTemplate(20);
-        foreach (var name in new[] { "Sandbox", "TestRoom", "AnimationShowcase", "Showcase", "InterfaceDemo" })
+        foreach (var name in new[] { "MainMenu", "Sandbox", "TestRoom", "AnimationShowcase", "Showcase", "InterfaceDemo" })
         {
             SceneFrame(name);
         }
