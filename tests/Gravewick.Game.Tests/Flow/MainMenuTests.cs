@@ -159,7 +159,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Saving_without_a_game_manager_stores_the_sliders_and_returns_home()
+    public void Saving_in_the_menu_scene_stores_the_sliders_and_returns_home()
     {
         using var f = new MenuFixture();
         f.Button("Options").Click();
@@ -173,6 +173,51 @@ public class MainMenuTests
         Assert.Equal(0.25f, f.Settings.GetFloat("Volume"));
         Assert.Equal(1.5f, f.Settings.GetFloat("TouchSensitivity"));
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_menu_with_no_game_manager_no_ad_manager_and_no_animator_saves_and_changes_views_without_error()
+    {
+        using var host = new HeadlessHost();
+        MainMenu menu = null!;
+        host.NewScene(scene =>
+        {
+            var canvas = Ui.Canvas(scene);
+            menu = canvas.SceneObject.AddComponent<MainMenu>();
+            menu.menuButtons = scene.CreateObject("home");
+            menu.modeSelection = scene.CreateObject("modes");
+            menu.storyMode = scene.CreateObject("story");
+            menu.survivalMode = scene.CreateObject("survival");
+            menu.optionMenu = scene.CreateObject("options");
+            menu.storyChapterMenu = scene.CreateObject("chapters");
+            menu.chapterMenuList.Add(scene.CreateObject("chapter 1"));
+            menu.sensitivitySlider = Ui.Slider(canvas, "sensitivity", new Rect(0, 0, 100, 10), 0.1f, 2f);
+            menu.volumeSlider = Ui.Slider(canvas, "volume", new Rect(0, 20, 100, 10));
+            menu.healthText = Ui.Text(canvas, "health", new Rect(0, 40, 100, 20), "");
+            menu.bestTimeText = Ui.Text(canvas, "time", new Rect(0, 60, 100, 20), "");
+            menu.bestKillsText = Ui.Text(canvas, "kills", new Rect(0, 80, 100, 20), "");
+            menu.chapters.Add(new MainMenu.Chapter { chapterButton = Ui.Button(canvas, "c1", new Rect(0, 100, 100, 20), "1"), levels = [Ui.Button(canvas, "l1", new Rect(0, 120, 100, 20), "1")] });
+            menu.menuButtonAnimationName = "Home";
+        });
+        host.Step();
+        menu.OnOptionClick();
+        menu.volumeSlider!.Value = 0.5f;
+        menu.sensitivitySlider!.Value = 0.3f;
+        menu.OnSaveClick();
+        menu.OnPlayClick();
+        menu.OnStoryClick();
+        menu.OnChapterClick(0);
+        menu.OnHomeClick();
+        menu.OnPlayClick();
+        menu.OnSurvivalClick();
+        host.Step();
+
+        var settings = host.Runtime.Settings;
+        Assert.Equal((0.5f, 0.3f), (settings.GetFloat("Volume"), settings.GetFloat("TouchSensitivity")));
+        Assert.Equal("Health : 15", menu.healthText!.Value);
+        Assert.Equal("Zombies Killed : 0", menu.bestKillsText!.Value);
+        Assert.True(menu.survivalMode!.ActiveSelf && !menu.menuButtons!.ActiveSelf);
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
