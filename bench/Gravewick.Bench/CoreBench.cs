@@ -15,6 +15,8 @@ internal static class CoreBench
         Console.WriteLine("== core ==");
         RoutinesPerFrame(10_000);
         SpawnTemplate(20);
+        SpawnTemplate(38);
+        Horde(300, 38);
         foreach (var name in new[] { "MainMenu", "Sandbox", "TestRoom", "AnimationShowcase", "Showcase", "InterfaceDemo" })
         {
             SceneFrame(name);
@@ -65,22 +67,10 @@ internal static class CoreBench
     {
         using var host = new HeadlessHost();
         host.NewScene();
-        var template = new Template("Zombie");
-        var mesh = Mesh.Box(new Vector3(0.2f, 0.4f, 0.2f));
-        var material = new Material("skin", Color.White);
-        var parent = template.Root;
-        for (int i = 1; i < objects; i++)
-        {
-            var part = template.AddChild($"Part{i}", i % 4 == 0 ? template.Root : parent);
-            var r = part.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-            part.AddComponent<Runner>().target = template.Root.Transform;
-            parent = part;
-        }
-
+        var template = BodyTemplate(objects);
         var scene = host.Scene!;
         var spawned = new List<SceneObject>();
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var result = Measure.Run(
             () =>
             {
@@ -99,6 +89,80 @@ internal static class CoreBench
             200,
             2000);
         Measure.Print($"spawn a {objects}-object template (incl. teardown)", result);
+        Console.WriteLine($"{"  collections over 2200 spawns (gen0/gen1/gen2)",-52} {GC.CollectionCount(0) - collections[0]}/{GC.CollectionCount(1) - collections[1]}/{GC.CollectionCount(2) - collections[2]}");
+    }
+
+    /// <summary>
+    /// A scene of <paramref name="bodies"/> zombie-sized bodies of <paramref name="parts"/> objects each: the
+    /// scene queries a frame makes at that size (the render queue gathers renderers, lights and cameras;
+    /// each body looks up a scene-wide manager every frame) and one whole headless frame.
+    /// </summary>
+    private static void Horde(int bodies, int parts)
+    {
+        using var host = new HeadlessHost();
+        host.NewScene(s => s.CreateObject("Camera").AddComponent<Camera>());
+        var template = BodyTemplate(parts);
+        template.Root.AddComponent<LooksUpManager>();
+        var scene = host.Scene!;
+        for (int i = 0; i < bodies; i++)
+        {
+            scene.Spawn(template, new Vector3(i % 20, 0, i / 20), Quaternion.Identity);
+        }
+
+        // The manager sits on the player, made after the level's bodies, as in a wave scene.
+        scene.CreateObject("Input Manager").AddComponent<Manager>();
+
+        host.Step(3);
+        var renderers = new List<MeshRenderer>();
+        var lights = new List<Light>();
+        var cameras = new List<Camera>();
+        Console.WriteLine($"{bodies} bodies of {parts} objects: {scene.Objects.Count} objects");
+        var gather = Measure.Run(
+            () =>
+            {
+                scene.FindAll(renderers);
+                scene.FindAll(lights);
+                scene.FindAll(cameras);
+            },
+            20,
+            200);
+        Measure.Print("  renderers + lights + cameras gathered once", gather);
+        var lookups = Measure.Run(
+            () =>
+            {
+                for (int i = 0; i < bodies; i++)
+                {
+                    scene.FindFirst<Manager>();
+                }
+            },
+            5,
+            50);
+        Measure.Print($"  {bodies} manager look-ups (one per body)", lookups);
+        var frame = Measure.Run(() => host.Step(), 20, 100);
+        Measure.Print("  headless frame (each body looks its manager up)", frame);
+        if (renderers.Count != bodies * (parts - 1) || LooksUpManager.Missed > 0)
+        {
+            throw new InvalidOperationException($"gathered {renderers.Count} renderers, {LooksUpManager.Missed} look-ups missed");
+        }
+    }
+
+    private static Template BodyTemplate(int objects)
+    {
+        var template = new Template("Zombie");
+        var mesh = Mesh.Box(new Vector3(0.2f, 0.4f, 0.2f));
+        var material = new Material("skin", Color.White);
+        var parent = template.Root;
+        for (int i = 1; i < objects; i++)
+        {
+            var part = template.AddChild($"Part{i}", i % 4 == 0 ? template.Root : parent);
+            var r = part.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            part.AddComponent<Runner>().target = template.Root.Transform;
+            parent = part;
+        }
+
+        return template;
     }
 
     private static IEnumerator EveryFrame()
@@ -120,5 +184,22 @@ internal static class CoreBench
     private sealed class Runner : Component
     {
         public Transform? target;
+    }
+
+    private sealed class Manager : Component
+    {
+    }
+
+    private sealed class LooksUpManager : Component
+    {
+        public static int Missed;
+
+        protected internal override void OnUpdate()
+        {
+            if (FindFirst<Manager>() is null)
+            {
+                Missed++;
+            }
+        }
     }
 }

@@ -22,6 +22,7 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? renderer;
     private bool cursorCaptured;
     private bool userReleasedCursor;
+    private bool touchSeen;
 
     public DesktopHost(GameRuntime runtime, GameOptions options)
     {
@@ -82,7 +83,9 @@ internal sealed class DesktopHost : IDisposable
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
-                ui.Draw(scene, canvas);
+                // A mouse-and-keyboard player sees a clean view; the touch controls show with a free mouse or a touch screen.
+                touchSeen |= GetTouchPointCount() > 0;
+                ui.Draw(scene, canvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
             }
 
             if (lastFrame && options.Screenshot is { } path)

@@ -22,7 +22,6 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     [
         ("Jump", [KeyboardKey.Space], [], [GamepadButton.RightFaceDown]),
         ("Fire1", [], [MouseButton.Left], [GamepadButton.RightTrigger2]),
-        ("Fire2", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
         ("Aim", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
         ("Reload", [KeyboardKey.R], [], [GamepadButton.RightFaceLeft]),
         ("Action", [KeyboardKey.E], [], [GamepadButton.RightFaceRight]),

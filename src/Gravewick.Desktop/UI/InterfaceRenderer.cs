@@ -21,13 +21,17 @@ internal sealed class InterfaceRenderer : IDisposable
     private readonly TouchControlsDrawer touch = new();
     private GameFont? font;
 
-    /// <summary>Call between BeginDrawing and EndDrawing, after the scene was drawn.</summary>
-    public void Draw(Scene scene, CanvasMapping canvas)
+    /// <summary>Call between BeginDrawing and EndDrawing, after the scene was drawn; <paramref name="touchControls"/> draws the on-screen controls too.</summary>
+    public void Draw(Scene scene, CanvasMapping canvas, bool touchControls)
     {
         font ??= GameFont.Load();
         var camera = new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale);
         BeginMode2D(camera);
-        touch.Draw(scene, font);
+        if (touchControls)
+        {
+            touch.Draw(scene, font);
+        }
+
         Collect(scene, canvases);
         canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in canvases)

@@ -608,6 +608,63 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>
+    /// Every animation event of the controller's clips that no component of this object can receive
+    /// (a public <c>void Name(int)</c>), as "state: Name" lines; empty when all resolve. Content checks
+    /// call it so a misspelled event fails a test instead of a frame of play.
+    /// </summary>
+    public List<string> UnresolvedEvents()
+    {
+        var problems = new List<string>();
+        if (Controller is null)
+        {
+            return problems;
+        }
+
+        foreach (var layer in Controller.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                foreach (var clip in ClipsOf(state.Motion))
+                {
+                    foreach (var e in clip.Events)
+                    {
+                        bool received = false;
+                        foreach (var c in SceneObject.Components)
+                        {
+                            received |= !c.IsDestroyed && EventMethod(c.GetType(), e.FunctionName) is not null;
+                        }
+
+                        string line = $"{layer.Name}/{state.Name} ({clip.Name}): {e.FunctionName}(int)";
+                        if (!received && !problems.Contains(line))
+                        {
+                            problems.Add(line);
+                        }
+                    }
+                }
+            }
+        }
+
+        return problems;
+    }
+
+    private static IEnumerable<AnimationClip> ClipsOf(Motion? motion)
+    {
+        switch (motion)
+        {
+            case AnimationClip clip:
+                yield return clip;
+                break;
+            case BlendTree2D tree:
+                foreach (var (clip, _) in tree.Children)
+                {
+                    yield return clip;
+                }
+
+                break;
+        }
+    }
+
     private static MethodInfo? EventMethod(Type type, string name)
     {
         lock (EventMethods)

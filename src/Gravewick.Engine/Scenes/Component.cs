@@ -16,6 +16,9 @@ public abstract class Component
     [NonSerialized] internal bool destroyed;
     [NonSerialized] internal bool registered;
     [NonSerialized] private bool enabled = true;
+    [NonSerialized] internal bool listed;
+    [NonSerialized] internal int listStamp;
+    [NonSerialized] internal long OrderKey;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -165,7 +168,7 @@ public abstract class Component
     {
         if (target.Exists())
         {
-            Scene.Destroy(target!, delay);
+            Scene.Destroy(target, delay);
         }
     }
 
@@ -174,11 +177,23 @@ public abstract class Component
     {
         if (target.Exists())
         {
-            Scene.Destroy(target!);
+            Scene.Destroy(target);
         }
     }
 
     public override string ToString() => $"{sceneObject?.Name ?? "(detached)"}.{GetType().Name}";
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    /// <summary>A spawned copy starts enabled or not, and in the update mode, as its template's component.</summary>
+    internal void CopyBaseStateFrom(Component template)
+    {
+        enabled = template.enabled;
+        UpdateMode = template.UpdateMode;
+    }
+
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        // Creation order for the scene queries: the object's place, then the component's on it.
+        OrderKey = (owner.Sequence << 12) | (uint)(owner.nextSlot++ & 0xFFF);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Gravewick.Engine;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Gravewick.Engine;
 /// </summary>
 public static class ExistenceExtensions
 {
-    public static bool Exists(this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    public static bool Exists(this Component? component) => component is not null && !component.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this Component? component) => component is not null && !component.IsDestroyed;
 
-    public static bool Exists(this Transform? transform) => transform is not null && !transform.SceneObject.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.SceneObject.IsDestroyed;
 }

@@ -28,14 +28,15 @@ internal sealed class Lifecycle(Scene scene)
     /// <summary>Creation and enabling of every component of a newly active object.</summary>
     public void CreateAndEnable(SceneObject obj)
     {
-        foreach (var c in obj.components.ToArray())
+        // Components only leave the list at the end of the frame; ones added by a callback join this walk.
+        for (int i = 0; i < obj.components.Count; i++)
         {
             if (!obj.ActiveInHierarchy)
             {
                 return;
             }
 
-            Activate(c);
+            Activate(obj.components[i]);
         }
     }
 
@@ -44,6 +45,11 @@ internal sealed class Lifecycle(Scene scene)
         if (c.destroyed)
         {
             return;
+        }
+
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            scene.Registries.Add(c);
         }
 
         if (!c.created)
@@ -63,8 +69,10 @@ internal sealed class Lifecycle(Scene scene)
     public void ObjectDeactivated(SceneObject obj)
     {
         scene.Routines.StopOwnedBy(obj);
-        foreach (var c in obj.components.ToArray())
+        for (int i = 0; i < obj.components.Count; i++)
         {
+            var c = obj.components[i];
+            scene.Registries.Remove(c);
             Disable(c);
         }
     }
@@ -122,6 +130,7 @@ internal sealed class Lifecycle(Scene scene)
             return;
         }
 
+        scene.Registries.Remove(c);
         Disable(c);
         if (c.created)
         {

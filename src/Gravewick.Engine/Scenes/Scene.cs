@@ -16,6 +16,8 @@ public sealed partial class Scene
     private readonly Dictionary<Type, SceneSystem> systemsByType = [];
     private readonly List<PhaseStep>[] phaseSteps = NewPhaseTable();
     private int phaseStepsAdded;
+    private long objectSequence;
+    private readonly List<SceneObject> spawnScratch = [];
 
     public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
     {
@@ -25,6 +27,7 @@ public sealed partial class Scene
         Random = new GameRandom(seed);
         CosmeticRandom = new GameRandom(seed ^ 0x5eed);
         Lifecycle = new Lifecycle(this);
+        Registries = new ComponentRegistries(this);
         Routines = new RoutineScheduler(this);
     }
 
@@ -51,6 +54,8 @@ public sealed partial class Scene
     public IReadOnlyList<SceneObject> Objects => objects;
 
     internal Lifecycle Lifecycle { get; }
+
+    internal ComponentRegistries Registries { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -123,12 +128,25 @@ public sealed partial class Scene
     public T? GetSystem<T>() where T : SceneSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>Copies a template into the scene at a world position and rotation.</summary>
+    /// <summary>
+    /// Copies a template into the scene at a world position and rotation (see <see cref="Template"/> for what
+    /// is copied). A template whose components hold delegates is refused with an <see cref="InvalidOperationException"/>.
+    /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var created = new List<SceneObject>();
-        var root = GraphCopier.Copy(template.Root, this, created);
-        objects.AddRange(created);
+        GraphCopier.RefuseDelegates(template.Root, template.Name);
+        SceneObject root;
+        try
+        {
+            // Copies join the scene only once the whole graph copied, so a failed copy leaves nothing behind.
+            root = GraphCopier.Copy(template.Root, this, spawnScratch);
+            objects.AddRange(spawnScratch);
+        }
+        finally
+        {
+            spawnScratch.Clear();
+        }
+
         if (parent is not null)
         {
             root.Transform.SetParent(parent, false);
@@ -175,9 +193,17 @@ public sealed partial class Scene
         }
     }
 
-    /// <summary>The first T among active objects, in creation order.</summary>
+    /// <summary>
+    /// The first T among active objects, in creation order (disabled components count). In a running
+    /// scene it reads the registry of T, so it costs nothing like a walk of the scene.
+    /// </summary>
     public T? FindFirst<T>() where T : class
     {
+        if (IsRunning)
+        {
+            return Registries.First<T>();
+        }
+
         foreach (var obj in objects)
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
@@ -205,10 +231,19 @@ public sealed partial class Scene
         return list;
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with every T among active objects; allocates nothing once the list has grown.</summary>
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every T among active objects, in creation
+    /// order; allocates nothing once the list has grown. In a running scene it reads the registry of T.
+    /// </summary>
     public void FindAll<T>(List<T> results) where T : class
     {
         results.Clear();
+        if (IsRunning)
+        {
+            Registries.All(results);
+            return;
+        }
+
         foreach (var obj in objects)
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
@@ -272,6 +307,21 @@ public sealed partial class Scene
 
         IsRunning = true;
         var snapshot = objects.ToArray();
+        // Everything that starts active is listed before any OnCreate runs, so early look-ups find later objects.
+        foreach (var obj in snapshot)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed)
+            {
+                foreach (var c in obj.components)
+                {
+                    if (!c.destroyed)
+                    {
+                        Registries.Add(c);
+                    }
+                }
+            }
+        }
+
         foreach (var obj in snapshot)
         {
             if (obj.ActiveInHierarchy && !obj.IsDestroyed)
@@ -299,6 +349,7 @@ public sealed partial class Scene
         }
 
         objects.Clear();
+        Registries.Clear();
         IsRunning = false;
         HasEnded = true;
         foreach (var s in systems)
@@ -313,6 +364,8 @@ public sealed partial class Scene
             }
         }
     }
+
+    internal long NextObjectSequence() => ++objectSequence;
 
     internal void FlushStarts(bool paused = false) => Lifecycle.FlushStarts(paused);
 
@@ -394,14 +447,18 @@ public sealed partial class Scene
     {
         // Deactivate first so OnDisable runs and routines end, then tear down children first.
         obj.SetActive(false);
-        foreach (var child in obj.Transform.Children.ToArray())
+        // Each child leaves its parent's list as it goes, so walk from the end.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--)
         {
-            DestroyNow(child.SceneObject);
+            if (i < obj.Transform.ChildCount)
+            {
+                DestroyNow(obj.Transform.GetChild(i).SceneObject);
+            }
         }
 
-        foreach (var c in obj.components.ToArray())
+        for (int i = 0; i < obj.components.Count; i++)
         {
-            Lifecycle.DestroyComponent(c);
+            Lifecycle.DestroyComponent(obj.components[i]);
         }
 
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);

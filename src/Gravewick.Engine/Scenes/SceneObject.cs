@@ -7,6 +7,7 @@ namespace Gravewick.Engine;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = [];
+    internal int nextSlot;
     private bool activeSelf = true;
 
     /// <summary>Creates a detached object, for building a template.</summary>
@@ -18,10 +19,14 @@ public sealed class SceneObject
     {
         Name = name;
         Scene = scene;
+        Sequence = scene?.NextObjectSequence() ?? 0;
         Transform = new Transform(this);
     }
 
     public string Name { get; set; }
+
+    /// <summary>Place in its scene's creation order (0 for a template's object).</summary>
+    internal long Sequence { get; }
 
     /// <summary>Tag text; "Untagged" by default.</summary>
     public string Tag { get; set; } = "Untagged";
@@ -211,9 +216,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        // By index: no enumerator per object, and a callback that adds a child does not break the walk.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            child.SceneObject.RefreshActive();
+            Transform.GetChild(i).SceneObject.RefreshActive();
         }
     }
 

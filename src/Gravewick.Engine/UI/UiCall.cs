@@ -45,6 +45,24 @@ public sealed class UiCall
     /// <summary>Runs a delegate; it is not carried into copies of templates.</summary>
     public static UiCall Of(Action action) => new() { action = action };
 
+    /// <summary>Why the call would fail if clicked now (no target, or no public method of that name taking the argument), or null when it resolves.</summary>
+    public string? Problem()
+    {
+        if (action is not null)
+        {
+            return null;
+        }
+
+        if (!Target.Exists())
+        {
+            return $"button call {Method}: no target";
+        }
+
+        return FindMethod() is null
+            ? $"button call: {Target.GetType().Name} has no public {Method}({string.Join(", ", ArgumentTypes.Select(t => t.Name))})"
+            : null;
+    }
+
     /// <summary>Runs the call; a target that is gone or lacks the method writes an error line.</summary>
     public void Invoke(Log log)
     {
@@ -60,16 +78,10 @@ public sealed class UiCall
             return;
         }
 
-        var types = Kind switch
-        {
-            ArgumentKind.Int => new[] { typeof(int) },
-            ArgumentKind.Text => new[] { typeof(string) },
-            _ => Type.EmptyTypes,
-        };
-        var method = Target!.GetType().GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, types);
+        var method = FindMethod();
         if (method is null)
         {
-            log.Error($"button call: {Target.GetType().Name} has no public {Method}({string.Join(", ", types.Select(t => t.Name))})");
+            log.Error(Problem()!);
             return;
         }
 
@@ -88,4 +100,13 @@ public sealed class UiCall
             log.Error($"button call {Target.GetType().Name}.{Method} failed: {e.InnerException?.Message ?? e.Message}");
         }
     }
+
+    private Type[] ArgumentTypes => Kind switch
+    {
+        ArgumentKind.Int => [typeof(int)],
+        ArgumentKind.Text => [typeof(string)],
+        _ => Type.EmptyTypes,
+    };
+
+    private MethodInfo? FindMethod() => Target!.GetType().GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, ArgumentTypes);
 }

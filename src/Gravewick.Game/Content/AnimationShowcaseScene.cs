@@ -259,7 +259,7 @@ public sealed class ShowcaseEventLamp : Component
     protected override void OnUpdate()
     {
         glow = MathF.Max(0f, glow - (Time.DeltaTime * 3f));
-        if (lamp.Exists() && lamp!.Material is { } m)
+        if (lamp.Exists() && lamp.Material is { } m)
         {
             m.Emission = new Color(tint.R * glow, tint.G * glow, tint.B * glow);
         }

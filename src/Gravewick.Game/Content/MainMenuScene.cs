@@ -83,9 +83,11 @@ public static class MainMenuScene
         ShowcaseScene.BuildWard(scene);
         // Round the open floor between the beds, the table and the crates.
         Vector2[] loop = [new(1.9f, 1.0f), new(0.8f, 2.4f), new(-1.2f, 2.3f), new(-1.8f, 0.6f), new(-0.6f, -0.5f), new(1.0f, -0.3f)];
-        Shambler(scene, "MenuZombiePatient", ZombieAnimations.Walker, HumanoidBodyBuilder.Outfit.Patient, 0, loop, 0, 0.75f);
-        Shambler(scene, "MenuZombieNurse", ZombieAnimations.Walker, HumanoidBodyBuilder.Outfit.Nurse, 2, loop, 3, 0.62f);
-        Shambler(scene, "MenuZombieDoctor", ZombieAnimations.Crawler, HumanoidBodyBuilder.Outfit.Doctor, 1, [new(-2.2f, 2.8f), new(1.4f, 3.9f), new(0.4f, 1.2f), new(-2.4f, 1.4f)], 1, 0.9f);
+        var walk = MenuAnimations.Shamble("Menu Walk", ZombieAnimations.Walk());
+        var crawl = MenuAnimations.Shamble("Menu Crawl", ZombieAnimations.Crawl());
+        Shambler(scene, "MenuZombiePatient", walk, HumanoidBodyBuilder.Outfit.Patient, 0, loop, 0, 0.75f);
+        Shambler(scene, "MenuZombieNurse", walk, HumanoidBodyBuilder.Outfit.Nurse, 2, loop, 3, 0.62f);
+        Shambler(scene, "MenuZombieDoctor", crawl, HumanoidBodyBuilder.Outfit.Doctor, 1, [new(-2.2f, 2.8f), new(1.4f, 3.9f), new(0.4f, 1.2f), new(-2.4f, 1.4f)], 1, 0.9f);
 
         var eye = scene.CreateObject("Camera");
         eye.Transform.Position = new Vector3(-2.7f, 1.75f, -4.3f);
@@ -117,7 +119,7 @@ public static class MainMenuScene
         source.SpatialBlend = 1f;
         source.MinDistance = 2f;
         source.MaxDistance = 14f;
-        body.AddComponent<MenuZombieVoice>().voice = source;
+        body.AddComponent<MenuZombieEvents>().voice = source;
     }
 
     private static void Interface(Scene scene)

@@ -31,7 +31,7 @@ public sealed class AnimationHandler : Component
             return;
         }
 
-        audioSource!.Clip = footstepClips[_index];
+        audioSource.Clip = footstepClips[_index];
         audioSource.Play();
     }
 
@@ -57,13 +57,13 @@ public sealed class AnimationHandler : Component
         }
 
         bool grounded = controllerTransform.Exists() &&
-            Scene.Physics.Raycast(controllerTransform!.Position, -System.Numerics.Vector3.UnitY, out _, groundDetectionRange, detectableLayers);
+            Scene.Physics.Raycast(controllerTransform.Position, -System.Numerics.Vector3.UnitY, out _, groundDetectionRange, detectableLayers);
         if (!animator.Exists())
         {
             return;
         }
 
-        animator!.SetFloat("vertical", grounded ? vertical : 0f, DampTime, Time.DeltaTime);
+        animator.SetFloat("vertical", grounded ? vertical : 0f, DampTime, Time.DeltaTime);
         animator.SetFloat("horizontal", grounded ? horizontal : 0f, DampTime, Time.DeltaTime);
     }
 }

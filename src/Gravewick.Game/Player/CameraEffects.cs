@@ -18,7 +18,7 @@ public sealed class CameraEffects : Component
     {
         if (vignetteAndChromaticAberration.Exists())
         {
-            vignetteAndChromaticAberration!.VignetteIntensity = 0f;
+            vignetteAndChromaticAberration.VignetteIntensity = 0f;
             vignetteAndChromaticAberration.ChromaticAberration = 0f;
         }
     }

@@ -115,7 +115,7 @@ public sealed class FirstPersonController : Component, IControllerColliderHitLis
         }
 
         finalCameraRotation += (cameraRotation - finalCameraRotation) * t;
-        cameraHolder!.LocalEulerAngles = new Vector3(finalCameraRotation, 0f, 0f);
+        cameraHolder.LocalEulerAngles = new Vector3(finalCameraRotation, 0f, 0f);
     }
 
     private void JumpAndGravity(float dt)

@@ -34,14 +34,14 @@ public sealed class FirstPersonInputManager : Component
 
     protected override void OnUpdate()
     {
-        vertical = Input.GetAxis(verticalAxisName) + (joystickScript.Exists() ? joystickScript!.Vertical : 0f);
-        horizontal = Input.GetAxis(horizontalAxisName) + (joystickScript.Exists() ? joystickScript!.Horizontal : 0f);
+        vertical = Input.GetAxis(verticalAxisName) + (joystickScript.Exists() ? joystickScript.Vertical : 0f);
+        horizontal = Input.GetAxis(horizontalAxisName) + (joystickScript.Exists() ? joystickScript.Horizontal : 0f);
         jump = Input.GetButtonDown(jumpButtonName);
-        mouseX = Input.GetAxis(mouseXName) + (touchField.Exists() ? 0.5f * touchField!.Drag.X : 0f);
-        mouseY = Input.GetAxis(mouseYName) + (touchField.Exists() ? 0.5f * touchField!.Drag.Y : 0f);
+        mouseX = Input.GetAxis(mouseXName) + (touchField.Exists() ? 0.5f * touchField.Drag.X : 0f);
+        mouseY = Input.GetAxis(mouseYName) + (touchField.Exists() ? 0.5f * touchField.Drag.Y : 0f);
         if (firstPersonController.Exists())
         {
-            firstPersonController!.SetInputs(vertical, horizontal, jump, mouseX, mouseY);
+            firstPersonController.SetInputs(vertical, horizontal, jump, mouseX, mouseY);
         }
         else if (!reportedMissingController)
         {

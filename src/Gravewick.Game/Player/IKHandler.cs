@@ -23,12 +23,12 @@ public sealed class IKHandler : Component, IAnimatorIK
 
         if (rightHandTarget.Exists())
         {
-            Reach(AvatarIKGoal.RightHand, rightHandTarget!);
+            Reach(AvatarIKGoal.RightHand, rightHandTarget);
         }
 
         if (leftHandTarget.Exists())
         {
-            Reach(AvatarIKGoal.LeftHand, leftHandTarget!);
+            Reach(AvatarIKGoal.LeftHand, leftHandTarget);
         }
     }
 
@@ -48,14 +48,14 @@ public sealed class IKHandler : Component, IAnimatorIK
             return;
         }
 
-        if (leftHandTarget.Exists() && animator!.GetBoneTransform(HumanBodyBones.LeftHand) is { } left)
+        if (leftHandTarget.Exists() && animator.GetBoneTransform(HumanBodyBones.LeftHand) is { } left)
         {
-            left.Position = leftHandTarget!.Position;
+            left.Position = leftHandTarget.Position;
         }
 
-        if (rightHandTarget.Exists() && animator!.GetBoneTransform(HumanBodyBones.RightHand) is { } right)
+        if (rightHandTarget.Exists() && animator.GetBoneTransform(HumanBodyBones.RightHand) is { } right)
         {
-            right.Position = rightHandTarget!.Position;
+            right.Position = rightHandTarget.Position;
         }
     }
 

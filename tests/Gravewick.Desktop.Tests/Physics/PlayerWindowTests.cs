@@ -28,6 +28,23 @@ public class PlayerWindowTests
         return sum / (3.0 * a.Pixels.Length);
     }
 
+    /// <summary>The same over a window rectangle.</summary>
+    private static double Difference(PngPixels a, PngPixels b, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+            }
+        }
+
+        return sum / (3.0 * (x1 - x0) * (y1 - y0));
+    }
+
     [Fact]
     public async Task Holding_w_walks_forward_and_moving_the_mouse_turns_the_view()
     {
@@ -57,8 +74,10 @@ public class PlayerWindowTests
             Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 700 300 mousedown 1; sleep 0.2; " +
                 "for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 25 0; sleep 0.06; done; xdotool mouseup 1"));
         var (still, freed, walked, turned) = (runs[0], runs[1], runs[2], runs[3]);
-        // Freeing the mouse alone changes nothing; the drags do.
-        Assert.True(Difference(still, freed) < 1.0, $"freeing the mouse changed the view by {Difference(still, freed):F1}");
+        // Freeing the mouse shows the on-screen controls (hidden during mouse look) and leaves the view
+        // above them as it was; the drags change the view.
+        Assert.True(Difference(still, freed, 0, 0, 450, 250) < 1.0, $"freeing the mouse changed the view by {Difference(still, freed, 0, 0, 450, 250):F1}");
+        Assert.True(Difference(still, freed, 40, 310, 220, 490) > 4.0, "the joystick did not appear with the mouse freed");
         Assert.True(Difference(still, walked) > 4.0, $"the joystick changed the view by {Difference(still, walked):F1}");
         Assert.True(Difference(still, turned) > 4.0, $"the look panel changed the view by {Difference(still, turned):F1}");
     }

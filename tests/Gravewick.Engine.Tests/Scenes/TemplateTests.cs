@@ -103,3 +103,130 @@ public class TemplateTests
         Assert.Equal(90f, b.Transform.EulerAngles.Y, 3);
     }
 }
+
+public class TemplateSpawnRulesTests
+{
+    public interface IAim
+    {
+    }
+
+    public sealed class Sight : Component, IAim
+    {
+    }
+
+    public sealed class Holder : Component
+    {
+        public IAim? aim;
+        public object? anything;
+        public List<float> weights = [];
+        public List<IAim> aims = [];
+        public readonly List<int> fixedList = [];
+        public Transform?[] points = [];
+        public Action? callback;
+        public event Action? Fired;
+
+        public void Fire() => Fired?.Invoke();
+    }
+
+    private sealed class NoDefaultConstructor(int value) : Component
+    {
+        public int value = value;
+    }
+
+    private static (HeadlessHost Host, Template Template, Holder Holder, Sight Sight) Setup()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var template = new Template("Rifle");
+        var holder = template.Root.AddComponent<Holder>();
+        var sight = template.AddChild("Sight").AddComponent<Sight>();
+        holder.aim = sight;
+        holder.anything = sight.SceneObject;
+        holder.weights = [0.5f, 2f];
+        holder.aims = [sight];
+        holder.fixedList.Add(4);
+        holder.points = [sight.Transform, null];
+        return (host, template, holder, sight);
+    }
+
+    [Fact]
+    public void References_behind_interfaces_and_object_fields_are_remapped_and_collections_are_fresh()
+    {
+        var (host, template, holder, _) = Setup();
+        using var _host = host;
+        var copy = host.Scene!.Spawn(template);
+        var h = copy.GetComponent<Holder>()!;
+        var sight = copy.Transform.Find("Sight")!.SceneObject;
+        Assert.Same(sight.GetComponent<Sight>(), h.aim);
+        Assert.Same(sight, h.anything);
+        Assert.Equal([sight.GetComponent<Sight>()!], h.aims);
+        Assert.Equal([sight.Transform, null], h.points);
+        Assert.Equal([0.5f, 2f], h.weights);
+        Assert.Equal([4], h.fixedList);
+        h.weights[0] = 9f;
+        h.fixedList.Add(5);
+        Assert.Equal(0.5f, holder.weights[0]);
+        Assert.Equal([4], holder.fixedList);
+    }
+
+    public static TheoryData<string, Action<Holder>> Delegates => new()
+    {
+        { "callback", h => h.callback = () => { } },
+        { "Fired", h => h.Fired += () => { } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Delegates))]
+    public void A_template_holding_a_delegate_is_refused_by_name_and_spawns_nothing(string field, Action<Holder> wire)
+    {
+        var (host, template, holder, _) = Setup();
+        using var _host = host;
+        int before = host.Scene!.Objects.Count;
+        wire(holder);
+        var e = Assert.Throws<InvalidOperationException>(() => host.Scene!.Spawn(template));
+        Assert.Contains($"Holder.{field}", e.Message);
+        Assert.Contains("Rifle", e.Message);
+        Assert.Equal(before, host.Scene!.Objects.Count);
+        host.Step();
+        Assert.Empty(host.Scene!.FindAll<Holder>());
+    }
+
+    [Fact]
+    public void Handlers_wired_on_a_copy_belong_to_that_copy_only()
+    {
+        var (host, template, _, _) = Setup();
+        using var _host = host;
+        var a = host.Scene!.Spawn(template).GetComponent<Holder>()!;
+        var b = host.Scene!.Spawn(template).GetComponent<Holder>()!;
+        int fired = 0;
+        a.Fired += () => fired++;
+        b.Fire();
+        Assert.Equal(0, fired);
+        Assert.NotNull(host.Scene!.Spawn(template)); // the template itself still holds no handler
+    }
+
+    [Fact]
+    public void A_disabled_component_and_its_update_mode_are_copied_as_set_on_the_template()
+    {
+        var (host, template, holder, sight) = Setup();
+        using var _host = host;
+        holder.Enabled = false;
+        sight.UpdateMode = UpdateMode.WhilePaused;
+        var copy = host.Scene!.Spawn(template);
+        Assert.False(copy.GetComponent<Holder>()!.Enabled);
+        Assert.Equal(UpdateMode.WhilePaused, copy.GetComponentInChildren<Sight>()!.UpdateMode);
+    }
+
+    [Fact]
+    public void A_component_that_cannot_be_made_fails_the_spawn_and_leaves_nothing_in_the_scene()
+    {
+        var (host, template, _, _) = Setup();
+        using var _host = host;
+        template.AddChild("Odd").AddComponent(new NoDefaultConstructor(3));
+        int before = host.Scene!.Objects.Count;
+        var e = Assert.Throws<InvalidOperationException>(() => host.Scene!.Spawn(template));
+        Assert.Contains("parameterless constructor", e.Message);
+        Assert.Equal(before, host.Scene!.Objects.Count);
+        Assert.Empty(host.Scene!.FindAll<Sight>());
+    }
+}

@@ -38,6 +38,14 @@ public static class MenuAnimations
         return controller;
     }
 
+    /// <summary>A backdrop zombie's controller: its walk (or crawl) clip looped, and nothing else to do.</summary>
+    public static AnimatorController Shamble(string name, AnimationClip walk)
+    {
+        var controller = new AnimatorController(name);
+        controller.AddState("Move", walk);
+        return controller;
+    }
+
     /// <summary>1 at the start, 0 at the end, slowing as it arrives.</summary>
     private static float Ease(float t)
     {

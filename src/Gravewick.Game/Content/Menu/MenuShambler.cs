@@ -31,7 +31,6 @@ public sealed class MenuShambler : Component
         {
             animator.ApplyRootMotion = true;
             animator.Speed = pace;
-            animator.SetBool("isChasing", true);
         }
     }
 

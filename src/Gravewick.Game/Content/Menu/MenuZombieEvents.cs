@@ -5,10 +5,10 @@ using Gravewick.Game.Content.Sounds;
 namespace Gravewick.Game.Content.Menu;
 
 /// <summary>
-/// Takes the groan and call events of a backdrop zombie's clips and lets only some of them be
-/// heard, as low groans from where the zombie is, so the menu murmurs rather than shrieks.
+/// Takes the sound events of a backdrop zombie's clips: only some groans and calls are heard,
+/// as low groans from where the zombie is, so the menu murmurs rather than shrieks.
 /// </summary>
-public sealed class MenuZombieVoice : Component
+public sealed class MenuZombieEvents : Component
 {
     /// <summary>Fewest seconds between two groans of this zombie.</summary>
     public float quietSeconds = 7f;
