@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, string? AdServer = null, string? AdServerAuthority = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -19,11 +19,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
         var frameTime = new Option<float?>("--frame-time") { Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)" };
+        var adServer = new Option<string?>("--ad-server") { Description = $"Advert configuration server: https://HOST[:PORT] or embedded:NAME (default: ${Game.Ads.AdServerAddress.Variable}, else {Game.Ads.AdServerAddress.FileName} beside the game, else the bundled configuration)" };
+        var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, adServer, adServerCa, benchRender,
         };
         root.Validators.Add(r =>
         {
@@ -83,7 +85,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             parsed.GetValue(settings),
             parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             parsed.GetValue(seed),
-            parsed.GetValue(frameTime));
+            parsed.GetValue(frameTime),
+            parsed.GetValue(adServer),
+            parsed.GetValue(adServerCa));
         return Launcher.Start(options);
     }
 
