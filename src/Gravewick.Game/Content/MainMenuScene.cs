@@ -85,9 +85,10 @@ public static class MainMenuScene
         Vector2[] loop = [new(1.9f, 1.0f), new(0.8f, 2.4f), new(-1.2f, 2.3f), new(-1.8f, 0.6f), new(-0.6f, -0.5f), new(1.0f, -0.3f)];
         var walk = MenuAnimations.Shamble("Menu Walk", ZombieAnimations.Walk());
         var crawl = MenuAnimations.Shamble("Menu Crawl", ZombieAnimations.Crawl());
-        Shambler(scene, "MenuZombiePatient", walk, HumanoidBodyBuilder.Outfit.Patient, 0, loop, 0, 0.75f);
-        Shambler(scene, "MenuZombieNurse", walk, HumanoidBodyBuilder.Outfit.Nurse, 2, loop, 3, 0.62f);
-        Shambler(scene, "MenuZombieDoctor", crawl, HumanoidBodyBuilder.Outfit.Doctor, 1, [new(-2.2f, 2.8f), new(1.4f, 3.9f), new(0.4f, 1.2f), new(-2.4f, 1.4f)], 1, 0.9f);
+        // The two walkers keep half a loop apart at one pace; the crawler drags itself round behind them.
+        Shambler(scene, "MenuZombiePatient", walk, HumanoidBodyBuilder.Outfit.Patient, 0, loop, 0, 0.7f);
+        Shambler(scene, "MenuZombieNurse", walk, HumanoidBodyBuilder.Outfit.Nurse, 2, loop, 3, 0.7f);
+        Shambler(scene, "MenuZombieDoctor", crawl, HumanoidBodyBuilder.Outfit.Doctor, 1, [new(-2.1f, 3.3f), new(1.4f, 4.2f), new(1.2f, 3.3f), new(-1.5f, 3.1f)], 1, 0.9f);
 
         var eye = scene.CreateObject("Camera");
         eye.Transform.Position = new Vector3(-2.7f, 1.75f, -4.3f);
