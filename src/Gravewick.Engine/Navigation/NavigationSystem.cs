@@ -234,7 +234,8 @@ public sealed class NavigationSystem : SceneSystem
 
     private void Tick(float dt)
     {
-        if (agents.Count == 0 && !obstaclesDirty)
+        // A scene without agents never pays for a surface; doors moved meanwhile are carved once one arrives.
+        if (agents.Count == 0)
         {
             return;
         }
