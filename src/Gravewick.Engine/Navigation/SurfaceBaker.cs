@@ -14,7 +14,7 @@ namespace Gravewick.Engine.Navigation;
 /// </summary>
 internal static class SurfaceBaker
 {
-    private const int MaxCells = 1 << 20;
+    private const int MaxCells = 1 << 18;
 
     private readonly record struct Span(int Cell, float Bottom, float Top, float NormalY);
 
