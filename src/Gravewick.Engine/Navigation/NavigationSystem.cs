@@ -113,7 +113,15 @@ public sealed class NavigationSystem : SceneSystem
     public void Build()
     {
         built = true;
-        surface = SurfaceBaker.Bake(Scene, cellSize, agentHeight, Scene.Runtime.Log);
+        // Plans made on an older surface point at its cells: every agent plans afresh.
+        for (int i = 0; i < agents.Count; i++)
+        {
+            agents[i].replan = true;
+            agents[i].field = null;
+        }
+
+        // Versions carry on across rebuilds, so no plan made on the old surface can pass for a new one.
+        surface = SurfaceBaker.Bake(Scene, cellSize, agentHeight, Scene.Runtime.Log, (surface?.Version ?? 0) + 1);
         if (surface is null)
         {
             Scene.Runtime.Log.Info("Navigation: no static colliders to walk on; agents stay where they are");

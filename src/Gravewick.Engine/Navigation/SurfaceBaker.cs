@@ -18,7 +18,7 @@ internal static class SurfaceBaker
 
     private readonly record struct Span(int Cell, float Bottom, float Top, float NormalY);
 
-    public static WalkableSurface? Bake(Scene scene, float cellSize, float agentHeight, Log log)
+    public static WalkableSurface? Bake(Scene scene, float cellSize, float agentHeight, Log log, int firstVersion)
     {
         var physics = scene.Physics;
         physics.Sync();
@@ -122,7 +122,7 @@ internal static class SurfaceBaker
             i = end;
         }
 
-        return new WalkableSurface(minX, minZ, width, depth, size, height, normal);
+        return new WalkableSurface(minX, minZ, width, depth, size, height, normal, firstVersion);
     }
 
     /// <summary>Static, solid level geometry; movable obstacles (doors) and agents' own bodies are left out.</summary>
