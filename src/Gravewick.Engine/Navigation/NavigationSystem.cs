@@ -422,6 +422,12 @@ public sealed class NavigationSystem : SceneSystem
         var s = surface!;
         var view = ViewFor(radius);
         var l = known ?? view.Labels;
+        if (view.PartCount == 0)
+        {
+            // Nowhere is wide enough for this radius: nothing to search for, every frame.
+            return -1;
+        }
+
         int here = s.CellAt(point);
         if (here >= 0 && l[here] >= 0 && (label < 0 || l[here] == label))
         {

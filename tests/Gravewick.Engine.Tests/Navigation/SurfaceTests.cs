@@ -187,4 +187,24 @@ public class SurfaceTests
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.True(NavTestScene.Flat(agent.Transform.Position, new Vector3(4, 0, 0)) < 0.05f);
     }
+
+    [Fact]
+    public void An_agent_too_wide_for_every_gap_stays_put_without_a_path()
+    {
+        // A corridor 1.2 wide between two walls, closed at both ends: nowhere has room for a radius of 1.
+        using var t = new NavTestScene(t =>
+        {
+            t.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 1.2f));
+            t.Wall("North", new Vector2(-5, 0.75f), new Vector2(5, 0.75f));
+            t.Wall("South", new Vector2(-5, -0.75f), new Vector2(5, -0.75f));
+        });
+        var agent = t.Agent("Wide", new Vector3(-3, 0, 0), radius: 1f);
+        agent.Destination = new Vector3(3, 0, 0);
+        t.Step(20);
+        Assert.False(agent.HasPath);
+        Assert.Equal(new Vector3(-3, 0, 0), agent.Transform.Position);
+        Assert.False(t.Navigation.SamplePosition(Vector3.Zero, 1f, out _));
+        Assert.True(t.Navigation.SamplePosition(Vector3.Zero, 0.3f, out var narrow));
+        Assert.True(NavTestScene.Flat(narrow, Vector3.Zero) < 0.2f, $"{narrow}");
+    }
 }
