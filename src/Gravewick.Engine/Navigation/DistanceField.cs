@@ -24,7 +24,7 @@ internal sealed class DistanceField
 
     public bool Matches(int goal, float radius, int version) => Goal == goal && Radius == radius && Version == version;
 
-    /// <summary>Fills the field from <paramref name="goal"/> with Dial's bucketed search (costs 5 and 7 need 8 buckets).</summary>
+    /// <summary>Fills the field from <paramref name="goal"/> with Dial's bucketed search.</summary>
     public void Compute(WalkableSurface surface, RadiusView view, int goal, FieldScratch scratch)
     {
         Goal = goal;
@@ -41,38 +41,97 @@ internal sealed class DistanceField
         scratch.Reset();
         Span<int> offsets = stackalloc int[8];
         surface.StepOffsets(offsets);
-        var costs = WalkableSurface.StepCosts;
+        int e = offsets[0], w = offsets[1], n = offsets[2], so = offsets[3];
+        int ne = offsets[4], nw = offsets[5], se = offsets[6], sw = offsets[7];
+        var items = scratch.Items;
+        var counts = scratch.Counts;
         dist[goal] = 0;
-        scratch.Push(0, goal);
-        int current = 0;
-        while (scratch.Pending > 0)
+        items[0][0] = goal;
+        counts[0] = 1;
+        int pending = 1;
+        for (int current = 0; pending > 0; current++)
         {
-            while (scratch.TryPop(current, out int cell))
+            // Everything popped at this distance pushes to the same two buckets: straight and diagonal steps.
+            int[] popped = items[current & 7];
+            int[] straight = items[(current + WalkableSurface.StraightCost) & 7];
+            int[] diagonal = items[(current + WalkableSurface.DiagonalCost) & 7];
+            ref int poppedCount = ref counts[current & 7];
+            ref int straightCount = ref counts[(current + WalkableSurface.StraightCost) & 7];
+            ref int diagonalCount = ref counts[(current + WalkableSurface.DiagonalCost) & 7];
+            int ds = current + WalkableSurface.StraightCost;
+            int dd = current + WalkableSurface.DiagonalCost;
+            while (poppedCount > 0)
             {
+                int cell = popped[--poppedCount];
+                pending--;
                 if (dist[cell] != current)
                 {
                     continue;
                 }
 
                 int mask = steps[cell];
-                for (int k = 0; mask != 0; k++, mask >>= 1)
+                if ((mask & 0x0F) != 0)
                 {
-                    if ((mask & 1) == 0)
+                    if ((mask & 1) != 0 && ds < dist[cell + e])
                     {
-                        continue;
+                        dist[cell + e] = ds;
+                        straight[straightCount++] = cell + e;
+                        pending++;
                     }
 
-                    int nd = current + costs[k];
-                    int nb = cell + offsets[k];
-                    if (nd < dist[nb])
+                    if ((mask & 2) != 0 && ds < dist[cell + w])
                     {
-                        dist[nb] = nd;
-                        scratch.Push(nd, nb);
+                        dist[cell + w] = ds;
+                        straight[straightCount++] = cell + w;
+                        pending++;
+                    }
+
+                    if ((mask & 4) != 0 && ds < dist[cell + n])
+                    {
+                        dist[cell + n] = ds;
+                        straight[straightCount++] = cell + n;
+                        pending++;
+                    }
+
+                    if ((mask & 8) != 0 && ds < dist[cell + so])
+                    {
+                        dist[cell + so] = ds;
+                        straight[straightCount++] = cell + so;
+                        pending++;
+                    }
+                }
+
+                if ((mask & 0xF0) != 0)
+                {
+                    if ((mask & 16) != 0 && dd < dist[cell + ne])
+                    {
+                        dist[cell + ne] = dd;
+                        diagonal[diagonalCount++] = cell + ne;
+                        pending++;
+                    }
+
+                    if ((mask & 32) != 0 && dd < dist[cell + nw])
+                    {
+                        dist[cell + nw] = dd;
+                        diagonal[diagonalCount++] = cell + nw;
+                        pending++;
+                    }
+
+                    if ((mask & 64) != 0 && dd < dist[cell + se])
+                    {
+                        dist[cell + se] = dd;
+                        diagonal[diagonalCount++] = cell + se;
+                        pending++;
+                    }
+
+                    if ((mask & 128) != 0 && dd < dist[cell + sw])
+                    {
+                        dist[cell + sw] = dd;
+                        diagonal[diagonalCount++] = cell + sw;
+                        pending++;
                     }
                 }
             }
-
-            current++;
         }
     }
 
@@ -107,54 +166,24 @@ internal sealed class DistanceField
 }
 
 /// <summary>
-/// The buckets of the field search, sized once for the surface so searches never allocate: a
-/// cell enters a bucket only when its distance drops, so no bucket ever holds more than every cell.
+/// The buckets of Dial's search (costs 5 and 7 need 8 of them), sized once for the surface so
+/// searches never allocate. A bucket only ever holds cells at one distance, and a cell enters it at
+/// most once at that distance (only when its distance drops to it), so no bucket outgrows the cells.
 /// </summary>
 internal sealed class FieldScratch
 {
-    private const int Buckets = 8;
-    private readonly int[][] items;
-    private readonly int[] counts = new int[Buckets];
-
     public FieldScratch(int cells)
     {
-        items = new int[Buckets][];
-        for (int i = 0; i < Buckets; i++)
+        Items = new int[8][];
+        for (int i = 0; i < Items.Length; i++)
         {
-            items[i] = new int[Math.Max(cells, 8)];
+            Items[i] = new int[Math.Max(cells, 8)];
         }
     }
 
-    public int Pending { get; private set; }
+    public int[][] Items { get; }
 
-    public void Reset()
-    {
-        Array.Clear(counts);
-        Pending = 0;
-    }
+    public int[] Counts { get; } = new int[8];
 
-    public void Push(int distance, int cell)
-    {
-        int b = distance & (Buckets - 1);
-        var bucket = items[b];
-        if (counts[b] < bucket.Length)
-        {
-            bucket[counts[b]++] = cell;
-            Pending++;
-        }
-    }
-
-    public bool TryPop(int distance, out int cell)
-    {
-        int b = distance & (Buckets - 1);
-        if (counts[b] == 0)
-        {
-            cell = -1;
-            return false;
-        }
-
-        cell = items[b][--counts[b]];
-        Pending--;
-        return true;
-    }
+    public void Reset() => Array.Clear(Counts);
 }

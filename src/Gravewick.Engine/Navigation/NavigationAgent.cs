@@ -28,6 +28,7 @@ public sealed class NavigationAgent : Component
     [NonSerialized] internal int goalCell = -1;
     [NonSerialized] internal Vector3 goalPoint;
     [NonSerialized] internal DistanceField? field;
+    [NonSerialized] internal int fieldGoal = -1;
     [NonSerialized] internal int[] path = [];
     [NonSerialized] internal Vector3 velocity;
     [NonSerialized] internal float yaw = float.NaN;

@@ -25,6 +25,9 @@ public sealed class NavigationSystem : SceneSystem
 
     /// <summary>Share of a blocked wish turned into a sidestep round the neighbour.</summary>
     private const float SidestepShare = 0.6f;
+
+    /// <summary>Agents standing this much farther than its stopping distance from an agent's goal are in its way, not in the crowd at it.</summary>
+    private const float CrowdRadius = 2.5f;
     private const float SeparationSpeed = 3f;
 
     /// <summary>A kept field serves goals this close to its own (world units) that are a straight walk from it.</summary>
@@ -113,7 +116,15 @@ public sealed class NavigationSystem : SceneSystem
     public void Build()
     {
         built = true;
-        surface = SurfaceBaker.Bake(Scene, cellSize, agentHeight, Scene.Runtime.Log);
+        // Plans made on an older surface point at its cells: every agent plans afresh.
+        for (int i = 0; i < agents.Count; i++)
+        {
+            agents[i].replan = true;
+            agents[i].field = null;
+        }
+
+        // Versions carry on across rebuilds, so no plan made on the old surface can pass for a new one.
+        surface = SurfaceBaker.Bake(Scene, cellSize, agentHeight, Scene.Runtime.Log, (surface?.Version ?? 0) + 1);
         if (surface is null)
         {
             Scene.Runtime.Log.Info("Navigation: no static colliders to walk on; agents stay where they are");
@@ -234,7 +245,8 @@ public sealed class NavigationSystem : SceneSystem
 
     private void Tick(float dt)
     {
-        if (agents.Count == 0 && !obstaclesDirty)
+        // A scene without agents never pays for a surface; doors moved meanwhile are carved once one arrives.
+        if (agents.Count == 0)
         {
             return;
         }
@@ -413,6 +425,12 @@ public sealed class NavigationSystem : SceneSystem
         var s = surface!;
         var view = ViewFor(radius);
         var l = known ?? view.Labels;
+        if (view.PartCount == 0)
+        {
+            // Nowhere is wide enough for this radius: nothing to search for, every frame.
+            return -1;
+        }
+
         int here = s.CellAt(point);
         if (here >= 0 && l[here] >= 0 && (label < 0 || l[here] == label))
         {
@@ -520,11 +538,13 @@ public sealed class NavigationSystem : SceneSystem
         for (int i = 0; i < plans.Length; i++)
         {
             ref readonly var m = ref plans[i];
-            if (m.Frame == frame && m.Destination == a.Destination && m.Label == label && m.View == view && m.Shared == ShareSearches && label >= 0)
+            if (m.Frame == frame && m.Destination == a.Destination && m.Label == label && m.View == view && m.Shared == ShareSearches && label >= 0
+                && (m.Field?.Goal ?? -1) == m.FieldGoal)
             {
                 a.goalCell = m.GoalCell;
                 a.goalPoint = m.GoalPoint;
                 a.field = m.Field;
+                a.fieldGoal = m.FieldGoal;
                 a.hasPath = a.goalCell >= 0;
                 return;
             }
@@ -540,14 +560,16 @@ public sealed class NavigationSystem : SceneSystem
 
         a.goalPoint = PointIn(a.goalCell, a.Destination);
         a.field = ShareSearches ? FieldFor(a.goalCell, a.goalPoint, view) : null;
+        a.fieldGoal = a.field?.Goal ?? -1;
         if (label >= 0)
         {
-            plans[nextPlan] = new PlanMemo(frame, a.Destination, label, view, ShareSearches, a.goalCell, a.goalPoint, a.field);
+            plans[nextPlan] = new PlanMemo(frame, a.Destination, label, view, ShareSearches, a.goalCell, a.goalPoint, a.field, a.fieldGoal);
             nextPlan = (nextPlan + 1) % plans.Length;
         }
     }
 
-    private readonly record struct PlanMemo(long Frame, Vector3 Destination, int Label, RadiusView? View, bool Shared, int GoalCell, Vector3 GoalPoint, DistanceField? Field);
+    private readonly record struct PlanMemo(long Frame, Vector3 Destination, int Label, RadiusView? View, bool Shared, int GoalCell, Vector3 GoalPoint,
+        DistanceField? Field, int FieldGoal);
 
     private void Move(NavigationAgent a, int index, float dt)
     {
@@ -577,7 +599,9 @@ public sealed class NavigationSystem : SceneSystem
         bool moving = false;
         if (a.hasDestination && standCell >= 0)
         {
-            if (a.replan || a.planVersion != s.Version || (a.goalCell >= 0 && l[a.goalCell] != l[standCell]))
+            // A kept field may have been taken over for another goal (more goals in use than are kept).
+            bool fieldLost = a.field is { } kept && kept.Goal != a.fieldGoal;
+            if (a.replan || fieldLost || a.planVersion != s.Version || (a.goalCell >= 0 && l[a.goalCell] != l[standCell]))
             {
                 Plan(a, standCell, view);
             }
@@ -827,15 +851,20 @@ public sealed class NavigationSystem : SceneSystem
                         float into = ((desired.X * nx) + (desired.Z * nz) - leaving) * weight;
                         if (into > 0f)
                         {
-                            if (weight >= 0.99f)
+                            bool closing = (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz) < -0.1f;
+                            // Round one coming the other way, and round one standing in the way far from this
+                            // agent's goal (an idle agent in a corridor). One standing near the goal is part of
+                            // the crowd there: going round it would set the crowd circling for good, so wait.
+                            float gx = hash.X(j) - a.goalPoint.X;
+                            float gz = hash.Z(j) - a.goalPoint.Z;
+                            float crowd = a.StoppingDistance + CrowdRadius;
+                            bool inTheWay = a.hasDestination && a.hasPath && ((gx * gx) + (gz * gz)) > crowd * crowd;
+                            if (weight >= 0.99f && !inTheWay)
                             {
                                 wedged++;
                             }
 
-                            bool closing = (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz) < -0.1f;
-                            // Only round one coming the other way: going round standing ones would set a crowd
-                            // at a goal circling it for good; behind a standing one, an agent waits its turn.
-                            float side = closing ? into * SidestepShare : 0f;
+                            float side = closing || inTheWay ? into * SidestepShare : 0f;
                             desired.X += (-nx * into) + (-nz * side);
                             desired.Z += (-nz * into) + (nx * side);
                         }

@@ -14,11 +14,11 @@ namespace Gravewick.Engine.Navigation;
 /// </summary>
 internal static class SurfaceBaker
 {
-    private const int MaxCells = 1 << 20;
+    private const int MaxCells = 1 << 18;
 
     private readonly record struct Span(int Cell, float Bottom, float Top, float NormalY);
 
-    public static WalkableSurface? Bake(Scene scene, float cellSize, float agentHeight, Log log)
+    public static WalkableSurface? Bake(Scene scene, float cellSize, float agentHeight, Log log, int firstVersion)
     {
         var physics = scene.Physics;
         physics.Sync();
@@ -122,7 +122,7 @@ internal static class SurfaceBaker
             i = end;
         }
 
-        return new WalkableSurface(minX, minZ, width, depth, size, height, normal);
+        return new WalkableSurface(minX, minZ, width, depth, size, height, normal, firstVersion);
     }
 
     /// <summary>Static, solid level geometry; movable obstacles (doors) and agents' own bodies are left out.</summary>
@@ -141,6 +141,8 @@ internal static class SurfaceBaker
         ref RigidBodyData d = ref body.Data;
         var orientation = d.Orientation;
         var position = d.Position;
+        // Most level geometry is unturned boxes: their span over a cell is their bounding box, no casting needed.
+        bool plainBox = shape is BoxShape && MathF.Abs(MathF.Abs(orientation.W) - 1f) < 1e-6f;
         float above = box.Max.Y + 1f;
         float below = box.Min.Y - 1f;
         for (int z = z0; z <= z1; z++)
@@ -148,6 +150,16 @@ internal static class SurfaceBaker
             for (int x = x0; x <= x1; x++)
             {
                 var down = new JVector(originX + ((x + 0.5f) * size), above, originZ + ((z + 0.5f) * size));
+                if (plainBox)
+                {
+                    if (down.X >= box.Min.X && down.X <= box.Max.X && down.Z >= box.Min.Z && down.Z <= box.Max.Z)
+                    {
+                        spans.Add(new Span((z * width) + x, box.Min.Y, box.Max.Y, 1f));
+                    }
+
+                    continue;
+                }
+
                 var dirDown = new JVector(0, -1, 0);
                 if (!NarrowPhase.RayCast(shape, orientation, position, down, dirDown, out float lambdaDown, out JVector n) || !float.IsFinite(lambdaDown))
                 {

@@ -29,8 +29,9 @@ internal sealed class WalkableSurface
     private readonly bool[] carved;
     private readonly int[] labelQueue;
 
-    public WalkableSurface(float originX, float originZ, int width, int depth, float cellSize, float[] height, float[] normalY)
+    public WalkableSurface(float originX, float originZ, int width, int depth, float cellSize, float[] height, float[] normalY, int firstVersion = 0)
     {
+        Version = firstVersion;
         OriginX = originX;
         OriginZ = originZ;
         Width = width;

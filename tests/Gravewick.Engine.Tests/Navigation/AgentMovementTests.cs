@@ -13,12 +13,15 @@ public class AgentMovementTests
     });
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1.05f)]
-    [InlineData(2.5f)]
-    public void An_agent_walks_round_a_wall_and_stops_at_its_stopping_distance(float stopping)
+    [InlineData(0f, true)]
+    [InlineData(1.05f, true)]
+    [InlineData(2.5f, true)]
+    // The bench's reference, a full path search per agent per frame, must do the same walk.
+    [InlineData(1.05f, false)]
+    public void An_agent_walks_round_a_wall_and_stops_at_its_stopping_distance(float stopping, bool sharedSearches)
     {
         using var t = WalledRoom();
+        t.Navigation.ShareSearches = sharedSearches;
         var agent = t.Agent("Walker", new Vector3(-4, 0, 0));
         var goal = new Vector3(4, 0, 0);
         agent.StoppingDistance = stopping;
@@ -49,6 +52,7 @@ public class AgentMovementTests
         float end = NavTestScene.Flat(agent.Transform.Position, goal);
         Assert.InRange(end, MathF.Max(0f, stopping - 0.1f), stopping + 0.1f);
         Assert.Equal(0f, agent.Transform.Position.Y, 3);
+        Assert.Equal(sharedSearches, t.Navigation.PathSearches == 0);
         // Stays stopped.
         var rest = agent.Transform.Position;
         t.Step(25);

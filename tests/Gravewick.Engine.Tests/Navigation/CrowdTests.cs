@@ -107,6 +107,52 @@ public class CrowdTests
         Assert.All(agents, a => Assert.True(a.HasPath));
     }
 
+    [Fact]
+    public void More_goals_than_kept_fields_still_lead_every_agent_to_its_own_goal()
+    {
+        var agents = new List<NavigationAgent>();
+        var goals = new List<Vector3>();
+        using var t = new NavTestScene(t =>
+        {
+            t.Floor();
+            t.Wall("Wall", new Vector2(0, -10), new Vector2(0, 6));
+            for (int i = 0; i < NavigationSystem.MaxFields + 4; i++)
+            {
+                // Goals on both sides of the wall: a field taken over for another goal leads the wrong way round it.
+                agents.Add(t.Agent($"A{i}", new Vector3(-8 + (i % 4 * 2f), 0, -8 + (i / 4 * 2f))));
+                goals.Add(new Vector3((i % 2 == 0 ? 2 : -9) + (i / 2 % 3 * 2.5f), 0, 4 - (i / 2 * 2f)));
+            }
+        });
+        for (int i = 0; i < agents.Count; i++)
+        {
+            agents[i].Destination = goals[i];
+        }
+
+        t.RunUntil(() => agents.All(a => a.HasArrived), 30f);
+        Assert.True(t.Navigation.FieldSearches >= agents.Count);
+        for (int i = 0; i < agents.Count; i++)
+        {
+            Assert.True(NavTestScene.Flat(agents[i].Transform.Position, goals[i]) < 0.3f, $"{agents[i].Name} ended at {agents[i].Transform.Position}, not {goals[i]}");
+        }
+    }
+
+    [Fact]
+    public void An_agent_goes_round_one_standing_idle_in_a_corridor()
+    {
+        NavigationAgent idle = null!, walker = null!;
+        using var t = new NavTestScene(t =>
+        {
+            t.Floor();
+            t.Wall("North", new Vector2(-8, 1.15f), new Vector2(8, 1.15f));
+            t.Wall("South", new Vector2(-8, -1.15f), new Vector2(8, -1.15f));
+            idle = t.Agent("Idle", new Vector3(0, 0, 0));
+            walker = t.Agent("Walker", new Vector3(-6, 0, 0));
+        });
+        walker.Destination = new Vector3(6, 0, 0);
+        Assert.True(t.RunUntil(() => walker.HasArrived, 10f), $"stuck at {walker.Transform.Position}");
+        Assert.True(NavTestScene.Flat(idle.Transform.Position, Vector3.Zero) < 0.5f, "pushed the idle one far aside");
+    }
+
     private static float Closest(List<NavigationAgent> agents)
     {
         float best = float.PositiveInfinity;

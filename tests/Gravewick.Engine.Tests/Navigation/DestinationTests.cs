@@ -135,4 +135,25 @@ public class DestinationTests
         // Caught up and keeping at its stopping distance (with the frame's slack).
         Assert.InRange(worst, 0.8f, 1.25f);
     }
+
+    [Fact]
+    public void Resetting_the_path_brings_the_agent_to_a_stop_and_a_warp_puts_it_on_the_ground_elsewhere()
+    {
+        using var t = Yard();
+        var agent = t.Agent("Walker", new Vector3(-4, 0, 0));
+        agent.Destination = new Vector3(-4, 0, -9);
+        t.Step(20);
+        agent.ResetPath();
+        Assert.False(agent.HasPath);
+        Assert.Equal(0f, agent.RemainingDistance);
+        t.Step(25);
+        var stopped = agent.Transform.Position;
+        Assert.True(stopped.Z > -8f, "it walked on to the old destination");
+        t.Step(10);
+        Assert.Equal(stopped, agent.Transform.Position);
+        // Onto the crate top: a warp takes it there at once, standing on the crate.
+        agent.Warp(new Vector3(4, 3, 0));
+        Assert.Equal(new Vector3(4, 1, 0), agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+    }
 }

@@ -161,4 +161,50 @@ public class SurfaceTests
         t.Navigation.Build();
         Assert.Equal(0.25f, t.Navigation.Surface!.CellSize);
     }
+
+    [Fact]
+    public void Rebuilding_after_new_geometry_makes_walking_agents_go_round_it()
+    {
+        using var t = new NavTestScene(t => t.Floor(12, 12));
+        var agent = t.Agent("Walker", new Vector3(-4, 0, 0));
+        agent.Destination = new Vector3(4, 0, 0);
+        t.Step(10);
+        // A wall across the way, with a gap at its north end, and a bigger floor: the grid itself changes.
+        t.Box("Wider", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        t.Wall("Across", new Vector2(0, -10), new Vector2(0, 4));
+        t.Step();
+        t.Navigation.Build();
+        var last = agent.Transform.Position;
+        bool through = false;
+        Assert.True(t.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            through |= MathF.Sign(p.X) != MathF.Sign(last.X) && p.Z < 4f;
+            last = p;
+            return agent.HasArrived;
+        }, 15f));
+        Assert.False(through, "walked through the new wall");
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(NavTestScene.Flat(agent.Transform.Position, new Vector3(4, 0, 0)) < 0.05f);
+    }
+
+    [Fact]
+    public void An_agent_too_wide_for_every_gap_stays_put_without_a_path()
+    {
+        // A corridor 1.2 wide between two walls, closed at both ends: nowhere has room for a radius of 1.
+        using var t = new NavTestScene(t =>
+        {
+            t.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 1.2f));
+            t.Wall("North", new Vector2(-5, 0.75f), new Vector2(5, 0.75f));
+            t.Wall("South", new Vector2(-5, -0.75f), new Vector2(5, -0.75f));
+        });
+        var agent = t.Agent("Wide", new Vector3(-3, 0, 0), radius: 1f);
+        agent.Destination = new Vector3(3, 0, 0);
+        t.Step(20);
+        Assert.False(agent.HasPath);
+        Assert.Equal(new Vector3(-3, 0, 0), agent.Transform.Position);
+        Assert.False(t.Navigation.SamplePosition(Vector3.Zero, 1f, out _));
+        Assert.True(t.Navigation.SamplePosition(Vector3.Zero, 0.3f, out var narrow));
+        Assert.True(NavTestScene.Flat(narrow, Vector3.Zero) < 0.2f, $"{narrow}");
+    }
 }
