@@ -11,6 +11,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["render-queue"] = RenderQueueBench.Run,
     ["particles"] = ParticleBench.Run,
     ["guns"] = GunsBench.Run,
+    ["navigation"] = NavigationBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
