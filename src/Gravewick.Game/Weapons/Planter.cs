@@ -47,6 +47,18 @@ public sealed class Planter : Component
     {
         if (plantableMinePrefab is null)
         {
+            // Out of both lists first: a carried entry that no longer exists would be drawn,
+            // counted and matched by name.
+            if (FindFirst<WeaponManager>() is { } manager)
+            {
+                manager.totalWeapons.Remove(SceneObject);
+                if (manager.equippedWeapons.Remove(SceneObject))
+                {
+                    manager.index = 0;
+                    manager.Switch();
+                }
+            }
+
             Destroy(SceneObject);
         }
 
