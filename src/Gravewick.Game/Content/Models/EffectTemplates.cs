@@ -86,7 +86,11 @@ public static class EffectTemplates
         return t;
     }
 
-    /// <summary>An orange fireball that blackens, with a flash of light and a smoke column that lingers a few seconds.</summary>
+    /// <summary>
+    /// An orange fireball that blackens, with a flash of light, charred debris flung out by an
+    /// explosion impulse and a smoke column that lingers a few seconds; the whole effect removes
+    /// itself after nine seconds.
+    /// </summary>
     public static Template Explosion()
     {
         var t = new Template("Explosion");
@@ -117,6 +121,7 @@ public static class EffectTemplates
         var smoke = t.AddChild("Smoke");
         smoke.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         AddSmoke(smoke, duration: 2.2f, new Color(0.12f, 0.11f, 0.1f, 0.7f), rise: 1.2f, lifetime: 3f);
+        t.Root.AddComponent<ExplosionDebris>();
         return t;
     }
 
