@@ -81,10 +81,11 @@ public static class ExplosiveWeapons
     public static Planter MinePlanter(Scene scene, Transform holder)
     {
         var obj = scene.CreateObject("Landmine", holder);
-        obj.Transform.LocalPosition = new Vector3(0.17f, -0.2f, 0.34f);
+        obj.Transform.LocalPosition = new Vector3(0.2f, -0.27f, 0.46f);
         var model = scene.CreateObject(FirstPersonAnimations.ModelPath, obj.Transform);
         var mine = scene.CreateObject("Mine", model.Transform);
         mine.Transform.LocalEulerAngles = new Vector3(-35, 0, 0);
+        mine.Transform.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
         WeaponModels.Landmine(mine);
         WeaponSet.Hands(model, new Vector3(0.06f, -0.03f, -0.04f), null);
         var planter = obj.AddComponent<Planter>();

@@ -27,6 +27,9 @@ public static class GameScenes
         scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
         scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
         scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(30, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
+        scenes.Register(31, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
+        scenes.Register(32, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

@@ -287,7 +287,7 @@ public static class WeaponSet
 
     private static Gun RocketLauncher(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.2f, -0.2f, 0.28f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f), reloadLength: 2.6f,
+        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f), reloadLength: 2.6f,
             [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)]);
         gun.shootingMode = Gun.ShootingMode.Semi;
         gun.damage = 120;
