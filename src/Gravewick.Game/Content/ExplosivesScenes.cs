@@ -13,12 +13,12 @@ namespace Gravewick.Game.Content;
 public static class ExplosivesScenes
 {
     /// <summary>Where the range's weapon table stands, right of the firing bench.</summary>
-    public static readonly Vector3 RangeTable = new(3.6f, 0f, -11.6f);
+    public static readonly Vector3 RangeTable = new(2.95f, 0f, -12.4f);
 
     /// <summary>Mines lying armed in the arena's hall, between the desk and the player's start.</summary>
     public static readonly IReadOnlyList<Vector3> ArenaMines = [new(-2.2f, 0f, -3.2f), new(2.4f, 0f, -2.6f)];
 
-    /// <summary>Lays out every world weapon on a table by the firing line and the explosives on the bench.</summary>
+    /// <summary>Lays out a world weapon of every kind: the guns on a table by the firing line, the explosives on the bench.</summary>
     public static void StockRange(Scene scene)
     {
         var table = SceneBlocks.Box(scene, "WeaponTable", RangeTable + new Vector3(0, 0.4f, 0), new Vector3(1.4f, 0.8f, 2.4f), Models.ModelMaterials.Wood);
@@ -26,7 +26,9 @@ public static class ExplosivesScenes
         float top = 0.81f;
         Lay(scene, "RocketLauncher", RangeTable + new Vector3(-0.35f, top, 0.1f), 0f);
         Lay(scene, "Minigun", RangeTable + new Vector3(0.35f, top, 0.2f), 0f);
-        Lay(scene, "Shotgun", RangeTable + new Vector3(0.1f, top, -0.9f), 90f);
+        Lay(scene, "Shotgun", RangeTable + new Vector3(0.1f, top, -0.75f), 90f);
+        Lay(scene, "Pistol", RangeTable + new Vector3(-0.3f, top, -0.35f), 70f);
+        Lay(scene, "AssaultRifle", RangeTable + new Vector3(0.15f, top, 0.95f), 100f);
         Lay(scene, "BlastGrenade", new Vector3(-1.9f, 0.91f, -10.95f), 0f);
         Lay(scene, "SmokeGrenade", new Vector3(-1.3f, 0.91f, -10.95f), 0f);
         Lay(scene, "Landmine", new Vector3(1.6f, 0.91f, -10.95f), 0f);
