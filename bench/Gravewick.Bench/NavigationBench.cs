@@ -39,11 +39,12 @@ internal static class NavigationBench
         Console.WriteLine($"  physics                   p50 {r.PhysP50,8:F3} ms   p99 {r.PhysP99,8:F3} ms");
         Console.WriteLine($"  whole frame               p50 {r.FrameP50,8:F3} ms   p99 {r.FrameP99,8:F3} ms");
         Console.WriteLine($"  allocated                 {r.Bytes,8:F1} B per frame over {r.Frames} frames, {r.NavigationBytes:F1} B of it in navigation, {r.PhysicsBytes:F1} B in physics");
-        Console.WriteLine($"  field searches {r.FieldSearches} ({(double)r.FieldSearches / r.Frames:F2} per frame), path searches {r.PathSearches}, agents arrived near the target {r.Near}");
+        Console.WriteLine($"  field searches {r.FieldSearches} ({(double)r.FieldSearches / r.Frames:F2} per frame), path searches {r.PathSearches}");
+        Console.WriteLine($"  at the end: {r.Moving} agents moving, mean distance to the target {r.MeanDistance:F1} m, {r.Lost} without a route");
     }
 
     private readonly record struct Result(double NavP50, double NavP99, double PhysP50, double PhysP99, double FrameP50, double FrameP99,
-        double Bytes, int Frames, long FieldSearches, long PathSearches, int Near, double NavigationBytes, double PhysicsBytes);
+        double Bytes, int Frames, long FieldSearches, long PathSearches, int Moving, double MeanDistance, int Lost, double NavigationBytes, double PhysicsBytes);
 
     private static Result RunHall(int agentCount, bool share, int warmup, int frames)
     {
@@ -131,18 +132,20 @@ internal static class NavigationBench
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        int near = 0;
+        // How the chase went: agents moving, their mean distance to the target, agents without a route.
+        int moving = 0;
+        int lost = 0;
+        double distance = 0;
         foreach (var agent in agents)
         {
-            if (Vector3.Distance(agent.Transform.Position, target.Position) < 4f)
-            {
-                near++;
-            }
+            moving += agent.Velocity.Length() > 0.1f ? 1 : 0;
+            lost += agent.HasPath ? 0 : 1;
+            distance += Vector3.Distance(agent.Transform.Position, target.Position);
         }
 
         return new Result(Percentile(navMs, 0.5), Percentile(navMs, 0.99), Percentile(physMs, 0.5), Percentile(physMs, 0.99),
             Percentile(frameMs, 0.5), Percentile(frameMs, 0.99), (double)bytes / frames, frames,
-            nav.FieldSearches - fieldsBefore, nav.PathSearches - pathsBefore, near, (double)clock.NavigationBytes / frames, (double)clock.PhysicsBytes / frames);
+            nav.FieldSearches - fieldsBefore, nav.PathSearches - pathsBefore, moving, distance / agents.Count, lost, (double)clock.NavigationBytes / frames, (double)clock.PhysicsBytes / frames);
     }
 
     private static double Percentile(double[] values, double p)
@@ -267,9 +270,17 @@ internal static class NavigationBench
         }
     }
 
-    /// <summary>After the physics step, and before navigation (−50) in the frame's animation phase.</summary>
-    private sealed class MiddleProbe(Scene scene, ProbeClock clock) : SceneSystem(scene)
+    /// <summary>After the physics step, and before navigation (order −50 in the routines phase).</summary>
+    private sealed class MiddleProbe : SceneSystem
     {
+        private readonly ProbeClock clock;
+
+        public MiddleProbe(Scene scene, ProbeClock clock) : base(scene)
+        {
+            this.clock = clock;
+            RunIn(FramePhase.Routines, Before);
+        }
+
         public override int Order => -75;
 
         protected internal override void FixedStep(float dt)
@@ -278,7 +289,7 @@ internal static class NavigationBench
             clock.PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - clock.PhysicsBytesMark;
         }
 
-        protected internal override void Animate(float dt)
+        private void Before(float dt)
         {
             clock.BytesMark = GC.GetAllocatedBytesForCurrentThread();
             clock.Mark = Stopwatch.GetTimestamp();
@@ -286,11 +297,19 @@ internal static class NavigationBench
     }
 
     /// <summary>After navigation.</summary>
-    private sealed class NavigationEndProbe(Scene scene, ProbeClock clock) : SceneSystem(scene)
+    private sealed class NavigationEndProbe : SceneSystem
     {
+        private readonly ProbeClock clock;
+
+        public NavigationEndProbe(Scene scene, ProbeClock clock) : base(scene)
+        {
+            this.clock = clock;
+            RunIn(FramePhase.Routines, After);
+        }
+
         public override int Order => -25;
 
-        protected internal override void Animate(float dt)
+        private void After(float dt)
         {
             clock.Navigation += Stopwatch.GetTimestamp() - clock.Mark;
             clock.NavigationBytes += GC.GetAllocatedBytesForCurrentThread() - clock.BytesMark;

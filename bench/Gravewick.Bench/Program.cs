@@ -12,6 +12,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["particles"] = ParticleBench.Run,
     ["guns"] = GunsBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["zombies"] = ZombieBench.Run,
+    ["scene-loads"] = SceneLoadBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

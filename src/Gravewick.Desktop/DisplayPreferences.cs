@@ -20,9 +20,8 @@ internal sealed class DisplayPreferences
     /// <summary>Frames per second the window aims for; 0 is as fast as the machine goes.</summary>
     public int FrameRate { get; set; } = DefaultFrameRate;
 
-    /// <summary>The file next to <paramref name="settingsPath"/>.</summary>
-    public static string PathBeside(string settingsPath) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath)) ?? ".", "display.json");
+    /// <summary>The file next to <paramref name="settingsPath"/>, named after it (settings.json: settings.display.json).</summary>
+    public static string PathBeside(string settingsPath) => Path.ChangeExtension(Path.GetFullPath(settingsPath), ".display.json");
 
     /// <summary>The remembered choices, or the defaults when there are none or the file cannot be read.</summary>
     public static DisplayPreferences Load(string path, Action<string> report)

@@ -22,9 +22,10 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var fps = new Option<string?>("--fps") { Description = "Frames per second: 30, 60 (the default), 144 or uncapped" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
+        var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, benchRender, benchLoads,
         };
         root.Validators.Add(r =>
         {
@@ -74,6 +75,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
         {
             return parsed.Invoke();
+        }
+
+        if (parsed.GetValue(benchLoads))
+        {
+            return Rendering.LoadBench.Run();
         }
 
         if (parsed.GetValue(benchRender))

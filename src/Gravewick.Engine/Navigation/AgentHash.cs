@@ -13,6 +13,8 @@ internal sealed class AgentHash
     private float[] x = new float[64];
     private float[] z = new float[64];
     private float[] radius = new float[64];
+    private float[] vx = new float[64];
+    private float[] vz = new float[64];
 
     public float BucketSize { get; private set; } = 1f;
 
@@ -24,6 +26,10 @@ internal sealed class AgentHash
 
     public float Radius(int i) => radius[i];
 
+    public float VelocityX(int i) => vx[i];
+
+    public float VelocityZ(int i) => vz[i];
+
     public void Begin(int count, float bucketSize)
     {
         if (next.Length < count)
@@ -33,6 +39,8 @@ internal sealed class AgentHash
             x = new float[size];
             z = new float[size];
             radius = new float[size];
+            vx = new float[size];
+            vz = new float[size];
         }
 
         Array.Fill(head, -1);
@@ -40,12 +48,14 @@ internal sealed class AgentHash
         Count = 0;
     }
 
-    public void Add(float px, float pz, float r)
+    public void Add(float px, float pz, float r, float velocityX, float velocityZ)
     {
         int i = Count++;
         x[i] = px;
         z[i] = pz;
         radius[i] = r;
+        vx[i] = velocityX;
+        vz[i] = velocityZ;
         int b = Bucket(Key(px), Key(pz));
         next[i] = head[b];
         head[b] = i;

@@ -6,8 +6,8 @@ namespace Gravewick.Engine.Navigation;
 /// <summary>
 /// The navigation of one scene (<see cref="Scene.Navigation"/>): the walkable surface baked from
 /// the scene's static colliders, the distance fields shared by agents heading for the same goal,
-/// and the agents themselves, moved once per frame after the frame updates and timed routines
-/// (before animation), with separation between them on a spatial hash. Nothing here allocates per
+/// and the agents themselves, moved once per frame in <see cref="FramePhase.Routines"/> (after the
+/// frame updates and timed routines, before animation), with separation between them on a spatial hash. Nothing here allocates per
 /// frame once the fields and buffers have grown to the scene's needs.
 /// </summary>
 public sealed class NavigationSystem : SceneSystem
@@ -19,6 +19,12 @@ public sealed class NavigationSystem : SceneSystem
     private const int MaxLineCells = 48;
     private const int SteerEvery = 3;
     private const int SmallPart = 4096;
+
+    /// <summary>Agents closer than their radii plus this (world units) count as touching.</summary>
+    private const float ContactMargin = 0.05f;
+
+    /// <summary>Share of a blocked wish turned into a sidestep round the neighbour.</summary>
+    private const float SidestepShare = 0.6f;
     private const float SeparationSpeed = 3f;
 
     /// <summary>A kept field serves goals this close to its own (world units) that are a straight walk from it.</summary>
@@ -42,11 +48,11 @@ public sealed class NavigationSystem : SceneSystem
     private float stepHeight = 0.4f;
     private float maxSlope = 45f;
 
-    public NavigationSystem(Scene scene) : base(scene)
-    {
-    }
+    public NavigationSystem(Scene scene) : base(scene) =>
+        // After the frame updates and routines have set this frame's destinations, before animation poses the bodies.
+        RunIn(FramePhase.Routines, Tick);
 
-    /// <summary>After physics (−100), before animation (0).</summary>
+    /// <summary>Among the systems of its phase.</summary>
     public override int Order => -50;
 
     /// <summary>Side of a surface cell in world units, read when the surface is built (finer follows walls closer, costs more).</summary>
@@ -226,7 +232,7 @@ public sealed class NavigationSystem : SceneSystem
         }
     }
 
-    protected internal override void Animate(float dt)
+    private void Tick(float dt)
     {
         if (agents.Count == 0 && !obstaclesDirty)
         {
@@ -265,7 +271,7 @@ public sealed class NavigationSystem : SceneSystem
         for (int i = 0; i < agents.Count; i++)
         {
             var p = agents[i].Transform.Position;
-            hash.Add(p.X, p.Z, agents[i].Radius);
+            hash.Add(p.X, p.Z, agents[i].Radius, agents[i].velocity.X, agents[i].velocity.Z);
         }
 
         // Moves may disable agents (a listener reacting to a transform); count the list as it was.
@@ -491,9 +497,11 @@ public sealed class NavigationSystem : SceneSystem
     {
         var s = surface!;
         var c = s.Centre(cell);
+        // A point outside the cell is drawn just inside it, so it reads as that cell.
         float half = (s.CellSize * 0.5f) - 1e-3f;
-        float x = Math.Clamp(target.X, c.X - half, c.X + half);
-        float z = Math.Clamp(target.Z, c.Z - half, c.Z + half);
+        bool inside = s.CellAt(target) == cell;
+        float x = inside ? target.X : Math.Clamp(target.X, c.X - half, c.X + half);
+        float z = inside ? target.Z : Math.Clamp(target.Z, c.Z - half, c.Z + half);
         var p = new Vector3(x, c.Y, z);
         float h = s.HeightAt(p);
         return float.IsNaN(h) ? p with { Y = c.Y } : p with { Y = h };
@@ -601,6 +609,7 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         var v = a.velocity;
+        var push = Separation(a, index, pos, dt, ref desired, ref v);
         var dv = desired - v;
         float maxDv = a.Acceleration * dt;
         float dvLength = dv.Length();
@@ -625,7 +634,6 @@ public sealed class NavigationSystem : SceneSystem
             v = Vector3.Zero;
         }
 
-        var push = Separation(a, index, pos, dt);
         var moved = Slide(s, pos, (v * dt) + push, radius, out bool blockedX, out bool blockedZ);
         if (blockedX)
         {
@@ -763,13 +771,20 @@ public sealed class NavigationSystem : SceneSystem
         return true;
     }
 
-    /// <summary>How far crowding pushes an agent this frame: half of each overlap with a neighbour, limited in speed.</summary>
-    private Vector3 Separation(NavigationAgent a, int index, Vector3 pos, float dt)
+    /// <summary>
+    /// How far crowding pushes an agent this frame: half of each overlap with a neighbour, limited in
+    /// speed. The agent also stops walking into a neighbour it touches and steps round it to its right
+    /// instead, so a crowd at a goal forms a ring rather than a pile and two agents meeting head-on pass.
+    /// </summary>
+    private Vector3 Separation(NavigationAgent a, int index, Vector3 pos, float dt, ref Vector3 desired, ref Vector3 v)
     {
         float r = a.Radius;
+        // Look ahead by what the agent covers in a few frames, so it turns aside before it touches.
+        float ahead = ContactMargin + (MathF.Max(a.Speed, v.Length()) * dt * 3f);
         int kx = hash.Key(pos.X);
         int kz = hash.Key(pos.Z);
         Span<int> visited = stackalloc int[9];
+        int wedged = 0;
         int visitedCount = 0;
         float px = 0f, pz = 0f;
         for (int dz = -1; dz <= 1; dz++)
@@ -794,16 +809,55 @@ public sealed class NavigationSystem : SceneSystem
                     float oz = pos.Z - hash.Z(j);
                     float min = r + hash.Radius(j);
                     float d2 = (ox * ox) + (oz * oz);
-                    if (d2 >= min * min)
+                    float aware = min + ahead;
+                    if (d2 >= aware * aware)
                     {
                         continue;
                     }
 
                     float d = MathF.Sqrt(d2);
+                    if (d > 1e-4f)
+                    {
+                        // Towards the neighbour: drop that part of the wish, more the closer it is, and turn it into a sidestep.
+                        float nx = -ox / d;
+                        float nz = -oz / d;
+                        float weight = Math.Clamp(1f - ((d - min - ContactMargin) / (ahead - ContactMargin)), 0f, 1f);
+                        // A neighbour walking on ahead leaves room at its own pace: a queue through a doorway keeps moving.
+                        float leaving = MathF.Max(0f, (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz));
+                        float into = ((desired.X * nx) + (desired.Z * nz) - leaving) * weight;
+                        if (into > 0f)
+                        {
+                            if (weight >= 0.99f)
+                            {
+                                wedged++;
+                            }
+
+                            bool closing = (hash.VelocityX(j) * nx) + (hash.VelocityZ(j) * nz) < -0.1f;
+                            // Only round one coming the other way: going round standing ones would set a crowd
+                            // at a goal circling it for good; behind a standing one, an agent waits its turn.
+                            float side = closing ? into * SidestepShare : 0f;
+                            desired.X += (-nx * into) + (-nz * side);
+                            desired.Z += (-nz * into) + (nx * side);
+                        }
+
+                        // Closing in: shed the speed into it at once, all of it on touching, whatever the acceleration.
+                        float moving = ((v.X * nx) + (v.Z * nz) - leaving) * weight;
+                        if (moving > 0f)
+                        {
+                            v.X -= nx * moving;
+                            v.Z -= nz * moving;
+                        }
+                    }
+
+                    if (d2 >= min * min)
+                    {
+                        continue;
+                    }
+
                     if (d < 1e-4f)
                     {
                         // Two agents on the same spot part in a direction fixed by their order.
-                        float angle = (index < j ? 0f : MathF.PI) + (index * 0.618f);
+                        float angle = (index < j ? 0f : MathF.PI) + (Math.Min(index, j) * 0.618f);
                         ox = MathF.Cos(angle);
                         oz = MathF.Sin(angle);
                         d = 1f;
@@ -814,6 +868,13 @@ public sealed class NavigationSystem : SceneSystem
                     pz += oz / d * overlap;
                 }
             }
+        }
+
+        // Pressed against two or more: taking out one contact's share turns the wish into the next, so
+        // the agent would creep round the crowd for good. It stands instead.
+        if (wedged >= 2)
+        {
+            desired = Vector3.Zero;
         }
 
         var push = new Vector3(px, 0f, pz);

@@ -128,7 +128,7 @@ internal sealed class WalkableSurface
     }
 
     /// <summary>Cost of a step in each of the eight directions of <see cref="StepMasks"/>.</summary>
-    public static ReadOnlySpan<int> StepCosts => [StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost];
+    public static readonly int[] StepCosts = [StraightCost, StraightCost, StraightCost, StraightCost, DiagonalCost, DiagonalCost, DiagonalCost, DiagonalCost];
 
     /// <summary>Index offsets of the eight directions: +x, −x, +z, −z, then +x+z, −x+z, +x−z, −x−z.</summary>
     public void StepOffsets(Span<int> offsets)
@@ -202,9 +202,7 @@ internal sealed class WalkableSurface
         float tz = (to.Z - OriginZ) / CellSize;
         int x = (int)MathF.Floor(fx);
         int z = (int)MathF.Floor(fz);
-        int endX = (int)MathF.Floor(tx);
-        int endZ = (int)MathF.Floor(tz);
-        if (!InGrid(x, z) || !InGrid(endX, endZ))
+        if (!InGrid(x, z) || !InGrid((int)MathF.Floor(tx), (int)MathF.Floor(tz)))
         {
             return false;
         }
@@ -219,7 +217,9 @@ internal sealed class WalkableSurface
         float tMaxZ = dz > 0 ? (z + 1 - fz) * tDeltaZ : dz < 0 ? (fz - z) * tDeltaZ : float.PositiveInfinity;
         int cell = Index(x, z);
         int steps = 0;
-        while (x != endX || z != endZ)
+        // Walk the cell boundaries the segment crosses before its end (t < 1); an end exactly on a
+        // boundary stays in the cell the segment arrives from.
+        while (MathF.Min(tMaxX, tMaxZ) < 1f)
         {
             if (++steps > maxCells)
             {

@@ -77,7 +77,7 @@ public static class CutSceneScenes
     }
 
     /// <summary>The stairs to the car park: down past red emergency lamps into the dark.</summary>
-    public static IEnumerable<float> TheWayDown(Scene scene, int nextSceneIndex)
+    public static IEnumerable<float> TheWayDown(Scene scene, int nextSceneIndex, float length = WayDownLength)
     {
         Night(scene, fog: 0.09f);
         scene.Environment.Ambient = new Color(0.035f, 0.03f, 0.035f);
@@ -122,7 +122,7 @@ public static class CutSceneScenes
         Sound(camera, SoundLibrary.Shared.Heartbeat, loop: true, volume: 0.5f);
         Cue(camera, SoundLibrary.Shared.ZombieGroans[1], 7.5f);
         Captions(scene, "THE WAY DOWN", [("The lobby is gone. The only way out is under it.", 0.8f, 5.6f), ("Level B2. The car park.", 5.8f, 9.4f)]);
-        Finish(scene, nextSceneIndex, WayDownLength);
+        Finish(scene, nextSceneIndex, length);
         yield return 1f;
     }
 
@@ -154,6 +154,7 @@ public static class CutSceneScenes
         animator.Controller = controller;
         animator.ApplyRootMotion = true;
         animator.SetBool("isChasing", true);
+        Voice(root);
     }
 
     private static void Tube(Scene scene, Vector3 at, float flicker, int seed)
@@ -236,5 +237,16 @@ public static class CutSceneScenes
         var cut = scene.CreateObject("CutScene").AddComponent<CutScene>();
         cut.videoLength = length;
         cut.nextSceneIndex = nextSceneIndex;
+    }
+
+    // Groans and alert calls, played by the events of the zombie's own clips.
+    private static void Voice(SceneObject zombie)
+    {
+        var source = zombie.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 18f;
+        var voice = zombie.AddComponent<Enemies.ZombieSFX>();
+        voice.idleClips = [.. SoundLibrary.Shared.ZombieGroans];
+        voice.alertClips = [.. SoundLibrary.Shared.ZombieGroans];
     }
 }

@@ -82,6 +82,7 @@ public static class FlowScreens
         var card = Ui.Panel(screen, "Card", new Rect((w - cardWidth) / 2f, 100f, cardWidth, cardHeight), new Color(0.035f, 0.045f, 0.05f, 0.92f));
         card.BorderColor = Ui.Accent;
         card.CornerRadius = 10f;
+        end.card = card;
         Ui.Image(card, "Stripe", new Rect(0f, 0f, cardWidth, 6f), Ui.Accent).CornerRadius = 3f;
         end.title = Ui.Text(card, "Title", new Rect(0f, 26f, cardWidth, 56f), EndScreen.GameOverTitle, 46f);
         var subtitle = Ui.Text(card, "Subtitle", new Rect(20f, 84f, cardWidth - 40f, 30f), "", 19f);

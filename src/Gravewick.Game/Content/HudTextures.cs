@@ -60,33 +60,37 @@ public static class HudTextures
         return new UiTexture(Width, Height, bytes);
     }
 
-    /// <summary>Irregular dark red blotches and drips that crowd the edges and leave the middle clear.</summary>
+    /// <summary>Irregular dark red splashes and droplets hugging the edges and corners; the middle stays clear.</summary>
     private static UiTexture Splatter(int seed)
     {
         var rng = new GameRandom(seed);
-        var blots = new List<(float X, float Y, float R)>();
-        for (int i = 0; i < 26; i++)
+        var blots = new List<(float X, float Y, float R, float Phase, float Lobes)>();
+        for (int i = 0; i < 16; i++)
         {
-            // Mostly along the edges: pick an edge point and pull it a little inward.
+            // Mostly along the edges, crowding toward the corners.
             float t = rng.Value;
+            t = t < 0.5f ? 0.5f * MathF.Pow(2f * t, 1.8f) : 1f - (0.5f * MathF.Pow(2f * (1f - t), 1.8f));
             int edge = rng.Range(0, 4);
-            float inward = rng.Range(0f, 0.22f);
+            float inward = rng.Range(-0.02f, 0.09f);
             (float x, float y) = edge switch
             {
                 0 => (t, inward),
                 1 => (t, 1f - inward),
-                2 => (inward, t),
-                _ => (1f - inward, t),
+                2 => (inward * 0.6f, t),
+                _ => (1f - (inward * 0.6f), t),
             };
-            float radius = rng.Range(0.03f, 0.11f);
-            blots.Add((x, y, radius));
-            for (int k = 0; k < 4; k++)
+            float radius = rng.Range(0.025f, 0.075f);
+            blots.Add((x, y, radius, rng.Range(0f, 6.28f), rng.Range(4f, 8f)));
+            for (int k = 0; k < 3; k++)
             {
-                blots.Add((x + rng.Range(-radius, radius) * 1.6f, y + rng.Range(-radius, radius) * 1.6f, radius * rng.Range(0.2f, 0.45f)));
+                float a = rng.Range(0f, 6.28f);
+                float d = radius * rng.Range(1.3f, 2.4f);
+                blots.Add((x + (MathF.Cos(a) * d * Height / Width), y + (MathF.Sin(a) * d), radius * rng.Range(0.12f, 0.3f), rng.Range(0f, 6.28f), 3f));
             }
         }
 
         var bytes = new byte[Width * Height * 4];
+        float aspect = Width / (float)Height;
         for (int y = 0; y < Height; y++)
         {
             for (int x = 0; x < Width; x++)
@@ -94,16 +98,27 @@ public static class HudTextures
                 float u = x / (float)(Width - 1);
                 float v = y / (float)(Height - 1);
                 float cover = 0f;
-                foreach (var (bx, by, br) in blots)
+                foreach (var (bx, by, br, phase, lobes) in blots)
                 {
-                    float dx = (u - bx) * (Width / (float)Height);
+                    float dx = (u - bx) * aspect;
                     float dy = v - by;
                     float d = MathF.Sqrt((dx * dx) + (dy * dy));
-                    cover = MathF.Max(cover, 1f - Smooth(br * 0.7f, br, d));
+                    if (d > br * 1.6f)
+                    {
+                        continue;
+                    }
+
+                    // A ragged rim: the radius swells and shrinks round the blot.
+                    float angle = MathF.Atan2(dy, dx);
+                    float rim = br * (1f + (0.3f * MathF.Sin((lobes * angle) + phase)) + (0.15f * MathF.Sin((2.3f * lobes * angle) - phase)));
+                    cover = MathF.Max(cover, 1f - Smooth(rim * 0.8f, rim, d));
                 }
 
-                float shade = 0.35f + (0.25f * cover);
-                Put(bytes, ((y * Width) + x) * 4, new Color(shade, 0.01f, 0.02f, cover * 0.92f));
+                // A faint stain creeping in from the very edge joins the splashes up.
+                float edgeDistance = MathF.Min(MathF.Min(u, 1f - u) * aspect, MathF.Min(v, 1f - v));
+                cover = MathF.Max(cover, 0.45f * (1f - Smooth(0f, 0.06f, edgeDistance)));
+                float shade = 0.3f + (0.22f * cover);
+                Put(bytes, ((y * Width) + x) * 4, new Color(shade, 0.01f, 0.02f, cover * 0.9f));
             }
         }
 

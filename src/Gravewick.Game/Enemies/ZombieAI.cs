@@ -48,7 +48,10 @@ public sealed class ZombieAI : Component
     private EnemyHealthManager? healthManager;
     private PlayerHealthManager? playerHealthManager;
     [NonSerialized] private DamageDirectionIndicator? hitIndicator;
-    [NonSerialized] private readonly List<Collider> nearby = [];
+    [NonSerialized] internal bool listed;
+    [NonSerialized] private bool setUp;
+    [NonSerialized] private AlertRoster? roster;
+    private static readonly Action<ZombieAI, ZombieAI> Wake = static (alert, other) => alert.WakeIfNear(other);
     [NonSerialized] private bool alertNoted;
     [NonSerialized] private long alertFrame;
 
@@ -118,6 +121,9 @@ public sealed class ZombieAI : Component
 
         isAlert = false;
         alertNoted = false;
+        roster = AlertRoster.Of(Scene);
+        roster.Add(this);
+        setUp = true;
         var variant = movementType switch
         {
             ZombieMovementType.Walk => controllerWalk,
@@ -130,6 +136,15 @@ public sealed class ZombieAI : Component
         if (animator is not null && variant is not null)
         {
             animator.Controller = variant;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Back on the roster when a zombie that was switched off comes back before it was ever alerted.
+        if (setUp && !isAlert)
+        {
+            (roster ??= AlertRoster.Of(Scene)).Add(this);
         }
     }
 
@@ -206,25 +221,41 @@ public sealed class ZombieAI : Component
         }
     }
 
+    /// <summary>
+    /// The alert sphere: every zombie whose own collider on the layers of <see cref="enemyLayer"/>
+    /// overlaps the sphere of the base detection range round this one, and that is alertable and not
+    /// yet alert, starts chasing. Only zombies that could still be woken are tested (see <see cref="AlertRoster"/>).
+    /// </summary>
     private void AlertOthers()
     {
-        // A range of 0 wakes nobody; the physics refuses a sphere without size.
-        if (!(detectionDistance > 0f))
+        // A range of 0 wakes nobody.
+        if (!(detectionDistance > 0f) || roster is not { Count: > 0 })
         {
             return;
         }
 
-        Scene.Physics.OverlapSphere(Transform.Position, detectionDistance, nearby, enemyLayer);
-        foreach (var c in nearby)
+        roster.Sweep(this, Wake);
+    }
+
+    private void WakeIfNear(ZombieAI other)
+    {
+        if (!other.canBeAlerted || (enemyLayer & (1 << other.SceneObject.Layer)) == 0)
         {
-            var other = c.SceneObject.GetComponent<ZombieAI>();
-            if (other is not null && !other.isAlert && other.canBeAlerted)
-            {
-                other.Chase();
-            }
+            return;
         }
 
-        nearby.Clear();
+        var centre = Transform.Position;
+        float r2 = detectionDistance * detectionDistance;
+        var components = other.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Enabled: true, IsInWorld: true, IsTrigger: false } collider &&
+                Vector3.DistanceSquared(collider.ClosestPoint(centre), centre) <= r2)
+            {
+                other.Chase();
+                return;
+            }
+        }
     }
 
     /// <summary>Remembers the frame in which the zombie became alert, however the flag was set.</summary>

@@ -17,11 +17,17 @@ public sealed class EndScreen : Component
     /// <summary>Canvas units between stacked buttons.</summary>
     public const float ButtonGap = 10f;
 
+    /// <summary>Canvas units of card below the last button.</summary>
+    public const float CardMargin = 30f;
+
     public const string GameOverTitle = "GAME OVER";
     public const string LevelCompleteTitle = "LEVEL COMPLETE";
 
     public GameManager? gameManager;
     public Panel? panel;
+
+    /// <summary>The card behind the words and buttons; it ends a margin below the last offered button.</summary>
+    public Panel? card;
     public Text? title;
     public Text? subtitle;
     public Button? replayButton;
@@ -72,10 +78,16 @@ public sealed class EndScreen : Component
         }
 
         StackButtons();
-        // Keys and the pad start on the first offered button.
+        // Keys and the pad start on the first offered button, shown at once so a pad player sees where they are.
+        Widget? first = OffersNext ? nextButton : replayButton;
         if (GetComponentInParent<Canvas>() is { } canvas)
         {
-            canvas.DefaultFocus = OffersNext ? nextButton : replayButton;
+            canvas.DefaultFocus = first;
+        }
+
+        if (gameManager.Exists() && (gameManager!.GameIsOver || won))
+        {
+            FocusNavigator.Of(Scene).Focus(first);
         }
 
         // The buttons need the pointer that mouse look had captured (not at scene start, before start-up hides the screen).
@@ -112,6 +124,11 @@ public sealed class EndScreen : Component
                 b.Rect = b.Rect with { Y = top.Value };
                 top += b.Rect.Height + ButtonGap;
             }
+        }
+
+        if (card is not null && top is { } bottom)
+        {
+            card.Rect = card.Rect with { Height = bottom - ButtonGap + CardMargin };
         }
     }
 

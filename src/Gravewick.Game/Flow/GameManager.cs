@@ -70,6 +70,7 @@ public sealed class GameManager : Component
     public void OnGameOver()
     {
         GameIsOver = true;
+        Log.Info($"game over in {Scene.Name}");
         if (adManager.Exists())
         {
             adManager!.ShowSecondarySkipableAd();
@@ -103,6 +104,7 @@ public sealed class GameManager : Component
     {
         if (levelEndScreen.Exists())
         {
+            Log.Info(_value ? "end screen shown" : "end screen hidden");
             levelEndScreen!.SetActive(_value);
         }
         else

@@ -38,7 +38,8 @@ public sealed class LoadingScreen : Component
         Refresh();
     }
 
-    protected override void OnUpdate()
+    // After the routines, so the words show the bar the loading routine set this frame.
+    protected override void OnLateUpdate()
     {
         clock += Time.UnscaledDeltaTime;
         Refresh();

@@ -36,6 +36,7 @@ public sealed class TimeController : Component
     [NonSerialized] private Color originalColor;
     [NonSerialized] private CameraEffects? cameraEffects;
     [NonSerialized] private bool reportedSlowScale;
+    [NonSerialized] private bool wasSlow;
 
     protected override void OnStart()
     {
@@ -78,6 +79,12 @@ public sealed class TimeController : Component
         if (Input.GetButtonDown(buttonToControlTime))
         {
             isSlow = !isSlow;
+        }
+
+        if (isSlow != wasSlow)
+        {
+            wasSlow = isSlow;
+            Log.Info(isSlow ? $"bullet time on at time scale {scaleBefore:0.00}" : $"bullet time off at time scale {scaleBefore:0.00}");
         }
 
         float floor = SlowFloor();

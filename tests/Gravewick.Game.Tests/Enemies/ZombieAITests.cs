@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Animation;
 using Gravewick.Engine.Navigation;
+using Gravewick.Engine.Physics;
 using Gravewick.Game.Enemies;
 
 namespace Gravewick.Game.Tests.Enemies;
@@ -118,6 +119,56 @@ public class ZombieAITests
         Assert.All(chain, z => Assert.True(z.IsChasing));
         Assert.False(sleeper.isAlert);
         Assert.False(sleeper.IsChasing);
+    }
+
+    [Theory]
+    // The sphere reaches the other capsule's surface, not only its centre: 4.2 m off with a 0.3 m radius is inside 4 m.
+    [InlineData(4.2f, ZombieRig.EnemyLayer, false, false, true)]
+    [InlineData(4.35f, ZombieRig.EnemyLayer, false, false, false)]
+    // Only the enemy layers are searched.
+    [InlineData(2f, 3, false, false, false)]
+    // A collider on a child object does not carry the behaviour, and triggers are not searched.
+    [InlineData(2f, ZombieRig.EnemyLayer, true, false, false)]
+    [InlineData(2f, ZombieRig.EnemyLayer, false, true, false)]
+    public void The_alert_sphere_wakes_only_zombies_whose_own_collider_on_the_enemy_layers_it_touches(float apart, int layer, bool childCollider, bool trigger, bool woken)
+    {
+        using var rig = new ZombieRig(new Vector3(-30, 0, 0));
+        var alert = rig.Zombie(Vector3.Zero, yaw: 90f, detectionDistance: 4f);
+        var other = rig.Zombie(new Vector3(apart, 0, 0), yaw: 90f, detectionDistance: 4f, name: "Other");
+        other.SceneObject.Layer = layer;
+        var capsule = other.GetComponent<CapsuleCollider>()!;
+        capsule.IsTrigger = trigger;
+        if (childCollider)
+        {
+            capsule.Enabled = false;
+            var part = rig.Scene.CreateObject("Torso", other.Transform);
+            part.Layer = ZombieRig.EnemyLayer;
+            var c = part.AddComponent<CapsuleCollider>();
+            c.Radius = 0.3f;
+            c.Height = 1.7f;
+            c.Center = new Vector3(0, 0.85f, 0);
+        }
+
+        rig.Step();
+        alert.GetComponent<EnemyHealthManager>()!.GetDamage(1);
+        rig.Step(3);
+        Assert.Equal(woken, other.isAlert);
+    }
+
+    [Fact]
+    public void A_zombie_that_comes_back_after_being_switched_off_can_still_be_woken()
+    {
+        using var rig = new ZombieRig(new Vector3(-30, 0, 0));
+        var alert = rig.Zombie(Vector3.Zero, yaw: 90f, detectionDistance: 5f);
+        var other = rig.Zombie(new Vector3(2, 0, 0), yaw: 90f, detectionDistance: 5f, name: "Other");
+        rig.Step();
+        other.SceneObject.SetActive(false);
+        alert.GetComponent<EnemyHealthManager>()!.GetDamage(1);
+        rig.Step(3);
+        Assert.False(other.isAlert);
+        other.SceneObject.SetActive(true);
+        rig.Step(2);
+        Assert.True(other.isAlert);
     }
 
     [Fact]
@@ -279,6 +330,7 @@ public class ZombieAITests
         Assert.True(widest > 3f, $"it never went round the wall (widest {widest})");
         rig.Host.RunFor(2f);
         float gap = Vector3.Distance(zombie.Transform.Position with { Y = 0 }, rig.Player.Transform.Position with { Y = 0 });
-        Assert.InRange(gap, (1.6f * 0.7f) - 0.35f, 1.6f);
+        // The agent was told to stop 0.7 × the attack range short, and the attack keeps it creeping no closer.
+        Assert.Equal(1.6f * 0.7f, gap, 0.05f);
     }
 }
