@@ -15,8 +15,8 @@ public static class ExplosivesScenes
     /// <summary>Where the range's weapon table stands, right of the firing bench.</summary>
     public static readonly Vector3 RangeTable = new(2.95f, 0f, -12.4f);
 
-    /// <summary>Mines lying armed in the arena's hall, between the desk and the player's start.</summary>
-    public static readonly IReadOnlyList<Vector3> ArenaMines = [new(-2.2f, 0f, -3.2f), new(2.4f, 0f, -2.6f)];
+    /// <summary>Mines lying armed in the arena's south corners, off the zombies' first paths: lure them over.</summary>
+    public static readonly IReadOnlyList<Vector3> ArenaMines = [new(-8.5f, 0f, -9.8f), new(8.5f, 0f, -9.8f)];
 
     /// <summary>Lays out a world weapon of every kind: the guns on a table by the firing line, the explosives on the bench.</summary>
     public static void StockRange(Scene scene)
