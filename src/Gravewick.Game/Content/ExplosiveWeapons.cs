@@ -130,7 +130,8 @@ public static class ExplosiveWeapons
         var disc = Ui.RawImage(canvas, "ActionButton", Rect.Centered(centre, radius * 2f, radius * 2f), ActionDisc, Color.White);
         disc.RaycastTarget = false;
         disc.Enabled = false;
-        var hand = Ui.RawImage(disc, "Hand", Rect.Centered(centre, radius * 1.3f, radius * 1.3f), ActionHand, Color.White);
+        // Placed within the disc: a child's rectangle is relative to its parent's corner.
+        var hand = Ui.RawImage(disc, "Hand", Rect.Centered(new Vector2(radius, radius), radius * 1.3f, radius * 1.3f), ActionHand, Color.White);
         hand.RaycastTarget = false;
         hand.Enabled = false;
         equip.interactorButtonUI = disc.SceneObject;

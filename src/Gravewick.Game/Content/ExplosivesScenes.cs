@@ -81,6 +81,13 @@ public static class ExplosivesScenes
         Press(scene, 1.3f, 1.4f);
     }
 
+    /// <summary>The range looking down at the weapon table: the world weapons and the action button's hand.</summary>
+    public static void GunsTable(Scene scene)
+    {
+        GunsScene.Build(scene);
+        Look(scene, pitch: 17f, yaw: 96f);
+    }
+
     private static void Lay(Scene scene, string name, Vector3 at, float yaw) =>
         scene.Spawn(ExplosiveTemplates.WorldWeapon(name), at, Mathx.Euler(0, yaw, 0)).Name = "World" + name;
 

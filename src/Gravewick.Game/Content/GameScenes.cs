@@ -30,6 +30,7 @@ public static class GameScenes
         scenes.Register(30, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
         scenes.Register(31, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
         scenes.Register(32, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
+        scenes.Register(33, SceneDefinition.Of("GunsTable", ExplosivesScenes.GunsTable));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
         // A short way down that moves on to the last stand: the loading screen between two real scenes.
         scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });

@@ -66,4 +66,17 @@ public class ExplosivesWindowTests
         Assert.True(smokeBefore < 200, $"pale pixels before the shot: {smokeBefore}");
         Assert.True(smokeAfter > 1500, $"pale pixels of the trail: {smokeAfter}");
     }
+
+    [Fact]
+    public void Looking_at_the_launcher_on_the_table_shows_the_hand_on_the_action_button_and_looking_down_the_lane_does_not()
+    {
+        static bool White(Raylib_cs.Color c) => c.R > 225 && c.G > 225 && c.B > 220;
+        var atTable = Shot("GunsTable", 30);
+        var downTheLane = Shot("Guns", 30);
+        // The action button sits at (770, 240) with a radius of 36.
+        int handAtTable = Count(atTable, 740, 210, 800, 270, White);
+        int handDownTheLane = Count(downTheLane, 740, 210, 800, 270, White);
+        Assert.True(handAtTable > 300, $"white hand pixels at the table: {handAtTable}");
+        Assert.True(handDownTheLane < 10, $"white hand pixels down the lane: {handDownTheLane}");
+    }
 }
