@@ -150,4 +150,22 @@ public class WarheadRPGTests
         rig.RunFor(0.2f);
         Assert.True(blast.IsDestroyed);
     }
+
+    [Fact]
+    public void A_rocket_still_flying_when_its_scene_ends_goes_with_the_scene_without_a_blast()
+    {
+        HitLog? beside = null;
+        var rig = new BlastRig(new Vector3(-8, 0.05f, -3), new Vector3(0, 30, 0), (r, s) =>
+        {
+            // The rocket first, so the scene's end reaches it while the target still stands.
+            var rocket = s.Spawn(Rocket(), new Vector3(0, 1, 0), Quaternion.Identity);
+            rocket.GetComponent<WarheadRPG>()!.damage = Damage;
+            beside = r.Target(new Vector3(1, 1, 0));
+        });
+        rig.Host.NewScene();
+        rig.Step();
+        Assert.Empty(beside!.Hits);
+        Assert.DoesNotContain(rig.Host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+        rig.Dispose();
+    }
 }
