@@ -25,6 +25,10 @@ public static class GameScenes
         scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
         scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
         scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(23, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
+        scenes.Register(24, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
+        scenes.Register(25, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
+        scenes.Register(26, SceneDefinition.Of("GunsTable", ExplosivesScenes.GunsTable));
         scenes.Register(29, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
         scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
