@@ -14,28 +14,12 @@ internal static class GraphCopier
 
     [ThreadStatic] private static CopyContext? spareContext;
 
-    /// <summary>Throws when a component of the graph holds a delegate; see <see cref="Template"/>.</summary>
-    public static void RefuseDelegates(SceneObject source, string templateName)
-    {
-        foreach (var c in source.components)
-        {
-            if (!c.IsDestroyed && PlanOf(c.GetType()).HeldDelegate(c) is { } field)
-            {
-                throw new InvalidOperationException(
-                    $"Template {templateName}: {source.Name}.{c.GetType().Name}.{field} holds a delegate; templates cannot copy handlers (wire them on the copy)");
-            }
-        }
-
-        for (int i = 0; i < source.Transform.ChildCount; i++)
-        {
-            RefuseDelegates(source.Transform.GetChild(i).SceneObject, templateName);
-        }
-    }
-
-    public static SceneObject Copy(SceneObject source, Scene scene, List<SceneObject> created)
+    /// <summary>Copies the graph into <paramref name="created"/>; throws, leaving the scene untouched, when a delegate is met.</summary>
+    public static SceneObject Copy(SceneObject source, string templateName, Scene scene, List<SceneObject> created)
     {
         var context = spareContext ?? new CopyContext();
         spareContext = null;
+        context.TemplateName = templateName;
         try
         {
             int first = created.Count;
@@ -44,6 +28,7 @@ internal static class GraphCopier
             {
                 var obj = created[i];
                 var original = context.Originals[i - first];
+                context.CurrentObject = original.Name;
                 foreach (var c in original.components)
                 {
                     if (c.IsDestroyed)
@@ -122,7 +107,7 @@ internal static class GraphCopier
             case SceneObject or Transform or Component:
                 return context.Map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate:
-                return null;
+                throw Refused(context, "a list, array or object field", "");
         }
 
         var type = value.GetType();
@@ -157,6 +142,11 @@ internal static class GraphCopier
 
         return value;
     }
+
+    /// <summary>The error for a delegate met while copying; see <see cref="Template"/> for why they are refused.</summary>
+    internal static InvalidOperationException Refused(CopyContext context, string owner, string field) =>
+        new($"Template {context.TemplateName}: {context.CurrentObject}.{owner}{(field.Length > 0 ? "." + field : "")} holds a delegate; " +
+            "templates do not copy handlers, which would still point at the template (wire them on the copy)");
 
     private static Array CopyArray(Array array, CopyContext context)
     {
@@ -211,14 +201,12 @@ internal static class GraphCopier
     {
         private readonly Func<object> create;
         private readonly Action<object, object, CopyContext> copyFields;
-        private readonly FieldInfo[] delegateFields;
         private readonly Func<object, CopyContext, object>? copyList;
 
         public TypePlan(Type type)
         {
             create = CompileCreate(type);
             var fields = FieldsOf(type);
-            delegateFields = [.. fields.Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType))];
             copyFields = CompileCopy(type, fields);
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             {
@@ -231,21 +219,6 @@ internal static class GraphCopier
         public void CopyFields(object from, object to, CopyContext context) => copyFields(from, to, context);
 
         public object CopyList(object list, CopyContext context) => copyList!(list, context);
-
-        /// <summary>The name of the first delegate field that holds something, or null.</summary>
-        public string? HeldDelegate(object instance)
-        {
-            foreach (var f in delegateFields)
-            {
-                if (f.GetValue(instance) is not null)
-                {
-                    // Event backing fields carry the event's name.
-                    return f.Name;
-                }
-            }
-
-            return null;
-        }
 
         private static Func<object> CompileCreate(Type type)
         {
@@ -276,12 +249,17 @@ internal static class GraphCopier
                 Expression.Assign(to, Expression.Convert(toObj, type)),
             };
             var copyValue = typeof(GraphCopier).GetMethod(nameof(GraphCopier.CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+            var refused = typeof(GraphCopier).GetMethod(nameof(GraphCopier.Refused), BindingFlags.Static | BindingFlags.NonPublic)!;
             var slow = new List<FieldInfo>();
             foreach (var f in fields)
             {
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType))
                 {
-                    continue; // refused before copying; the copy keeps its own default
+                    // An empty delegate field is fine (the copy keeps its own default); a set one is refused.
+                    body.Add(Expression.IfThen(
+                        Expression.NotEqual(Expression.Field(from, f), Expression.Constant(null, f.FieldType)),
+                        Expression.Throw(Expression.Call(refused, context, Expression.Constant(type.Name), Expression.Constant(f.Name)))));
+                    continue;
                 }
 
                 if (f.IsInitOnly)
@@ -358,9 +336,15 @@ internal sealed class CopyContext
     public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
     public readonly List<SceneObject> Originals = [];
 
+    /// <summary>For error messages: the template and the object being copied.</summary>
+    public string TemplateName = "";
+
+    public string CurrentObject = "";
+
     public void Clear()
     {
         Map.Clear();
         Originals.Clear();
+        TemplateName = CurrentObject = "";
     }
 }

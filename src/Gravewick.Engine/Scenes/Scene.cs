@@ -134,12 +134,11 @@ public sealed partial class Scene
     /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        GraphCopier.RefuseDelegates(template.Root, template.Name);
         SceneObject root;
         try
         {
             // Copies join the scene only once the whole graph copied, so a failed copy leaves nothing behind.
-            root = GraphCopier.Copy(template.Root, this, spawnScratch);
+            root = GraphCopier.Copy(template.Root, template.Name, this, spawnScratch);
             objects.AddRange(spawnScratch);
         }
         finally

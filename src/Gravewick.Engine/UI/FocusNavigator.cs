@@ -9,7 +9,8 @@ namespace Gravewick.Engine.UI;
 /// button and <see cref="CancelButton"/> clicks the front canvas's <see cref="Canvas.CancelButton"/>
 /// (or raises its <see cref="Canvas.Cancelled"/>). Left and right move a focused slider's value.
 /// The focus shows from the first direction or submit press, or when code calls <see cref="Focus"/>,
-/// and hides again when a pointer goes down. One per scene, created by the first canvas; it runs
+/// and hides again when a pointer goes down. While the cursor is locked for mouse look and the game
+/// is not paused the navigator leaves the keys to the game. One per scene, created by the first canvas; it runs
 /// before the frame updates, also while the game is paused.
 /// </summary>
 public sealed class FocusNavigator : SceneSystem
@@ -93,10 +94,20 @@ public sealed class FocusNavigator : SceneSystem
 
     private void Step()
     {
-        var input = Scene.Runtime.Input;
+        var runtime = Scene.Runtime;
+        var input = runtime.Input;
         if (input.PointersPressed.Count > 0)
         {
             FocusVisible = false;
+        }
+
+        // While the mouse steers the player the keys belong to the game (arrows walk, Enter is no click);
+        // a paused game or a menu with a free cursor gets them.
+        if (runtime.Application.CursorLocked && !runtime.IsPaused)
+        {
+            FocusVisible = false;
+            heldDirection = null;
+            return;
         }
 
         FrontCanvas = FindFront();
@@ -153,7 +164,11 @@ public sealed class FocusNavigator : SceneSystem
 
         if (Focused is Slider slider && direction.Y == 0f)
         {
-            slider.Value += direction.X * slider.KeyStep;
+            // Land on the step grid, so key presses never leave 0.70000005 behind in the settings.
+            float step = slider.KeyStep;
+            slider.Value = step > 0f
+                ? slider.MinValue + (MathF.Round((slider.Value - slider.MinValue) / step) + direction.X) * step
+                : slider.Value;
             return;
         }
 

@@ -5,12 +5,14 @@ namespace Gravewick.Engine.UI;
 /// <summary>
 /// One entry of a button's click list: an operation of a component called by name with no
 /// argument, an int or a text, like a control bound in the scene. Copies of templates call
-/// the copy of the target. A call built from a delegate serves code-built scenes.
+/// the copy of the target. A call built from a delegate serves code-built scenes, not templates.
 /// </summary>
 [Serializable]
 public sealed class UiCall
 {
-    [NonSerialized] private Action? action;
+    // Not marked non-serialized: a template holding a code-built call is refused at spawn rather than
+    // spawning a button that silently does nothing.
+    private Action? action;
 
     /// <summary>What the operation takes.</summary>
     public enum ArgumentKind
@@ -42,7 +44,7 @@ public sealed class UiCall
     public static UiCall To(Component target, string method, string argument) =>
         new() { Target = target, Method = method, Kind = ArgumentKind.Text, TextArgument = argument };
 
-    /// <summary>Runs a delegate; it is not carried into copies of templates.</summary>
+    /// <summary>Runs a delegate; a template whose button holds one cannot be spawned (see <see cref="Template"/>).</summary>
     public static UiCall Of(Action action) => new() { action = action };
 
     /// <summary>Why the call would fail if clicked now (no target, or no public method of that name taking the argument), or null when it resolves.</summary>

@@ -169,23 +169,25 @@ public class TemplateSpawnRulesTests
         Assert.Equal([4], holder.fixedList);
     }
 
-    public static TheoryData<string, Action<Holder>> Delegates => new()
+    public static TheoryData<string, Action<Template, Holder>, string> Delegates => new()
     {
-        { "callback", h => h.callback = () => { } },
-        { "Fired", h => h.Fired += () => { } },
+        { "callback field", (_, h) => h.callback = () => { }, "Rifle.Holder.callback" },
+        { "event", (_, h) => h.Fired += () => { }, "Rifle.Holder.Fired" },
+        { "code-built button call", (t, _) => t.AddChild("Fire").AddComponent<Gravewick.Engine.UI.Button>().OnClick.Add(Gravewick.Engine.UI.UiCall.Of(() => { })), "Fire.UiCall.action" },
+        { "delegate in an object field", (_, h) => h.anything = new Action(() => { }), "Rifle.a list, array or object field" },
     };
 
     [Theory]
     [MemberData(nameof(Delegates))]
-    public void A_template_holding_a_delegate_is_refused_by_name_and_spawns_nothing(string field, Action<Holder> wire)
+    public void A_template_holding_a_delegate_is_refused_by_name_and_spawns_nothing(string kind, Action<Template, Holder> wire, string named)
     {
         var (host, template, holder, _) = Setup();
         using var _host = host;
         int before = host.Scene!.Objects.Count;
-        wire(holder);
+        wire(template, holder);
         var e = Assert.Throws<InvalidOperationException>(() => host.Scene!.Spawn(template));
-        Assert.Contains($"Holder.{field}", e.Message);
-        Assert.Contains("Rifle", e.Message);
+        Assert.True(e.Message.Contains(named, StringComparison.Ordinal), $"{kind}: {e.Message}");
+        Assert.Contains("Template Rifle", e.Message);
         Assert.Equal(before, host.Scene!.Objects.Count);
         host.Step();
         Assert.Empty(host.Scene!.FindAll<Holder>());

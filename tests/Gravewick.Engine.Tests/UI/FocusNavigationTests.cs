@@ -102,6 +102,12 @@ public class FocusNavigationTests
 
             Assert.Equal(1f, slider.Value);
             Assert.Equal("S", FocusedName(ui));
+
+            // An odd value snaps onto the step grid with the next press.
+            slider.Step = 0.1f;
+            slider.Value = 0.43f;
+            Press(ui, FocusNavigator.LeftButton);
+            Assert.Equal(0.3f, slider.Value, 6);
         }
     }
 
@@ -183,6 +189,25 @@ public class FocusNavigationTests
         Press(ui, FocusNavigator.CancelButton);
         Press(ui, FocusNavigator.SubmitButton);
         Assert.Equal(["back", "hud cancelled", "hud"], order);
+    }
+
+    [Fact]
+    public void While_the_mouse_steers_the_player_the_keys_stay_with_the_game_until_it_pauses()
+    {
+        var (ui, _, clicks) = Grid();
+        using (ui)
+        {
+            ui.Host.Runtime.Application.CursorLocked = true;
+            Press(ui, FocusNavigator.DownButton);
+            Press(ui, FocusNavigator.SubmitButton);
+            Press(ui, FocusNavigator.SubmitButton);
+            Assert.False(Navigator(ui).FocusVisible);
+            Assert.Empty(clicks);
+            ui.Host.Runtime.IsPaused = true;
+            Press(ui, FocusNavigator.SubmitButton);
+            Press(ui, FocusNavigator.SubmitButton);
+            Assert.Equal(["A"], clicks);
+        }
     }
 
     [Fact]
