@@ -11,6 +11,9 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["render-queue"] = RenderQueueBench.Run,
     ["particles"] = ParticleBench.Run,
     ["guns"] = GunsBench.Run,
+    ["navigation"] = NavigationBench.Run,
+    ["zombies"] = ZombieBench.Run,
+    ["scene-loads"] = SceneLoadBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

@@ -20,15 +20,22 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopPlatform platform;
     private readonly UI.InterfaceRenderer ui = new();
     private SceneRenderer? renderer;
+    private readonly DisplayPreferences display;
+    private readonly string displayPath;
     private bool cursorCaptured;
+    private string? note;
+    private double noteUntil;
     private bool userReleasedCursor;
     private bool touchSeen;
 
-    public DesktopHost(GameRuntime runtime, GameOptions options)
+    public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath)
     {
         this.runtime = runtime;
         this.options = options;
+        this.display = display;
+        this.displayPath = displayPath;
         platform = (DesktopPlatform)runtime.Application.Platform;
+        platform.PlayerFrameRate = options.FrameRate ?? display.FrameRate;
         input = new DesktopInput(canvas);
         runtime.Input.AddSource(input);
     }
@@ -44,7 +51,14 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Waiting for the display's refresh would cap 144 and uncapped at the monitor's rate.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        if (platform.PlayerFrameRate is > 0 and <= 60)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        SetConfigFlags(flags);
         InitWindow((int)CanvasMapping.Width, (int)CanvasMapping.Height, "Gravewick");
         if (!IsWindowReady())
         {
@@ -55,8 +69,8 @@ internal sealed class DesktopHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
-        SetTargetFPS(runtime.Application.TargetFrameRate);
-        if (options.FullScreen == true)
+        platform.ApplyFrameRate();
+        if (options.FullScreen ?? display.FullScreen)
         {
             ToggleFullScreen();
         }
@@ -69,7 +83,7 @@ internal sealed class DesktopHost : IDisposable
         while (!WindowShouldClose() && !runtime.Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = options.FrameTime ?? (frame == 0 ? 1f / Math.Max(runtime.Application.TargetFrameRate, 25) : (float)(now - last));
+            float dt = options.FrameTime ?? (frame == 0 ? 1f / Math.Max(platform.PlayerFrameRate, 25) : (float)(now - last));
             last = now;
             input.DrainKeyQueue();
             HandleWindowKeys();
@@ -88,6 +102,11 @@ internal sealed class DesktopHost : IDisposable
                 ui.Draw(scene, canvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
             }
 
+            if (note is not null && clock.Elapsed.TotalSeconds < noteUntil)
+            {
+                ui.DrawNote(canvas, note);
+            }
+
             if (lastFrame && options.Screenshot is { } path)
             {
                 Screenshot.Write(path);
@@ -100,6 +119,8 @@ internal sealed class DesktopHost : IDisposable
             }
         }
 
+        double seconds = clock.Elapsed.TotalSeconds;
+        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s ({frame / Math.Max(seconds, 1e-3):0.0} fps, aiming at {DisplayPreferences.Describe(platform.PlayerFrameRate)})");
         return 0;
     }
 
@@ -120,6 +141,19 @@ internal sealed class DesktopHost : IDisposable
         if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
             ToggleFullScreen();
+            display.FullScreen = IsWindowFullscreen();
+            display.Save(displayPath, runtime.Log.Error);
+        }
+
+        // F10 steps through the frame rates; the choice is remembered like full screen.
+        if (input.WasPressed(KeyboardKey.F10))
+        {
+            platform.PlayerFrameRate = DisplayPreferences.NextFrameRate(platform.PlayerFrameRate);
+            platform.ApplyFrameRate();
+            display.FrameRate = platform.PlayerFrameRate;
+            display.Save(displayPath, runtime.Log.Error);
+            note = $"Frame rate: {DisplayPreferences.Describe(platform.PlayerFrameRate)}";
+            noteUntil = GetTime() + 2.0;
         }
 
         // F2 frees the mouse to work the on-screen controls like a finger; F2 again gives mouse look back.
@@ -131,10 +165,8 @@ internal sealed class DesktopHost : IDisposable
 
     private void ApplyPlatformRequests()
     {
-        if (platform.TakeResolution() is { } r && !runtime.Application.ForceWindowed && r.FullScreen != IsWindowFullscreen())
-        {
-            ToggleFullScreen();
-        }
+        // A level's screen request only names the canvas, which is fixed: loading a level never flips the display mode.
+        _ = platform.TakeResolution();
 
         bool want = platform.CursorLocked && !userReleasedCursor && !runtime.IsPaused && IsWindowFocused();
         if (want != cursorCaptured)

@@ -14,6 +14,12 @@ internal sealed class DesktopPlatform(Log log) : IPlatform
 
     public bool CursorLocked { get; private set; }
 
+    /// <summary>Frames per second the player chose (0 uncapped); the window runs at this whatever the game asks.</summary>
+    public int PlayerFrameRate { get; set; } = DisplayPreferences.DefaultFrameRate;
+
+    /// <summary>The rate the game last asked for (the input mapping's 25 of a phone), kept only for reporting.</summary>
+    public int? RequestedFrameRate { get; private set; }
+
     public void OpenUrl(Uri url)
     {
         // The address goes to the opener as one argument, never through a shell.
@@ -30,13 +36,25 @@ internal sealed class DesktopPlatform(Log log) : IPlatform
         }
     }
 
+    /// <summary>
+    /// Remembers the game's screen request. The size is the canvas the game draws on (always 969 × 540,
+    /// letterboxed into the window); whether the window is full screen stays the player's choice.
+    /// </summary>
     public void SetResolution(int width, int height, bool fullScreen) => PendingResolution = (width, height, fullScreen);
 
     public void SetTargetFrameRate(int framesPerSecond)
     {
+        // A phone's battery-saving pace makes mouse look judder on a desktop: the player's choice stands.
+        RequestedFrameRate = framesPerSecond;
+        ApplyFrameRate();
+    }
+
+    /// <summary>Puts <see cref="PlayerFrameRate"/> into effect once the window exists.</summary>
+    public void ApplyFrameRate()
+    {
         if (WindowOpen)
         {
-            Raylib.SetTargetFPS(framesPerSecond);
+            Raylib.SetTargetFPS(PlayerFrameRate);
         }
     }
 

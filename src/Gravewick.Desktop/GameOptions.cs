@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, int? FrameRate = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -19,11 +19,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
         var frameTime = new Option<float?>("--frame-time") { Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)" };
+        var fps = new Option<string?>("--fps") { Description = "Frames per second: 30, 60 (the default), 144 or uncapped" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
+        var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, benchRender, benchLoads,
         };
         root.Validators.Add(r =>
         {
@@ -46,6 +48,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             if (parsed.GetValue(frameTime) is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
             {
                 problems.Add("--frame-time must be a number of seconds above 0 and at most 0.25.");
+            }
+
+            if (parsed.GetValue(fps) is { } f && ParseFrameRate(f) is null)
+            {
+                problems.Add("--fps must be 30, 60, 144 or uncapped.");
             }
         }
 
@@ -70,6 +77,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return parsed.Invoke();
         }
 
+        if (parsed.GetValue(benchLoads))
+        {
+            return Rendering.LoadBench.Run();
+        }
+
         if (parsed.GetValue(benchRender))
         {
             return Rendering.RenderBench.Run(parsed.GetValue(frames));
@@ -83,9 +95,19 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             parsed.GetValue(settings),
             parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             parsed.GetValue(seed),
-            parsed.GetValue(frameTime));
+            parsed.GetValue(frameTime),
+            parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null);
         return Launcher.Start(options);
     }
+
+    /// <summary>The frames per second an --fps value names (0 for uncapped), or null when it names none of the offered rates.</summary>
+    internal static int? ParseFrameRate(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "uncapped" or "0" => 0,
+        var v when int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) &&
+            DisplayPreferences.FrameRates.Contains(n) => n,
+        _ => null,
+    };
 
     private static IEnumerable<string> Check(int? frames, string? scene, string? screenshot)
     {

@@ -30,7 +30,8 @@ internal static class Launcher
         }
 
         runtime.Services.Set<Engine.Audio.IAudioBackend>(Audio.RaylibAudioBackend.Open());
-        using var host = new DesktopHost(runtime, options);
+        var displayPath = DisplayPreferences.PathBeside(settingsPath);
+        using var host = new DesktopHost(runtime, options, DisplayPreferences.Load(displayPath, bootLog.Error), displayPath);
         return host.Run(start);
     }
 

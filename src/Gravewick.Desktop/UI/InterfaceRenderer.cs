@@ -52,6 +52,17 @@ internal sealed class InterfaceRenderer : IDisposable
         EndMode2D();
     }
 
+    /// <summary>A short message of the window itself (a changed frame rate) in the top-right corner.</summary>
+    public void DrawNote(CanvasMapping canvas, string text)
+    {
+        font ??= GameFont.Load();
+        BeginMode2D(new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale));
+        var box = new Rect(CanvasMapping.Width - 250f, 12f, 238f, 34f);
+        DrawRectangleRounded(ToRay(box), 0.3f, 6, new RayColor(8, 10, 12, 200));
+        font.DrawText(text, box, 19, TextAlignment.MiddleCenter, RayColor.White, new RayColor(0, 0, 0, 230), 1.5f);
+        EndMode2D();
+    }
+
     public void Dispose()
     {
         foreach (var t in textures.Values)

@@ -13,6 +13,8 @@ public static class GameScenes
 
         // Until the main menu takes index 0, the game starts where the player can walk about.
         scenes.Register(0, testRoom);
+        scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
+        scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
         scenes.Register(11, testRoom);
         scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
@@ -21,6 +23,13 @@ public static class GameScenes
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
+        scenes.Register(19, SceneDefinition.Of("Arena", ArenaScene.Build));
+        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
+        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
+        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
+        // A short way down that moves on to the last stand: the loading screen between two real scenes.
+        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

@@ -1,0 +1,84 @@
+using Gravewick.Engine;
+
+namespace Gravewick.Game.Ads;
+
+/// <summary>
+/// Where the advertising configuration comes from. The setting is read from the command line,
+/// else the environment variable, else the file beside the game, else the bundled default; it is
+/// either an "https://host[:port]" server base or an "embedded:NAME" body shipped with the game.
+/// </summary>
+public static class AdServerAddress
+{
+    /// <summary>Environment variable that overrides the file beside the game.</summary>
+    public const string Variable = "GRAVEWICK_AD_SERVER";
+
+    /// <summary>Name of the file beside the game that holds the setting on its first line.</summary>
+    public const string FileName = "adserver.txt";
+
+    /// <summary>Name of the bundled configuration.</summary>
+    public const string BundledName = "Gravewick";
+
+    /// <summary>The setting of a fresh install: the configuration shipped with the game.</summary>
+    public const string Default = "embedded:" + BundledName;
+
+    /// <summary>Path and query of the configuration on a server.</summary>
+    public const string ResourcePath = "/db.php?table=Gravewick";
+
+    /// <summary>The setting in force: the first given of command line, environment variable, file's first line; else <see cref="Default"/>.</summary>
+    public static string Resolve(string? _commandLine, string? _environment, string? _fileText)
+    {
+        foreach (var candidate in new[] { _commandLine, _environment, FirstLine(_fileText) })
+        {
+            if (!string.IsNullOrWhiteSpace(candidate))
+            {
+                return candidate.Trim();
+            }
+        }
+
+        return Default;
+    }
+
+    /// <summary>Reads the environment and the file beside the game, the command line winning over both.</summary>
+    public static string FromEnvironment(string? _commandLine)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, FileName);
+        string? file = null;
+        try
+        {
+            file = File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return Resolve(_commandLine, Environment.GetEnvironmentVariable(Variable), file);
+    }
+
+    /// <summary>
+    /// The address to GET for a setting: an https server base gets the configuration's path, an
+    /// embedded name stays as it is. Anything else is refused with an error line, and the bundled
+    /// configuration is used instead.
+    /// </summary>
+    public static string RequestAddress(string _setting, Log _log)
+    {
+        if (_setting.StartsWith("embedded:", StringComparison.Ordinal) && _setting.Length > "embedded:".Length)
+        {
+            return _setting;
+        }
+
+        if (Uri.TryCreate(_setting, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.UserInfo) && string.IsNullOrEmpty(uri.Fragment))
+        {
+            return uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + ResourcePath;
+        }
+
+        _log.Error($"advert server '{_setting}' is neither an https:// server nor an embedded: name; using the bundled configuration");
+        return Default;
+    }
+
+    private static string? FirstLine(string? _text) =>
+        _text?.Split('\n', 2)[0].TrimEnd('\r');
+}

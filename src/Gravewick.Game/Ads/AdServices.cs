@@ -1,0 +1,51 @@
+using Gravewick.Engine;
+using Gravewick.Engine.Ads;
+using Gravewick.Engine.Http;
+
+namespace Gravewick.Game.Ads;
+
+/// <summary>
+/// What every ad manager of the running game talks to: the two networks, the GET client and the
+/// configuration server's address. One per runtime, kept in its services so the networks outlive
+/// scene changes as real SDKs do. Hosts and tests may set their own before the first scene.
+/// </summary>
+public sealed class AdServices : IDisposable
+{
+    public AdServices(IPrimaryAdNetwork primary, ISecondaryAdNetwork secondary, IHttpGetClient http, string configurationAddress)
+    {
+        Primary = primary;
+        Secondary = secondary;
+        Http = http;
+        ConfigurationAddress = configurationAddress;
+    }
+
+    public IPrimaryAdNetwork Primary { get; }
+
+    public ISecondaryAdNetwork Secondary { get; }
+
+    public IHttpGetClient Http { get; }
+
+    /// <summary>The full address the configuration is fetched from (an https URL or an embedded name).</summary>
+    public string ConfigurationAddress { get; }
+
+    /// <summary>The runtime's services, made with the house networks and the bundled configuration when none were set.</summary>
+    public static AdServices For(GameRuntime _runtime) =>
+        _runtime.Services.GetOrAdd(() => CreateDefault(_runtime, AdServerAddress.Default, null));
+
+    /// <summary>The game's own networks with a real client for <paramref name="_serverSetting"/> (see <see cref="AdServerAddress"/>).</summary>
+    public static AdServices CreateDefault(GameRuntime _runtime, string _serverSetting, HttpGetOptions? _options)
+    {
+        var options = _options ?? new HttpGetOptions();
+        var embedded = new Dictionary<string, string>(options.Embedded) { [AdServerAddress.BundledName] = BundledConfiguration.Text };
+        var http = new HttpGetClient(_runtime.Log, new HttpGetOptions
+        {
+            Timeout = options.Timeout,
+            MaxBodyBytes = options.MaxBodyBytes,
+            TrustedAuthority = options.TrustedAuthority,
+            Embedded = embedded,
+        });
+        return new AdServices(new HousePrimaryAdNetwork(_runtime), new HouseSecondaryAdNetwork(_runtime), http, AdServerAddress.RequestAddress(_serverSetting, _runtime.Log));
+    }
+
+    public void Dispose() => (Http as IDisposable)?.Dispose();
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Gravewick.Engine;
+using Gravewick.Engine.Audio;
+using Gravewick.Engine.Physics;
+using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Models;
+using Gravewick.Game.Content.Sounds;
+using static Gravewick.Game.Content.Models.ModelParts;
+using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
+
+namespace Gravewick.Game.Content;
+
+/// <summary>
+/// The zombie arena: a hospital hall at night, 28 × 22 m. A reception desk stands between the
+/// player's start and the first group of zombies, pillars run across the hall, beds, gurneys,
+/// cabinets and crates stand about, and a partition with two doorways closes off a ward at the
+/// north end where a second group waits. A few more stand by the east pillars, a crawler lies
+/// in the west corner and a sleeper dozes in the ward. Health boxes lie in three corners.
+/// </summary>
+public static class ArenaScene
+{
+    public const float HalfWidth = 14f;
+    public const float HalfDepth = 11f;
+    public const float Height = 3.4f;
+
+    /// <summary>z of the partition between the hall and the ward.</summary>
+    public const float PartitionZ = 4f;
+
+    /// <summary>Layer of floors and obstacles: the body's footstep ray and the navigation see it.</summary>
+    public const int GroundLayer = 8;
+
+    /// <summary>Where the player's feet start, looking north (+z) over the desk at the first group.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0.05f, -8f);
+
+    /// <summary>The weapons carried, in switching order; the rifle is drawn at the start.</summary>
+    public static readonly IReadOnlyList<string> Carried = ["Pistol", "AssaultRifle", "Shotgun"];
+
+    /// <summary>Centre and full size of the reception desk.</summary>
+    public static readonly (Vector3 Centre, Vector3 Size) Desk = (new Vector3(0f, 0.55f, 0.8f), new Vector3(6f, 1.1f, 0.8f));
+
+    /// <summary>What a variant of the arena does to the player at the start, and whether a scripted trigger finger fires.</summary>
+    public sealed record Variant(int StartHealth = -1, float FireFrom = -1f);
+
+    public static void Build(Scene scene) => Build(scene, new Variant());
+
+    public static void Build(Scene scene, Variant variant)
+    {
+        scene.Environment.Ambient = new Color(0.07f, 0.085f, 0.09f);
+        scene.Environment.FogColor = new Color(0.012f, 0.02f, 0.024f);
+        scene.Environment.FogDensity = 0.045f;
+        PhysicsSettings.Of(scene.Runtime).SetLayerName(GroundLayer, "Ground");
+        PhysicsSettings.Of(scene.Runtime).SetLayerName(ZombieTemplates.EnemyLayer, ZombieTemplates.EnemyLayerName);
+        WeaponSet.SetUpLayers(scene);
+
+        // First, so that its creation raises the stored maximum before the player's health reads it.
+        var director = scene.CreateObject("ArenaDirector").AddComponent<ArenaDirector>();
+        director.startHealth = variant.StartHealth;
+        director.fireFrom = variant.FireFrom;
+
+        BuildHall(scene);
+        Furnish(scene);
+        AddLights(scene);
+        FlowScreens.AddGameManager(scene);
+        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Clear the hall", 1 << GroundLayer);
+        director.player = rig.Health;
+        WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);
+        AddZombies(scene);
+        AddPickups(scene);
+        AddTouchControls(scene);
+
+        var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();
+        drone.Clip = SoundLibrary.Shared.AmbientDrone;
+        drone.Loop = true;
+        drone.Volume = 0.35f;
+        drone.PlayOnEnable = true;
+    }
+
+    private static void BuildHall(Scene scene)
+    {
+        float w = HalfWidth * 2f, d = HalfDepth * 2f;
+        var floor = HospitalProps.Floor(Root(scene, "Floor"), w, d);
+        floor.Layer = GroundLayer;
+        var floorCollider = floor.AddComponent<BoxCollider>();
+        floorCollider.Size = new Vector3(w, 0.2f, d);
+        floorCollider.Center = new Vector3(0, -0.1f, 0);
+        HospitalProps.Ceiling(Root(scene, "Ceiling", new Vector3(0, Height, 0)), w, d);
+
+        Wall(scene, "WallSouth", new Vector3(0, 0, -HalfDepth), 180f, w);
+        Wall(scene, "WallNorth", new Vector3(0, 0, HalfDepth), 0f, w);
+        Wall(scene, "WallWest", new Vector3(-HalfWidth, 0, 0), -90f, d);
+        Wall(scene, "WallEast", new Vector3(HalfWidth, 0, 0), 90f, d);
+        HospitalProps.Window(Root(scene, "WindowWest1", new Vector3(-HalfWidth + 0.11f, 1.2f, -5f), 90f), 1.6f, 1.2f);
+        HospitalProps.Window(Root(scene, "WindowWest2", new Vector3(-HalfWidth + 0.11f, 1.2f, 0.5f), 90f), 1.6f, 1.2f);
+        HospitalProps.Window(Root(scene, "WindowEast", new Vector3(HalfWidth - 0.11f, 1.2f, -6f), -90f), 1.6f, 1.2f);
+
+        // The partition: three pieces between two doorways 1.6 m wide, lintels over them.
+        float[] doorways = [-7f, 5f];
+        const float gap = 1.6f;
+        float from = -HalfWidth;
+        int piece = 0;
+        foreach (float x in doorways.Append(HalfWidth + (gap / 2f)))
+        {
+            float to = x - (gap / 2f);
+            float length = to - from;
+            Wall(scene, $"Partition{piece++}", new Vector3((from + to) / 2f, 0, PartitionZ), 180f, length);
+            from = x + (gap / 2f);
+        }
+
+        foreach (float x in doorways)
+        {
+            Part(Root(scene, $"Lintel{x}", new Vector3(x, 0, PartitionZ)), "Plaster", ModelMaterials.WallPaint, "arena lintel",
+                b => b.AddBox(new Vector3(0, 2.45f + ((Height - 2.45f) / 2f), 0), new Vector3(gap, Height - 2.45f, 0.2f)));
+            HospitalProps.ExitSign(Root(scene, $"Sign{x}", new Vector3(x, 2.7f, PartitionZ - 0.14f), 180f));
+        }
+
+        // Pillars across the hall.
+        foreach (var at in new[] { new Vector3(-9, 0, -3), new Vector3(-3.5f, 0, -3.5f), new Vector3(3.5f, 0, -3.5f), new Vector3(9, 0, -3), new Vector3(-9, 0, 1.5f), new Vector3(9, 0, 1.5f) })
+        {
+            var pillar = Root(scene, "Pillar", at);
+            Part(pillar, "Tiles", ModelMaterials.WallTiles, "pillar tiles", b => b.AddBox(new Vector3(0, HospitalProps.TileBandHeight / 2f, 0), new Vector3(0.62f, HospitalProps.TileBandHeight, 0.62f)));
+            Part(pillar, "Plaster", ModelMaterials.WallPaint, "pillar plaster", b => b.AddBox(new Vector3(0, (Height + HospitalProps.TileBandHeight) / 2f, 0), new Vector3(0.6f, Height - HospitalProps.TileBandHeight, 0.6f)));
+            Solid(pillar, new Vector3(0.62f, Height, 0.62f));
+        }
+    }
+
+    private static void Furnish(Scene scene)
+    {
+        // The reception desk the first group has to walk round.
+        var desk = Root(scene, "ReceptionDesk", Desk.Centre with { Y = 0 });
+        Part(desk, "Counter", ModelMaterials.Wood, "desk counter", b => b
+            .AddBox(new Vector3(0, 0.5f, 0), new Vector3(Desk.Size.X, 1f, Desk.Size.Z))
+            .AddBox(new Vector3(0, 1.04f, -0.05f), new Vector3(Desk.Size.X + 0.1f, 0.08f, Desk.Size.Z + 0.2f)));
+        Part(desk, "Panel", ModelMaterials.PaintedMetal, "desk panel", b => b.AddBox(new Vector3(0, 0.45f, -0.41f), new Vector3(Desk.Size.X - 0.3f, 0.7f, 0.02f)));
+        Solid(desk, Desk.Size);
+        HospitalProps.Papers(Root(scene, "DeskPapers", new Vector3(-1.2f, 1.085f, 0.8f)), 4);
+
+        Furniture(scene, "BedWest", new Vector3(-11.5f, 0, -8f), 90f, HospitalProps.Bed, new Vector3(0.95f, 0.9f, 2.1f));
+        Furniture(scene, "Gurney", new Vector3(-5.5f, 0, -6.5f), 28f, HospitalProps.Bed, new Vector3(0.95f, 0.9f, 2.1f));
+        Furniture(scene, "BedEast", new Vector3(11.5f, 0, -1.5f), 0f, HospitalProps.Bed, new Vector3(0.95f, 0.9f, 2.1f));
+        for (int i = 0; i < 4; i++)
+        {
+            Furniture(scene, $"WardBed{i}", new Vector3(-11.2f + (i * 3.1f), 0, 9.4f), 180f, HospitalProps.Bed, new Vector3(0.95f, 0.9f, 2.1f));
+        }
+
+        Furniture(scene, "WardBedEast", new Vector3(9.5f, 0, 9.4f), 180f, HospitalProps.Bed, new Vector3(0.95f, 0.9f, 2.1f));
+        Furniture(scene, "Cabinet1", new Vector3(-13.5f, 0, -1.5f), 90f, HospitalProps.Cabinet, new Vector3(0.9f, 1.9f, 0.45f));
+        Furniture(scene, "Cabinet2", new Vector3(-13.5f, 0, -2.5f), 90f, HospitalProps.Cabinet, new Vector3(0.9f, 1.9f, 0.45f));
+        Furniture(scene, "Cabinet3", new Vector3(13.5f, 0, 6.5f), -90f, HospitalProps.Cabinet, new Vector3(0.9f, 1.9f, 0.45f));
+        Furniture(scene, "Cabinet4", new Vector3(2f, 0, PartitionZ + 0.4f), 0f, HospitalProps.Cabinet, new Vector3(0.9f, 1.9f, 0.45f));
+        Furniture(scene, "Table", new Vector3(6.5f, 0, -8.5f), 15f, HospitalProps.Table, new Vector3(1.2f, 0.9f, 0.6f));
+        foreach (var (name, at, yaw, size) in new[]
+        {
+            ("Crate1", new Vector3(6f, 0, -5.5f), 10f, 0.9f),
+            ("Crate2", new Vector3(6.9f, 0, -5.2f), -15f, 0.8f),
+            ("Crate3", new Vector3(-6.5f, 0, 2f), 30f, 0.9f),
+            ("Crate4", new Vector3(11f, 0, 5.5f), 5f, 0.8f),
+        })
+        {
+            var crate = HospitalProps.Crate(Root(scene, name, at, yaw), size);
+            Solid(crate, new Vector3(size, size, size));
+        }
+
+        HospitalProps.BloodPool(Root(scene, "OldBlood1", new Vector3(-2.5f, 0, -1.5f), 20f), 0.7f);
+        HospitalProps.BloodPool(Root(scene, "OldBlood2", new Vector3(7.5f, 0, 7f), 110f), 0.5f);
+        HospitalProps.Papers(Root(scene, "Papers1", new Vector3(2.5f, 0, -6f)), 5);
+        HospitalProps.Papers(Root(scene, "Papers2", new Vector3(-8f, 0, 7f)), 9);
+    }
+
+    private static void AddLights(Scene scene)
+    {
+        int i = 0;
+        foreach (var (at, flicker) in new[]
+        {
+            (new Vector3(0, Height, -6.5f), 0f), (new Vector3(-8, Height, -6.5f), 0f), (new Vector3(8, Height, -6.5f), 0.6f),
+            (new Vector3(0, Height, -0.5f), 0f), (new Vector3(-8, Height, -0.5f), 0.9f), (new Vector3(8, Height, -0.5f), 0f),
+            (new Vector3(-6, Height, 8f), 0f), (new Vector3(6, Height, 8f), 0.8f),
+        })
+        {
+            HospitalProps.CeilingLamp(Root(scene, $"Lamp{i}", at));
+            var lamp = Root(scene, $"LampLight{i}", at - new Vector3(0, 0.4f, 0));
+            var light = lamp.AddComponent<Light>();
+            light.Color = new Color(0.72f, 0.95f, 0.82f);
+            light.Intensity = 1.35f;
+            light.Range = 8.5f;
+            light.Flicker = flicker;
+            light.FlickerRate = 8f;
+            light.FlickerSeed = 31 + i;
+            i++;
+        }
+
+        foreach (float x in new[] { -7f, 5f })
+        {
+            HospitalProps.EmergencyLamp(Root(scene, $"Emergency{x}", new Vector3(x + 1.1f, 2.5f, PartitionZ - 0.12f), 180f));
+            var red = Root(scene, $"EmergencyLight{x}", new Vector3(x + 1.1f, 2.3f, PartitionZ - 0.6f));
+            var light = red.AddComponent<Light>();
+            light.Color = new Color(1f, 0.12f, 0.08f);
+            light.Intensity = 1.1f;
+            light.Range = 5f;
+        }
+
+        var moon = Root(scene, "Moonlight", new Vector3(-12.5f, 1.8f, -2f));
+        var blue = moon.AddComponent<Light>();
+        blue.Color = new Color(0.35f, 0.45f, 0.9f);
+        blue.Intensity = 0.8f;
+        blue.Range = 7f;
+    }
+
+    private static void AddZombies(Scene scene)
+    {
+        // Behind the desk, facing the player's start.
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 0, new Vector3(-1.2f, 0, 2.6f), 185f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 1, new Vector3(0.3f, 0, 3.0f), 170f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 2, new Vector3(1.5f, 0, 2.4f), 200f);
+
+        // In the ward, facing away from the doorways.
+        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Nurse, 0, new Vector3(-8f, 0, 7f), 30f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 2, new Vector3(-5.8f, 0, 7.6f), -60f);
+        Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Patient, 1, new Vector3(-9.6f, 0, 6f), 120f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 0, new Vector3(6.5f, 0, 7.2f), 90f, canBeAlerted: false);
+
+        // By the east pillars.
+        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Doctor, 2, new Vector3(10.5f, 0, -0.5f), -100f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 1, new Vector3(11.8f, 0, 0.8f), -120f);
+
+        // A crawler in the west corner.
+        Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Doctor, 2, new Vector3(-11.5f, 0, -4.8f), 60f);
+    }
+
+    private static void AddPickups(Scene scene)
+    {
+        var box = ZombieTemplates.HealthBox(10);
+        scene.Spawn(box, new Vector3(-12.4f, 0, -9.6f), Quaternion.Identity).Name = "HealthBox";
+        scene.Spawn(box, new Vector3(12.4f, 0, -9.6f), Quaternion.Identity).Name = "HealthBox";
+        scene.Spawn(box, new Vector3(0f, 0, 9.8f), Quaternion.Identity).Name = "HealthBox";
+    }
+
+    private static void AddTouchControls(Scene scene)
+    {
+        var stick = scene.CreateObject("Joystick").AddComponent<TouchJoystick>();
+        stick.Center = new Vector2(130, 400);
+        stick.Radius = 80f;
+        Button(scene, "Jump", "JUMP", new Vector2(770, 340), 36f);
+        Button(scene, "TimeController", "SLOW", new Vector2(60, 250), 36f);
+    }
+
+    private static void Button(Scene scene, string name, string label, Vector2 centre, float radius)
+    {
+        var b = scene.CreateObject(name + " Button").AddComponent<TouchButton>();
+        b.ButtonName = name;
+        b.Label = label;
+        b.Center = centre;
+        b.Radius = radius;
+    }
+
+    private static void Zombie(Scene scene, ZombieTemplates.Kind kind, Outfit outfit, int skin, Vector3 at, float yaw, bool canBeAlerted = true)
+    {
+        var z = scene.Spawn(ZombieTemplates.Zombie(kind, outfit, skin, canBeAlerted), at, Mathx.Euler(0, yaw, 0));
+        z.Name = $"Zombie {kind} {outfit}";
+    }
+
+    private static void Wall(Scene scene, string name, Vector3 at, float yaw, float length)
+    {
+        var wall = HospitalProps.Wall(Root(scene, name, at, yaw), length, Height);
+        Solid(wall, new Vector3(length, Height, 0.2f));
+    }
+
+    private static void Furniture(Scene scene, string name, Vector3 at, float yaw, Func<SceneObject, SceneObject> build, Vector3 size)
+    {
+        var obj = build(Root(scene, name, at, yaw));
+        Solid(obj, size);
+    }
+
+    /// <summary>A static box collider on the ground layer standing on the object's floor.</summary>
+    private static void Solid(SceneObject obj, Vector3 size)
+    {
+        obj.Layer = GroundLayer;
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y / 2f, 0);
+    }
+}
