@@ -120,7 +120,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s ({frame / Math.Max(seconds, 1e-3):0.0} fps, aiming at {DisplayPreferences.Describe(platform.PlayerFrameRate)})");
+        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s ({frame / Math.Max(seconds, 1e-3):0.0} fps, aiming at {DisplayPreferences.Describe(platform.PlayerFrameRate)}; the game asked for {(platform.RequestedFrameRate is { } asked ? DisplayPreferences.Describe(asked) : "none")})");
         return 0;
     }
 
