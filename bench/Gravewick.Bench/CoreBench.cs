@@ -17,7 +17,7 @@ internal static class CoreBench
         SpawnTemplate(20);
         SpawnTemplate(38);
         Horde(300, 38);
-        foreach (var name in new[] { "Sandbox", "TestRoom", "AnimationShowcase", "Showcase", "InterfaceDemo" })
+        foreach (var name in new[] { "MainMenu", "Sandbox", "TestRoom", "AnimationShowcase", "Showcase", "InterfaceDemo" })
         {
             SceneFrame(name);
         }

@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, int? FrameRate = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, int? FrameRate = null, string? AdServer = null, string? AdServerAuthority = null)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
@@ -20,12 +20,14 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
         var frameTime = new Option<float?>("--frame-time") { Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)" };
         var fps = new Option<string?>("--fps") { Description = "Frames per second: 30, 60 (the default), 144 or uncapped" };
+        var adServer = new Option<string?>("--ad-server") { Description = $"Advert configuration server: https://HOST[:PORT] or embedded:NAME (default: ${Game.Ads.AdServerAddress.Variable}, else {Game.Ads.AdServerAddress.FileName} beside the game, else the bundled configuration)" };
+        var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, benchRender, benchLoads,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, adServer, adServerCa, benchRender, benchLoads,
         };
         root.Validators.Add(r =>
         {
@@ -96,7 +98,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             parsed.GetValue(seed),
             parsed.GetValue(frameTime),
-            parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null);
+            parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null,
+            parsed.GetValue(adServer),
+            parsed.GetValue(adServerCa));
         return Launcher.Start(options);
     }
 

@@ -16,6 +16,7 @@ internal static class Launcher
         runtime.Log.AddSink(WriteToConsole);
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
         GameScenes.Register(runtime.Scenes);
+        runtime.Services.Set(Game.Ads.AdServices.FromSettings(runtime, options.AdServer, options.AdServerAuthority));
         int start = ResolveScene(runtime.Scenes, options.Scene);
         if (start < 0)
         {

@@ -141,6 +141,10 @@ public sealed class HttpGetClient : IHttpGetClient, IDisposable
         {
             return HttpGetResult.Fail("client closed");
         }
+        catch (Exception e) when (e.GetBaseException() is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+        {
+            return HttpGetResult.Fail("the server reset the connection");
+        }
         catch (HttpRequestException e)
         {
             string kind = e.HttpRequestError switch

@@ -47,5 +47,32 @@ public sealed class AdServices : IDisposable
         return new AdServices(new HousePrimaryAdNetwork(_runtime), new HouseSecondaryAdNetwork(_runtime), http, AdServerAddress.RequestAddress(_serverSetting, _runtime.Log));
     }
 
+    /// <summary>Environment variable naming an extra certificate authority (PEM or DER file) for a self-hosted server.</summary>
+    public const string AuthorityVariable = "GRAVEWICK_AD_SERVER_CA";
+
+    /// <summary>
+    /// The services of a desktop run: the server setting from the command line, the environment or
+    /// the file beside the game, and an extra certificate authority from the command line or the
+    /// environment. A file that cannot be read as a certificate is reported and left out.
+    /// </summary>
+    public static AdServices FromSettings(GameRuntime _runtime, string? _server, string? _authorityPath)
+    {
+        string? path = string.IsNullOrWhiteSpace(_authorityPath) ? Environment.GetEnvironmentVariable(AuthorityVariable) : _authorityPath;
+        System.Security.Cryptography.X509Certificates.X509Certificate2? authority = null;
+        if (!string.IsNullOrWhiteSpace(path))
+        {
+            try
+            {
+                authority = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                _runtime.Log.Error($"advert server authority '{path}' could not be read ({e.Message}); trusting the system's authorities only");
+            }
+        }
+
+        return CreateDefault(_runtime, AdServerAddress.FromEnvironment(_server), new HttpGetOptions { TrustedAuthority = authority });
+    }
+
     public void Dispose() => (Http as IDisposable)?.Dispose();
 }

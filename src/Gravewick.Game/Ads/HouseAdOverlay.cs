@@ -29,6 +29,15 @@ public sealed class HouseAdOverlay : Component
     [NonSerialized] private Button? close;
     [NonSerialized] private Text? closeLabel;
     [NonSerialized] private float shownFor;
+    [NonSerialized] private readonly List<Canvas> silenced = [];
+    [NonSerialized] private bool pausedBefore;
+    [NonSerialized] private Canvas? canvas;
+    [NonSerialized] private bool givingBack;
+    [NonSerialized] private Widget? focusBefore;
+    [NonSerialized] private readonly List<Image> figures = [];
+
+    // The advert plays on while the game under it is frozen.
+    public HouseAdOverlay() => UpdateMode = UpdateMode.WhilePaused;
 
     /// <summary>The advert on the screen, or null.</summary>
     public HouseAdKind? Current { get; private set; }
@@ -89,6 +98,17 @@ public sealed class HouseAdOverlay : Component
 
     protected override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
 
+    // The game comes back at the end of the frame that closed the advert, so the press that
+    // closed it (Esc is also the pause key) is not read a second time by the game's own screens.
+    protected override void OnLateUpdate()
+    {
+        if (givingBack)
+        {
+            givingBack = false;
+            GiveBack();
+        }
+    }
+
     /// <summary>Moves the advert on by <paramref name="_seconds"/> of real time.</summary>
     internal void Advance(float _seconds)
     {
@@ -97,7 +117,12 @@ public sealed class HouseAdOverlay : Component
             return;
         }
 
+        bool couldClose = CanClose;
         shownFor += _seconds;
+        if (CanClose && !couldClose)
+        {
+            Log.Info($"advert: {Current} can be closed");
+        }
         bool video = Current != HouseAdKind.Interstitial;
         if (video && progress is not null)
         {
@@ -110,6 +135,15 @@ public sealed class HouseAdOverlay : Component
             float t = video ? MathF.Min(shownFor, VideoLength) : 0f;
             frame.Scale = new System.Numerics.Vector2(1f + (0.04f * MathF.Sin(t * 1.7f)));
             frame.Color = new Color(0.16f + (0.06f * MathF.Sin(t * 2.3f)), 0.03f, 0.04f, 1f);
+        }
+
+        // Figures shamble across the bottom of the poster while a video plays.
+        for (int i = 0; i < figures.Count; i++)
+        {
+            figures[i].Enabled = video;
+            float x = 24f + (((i * 230f) + (shownFor * 38f)) % 640f);
+            float bob = 3f * MathF.Sin((shownFor * 5f) + i);
+            figures[i].Rect = figures[i].Rect with { X = x, Y = 328f + bob };
         }
 
         if (close is not null && closeLabel is not null)
@@ -127,15 +161,29 @@ public sealed class HouseAdOverlay : Component
 
     private void ShowNext()
     {
+        if (Current is { } closed)
+        {
+            Log.Info($"advert: {closed} closed after {shownFor:0.0} s");
+        }
+
         shownFor = 0f;
         if (!queue.TryDequeue(out var kind))
         {
             Current = null;
             root!.SceneObject.SetActive(false);
+            givingBack = true;
             return;
         }
 
+        if (Current is null && !givingBack)
+        {
+            TakeOver();
+        }
+
+        givingBack = false;
+
         Current = kind;
+        Log.Info($"advert: {kind} on screen");
         root!.SceneObject.SetActive(true);
         (string head, string text) = kind switch
         {
@@ -150,22 +198,76 @@ public sealed class HouseAdOverlay : Component
         Advance(0f);
     }
 
+    // Freezes the game and takes the keys and pointers from every other interface of the scene,
+    // remembering what was on, so closing gives back exactly that.
+    private void TakeOver()
+    {
+        pausedBefore = Runtime.IsPaused;
+        Runtime.IsPaused = true;
+        var focus = FocusNavigator.Of(Scene);
+        focusBefore = focus.FocusVisible ? focus.Focused : null;
+        silenced.Clear();
+        foreach (var other in Scene.FindAll<Canvas>())
+        {
+            if (other != canvas && other.Interactive)
+            {
+                other.Interactive = false;
+                silenced.Add(other);
+            }
+        }
+    }
+
+    private void GiveBack()
+    {
+        foreach (var other in silenced)
+        {
+            if (other.Exists())
+            {
+                other.Interactive = true;
+            }
+        }
+
+        silenced.Clear();
+        Runtime.IsPaused = pausedBefore;
+        if (focusBefore.Exists())
+        {
+            FocusNavigator.Of(Scene).Focus(focusBefore);
+        }
+
+        focusBefore = null;
+    }
+
     private static HouseAdOverlay Create(Scene _scene)
     {
         var canvas = Ui.Canvas(_scene, "Advert", sortOrder: 1000);
         var overlay = canvas.SceneObject.AddComponent<HouseAdOverlay>();
+        overlay.canvas = canvas;
         var root = Ui.Panel(canvas, "Cover", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.02f, 0.03f, 1f));
         root.CornerRadius = 0f;
         var frame = Ui.Panel(root, "Poster", new Rect(134, 50, 700, 380), new Color(0.16f, 0.03f, 0.04f, 1f));
         frame.BorderColor = Ui.Accent;
         Ui.Text(frame, "Tag", new Rect(12, 10, 60, 24), "AD", 18f).Color = new Color(1f, 0.85f, 0.3f, 1f);
-        Ui.Text(frame, "Title", new Rect(0, 60, 700, 80), "GRAVEWICK", 64f).Color = Ui.Accent;
-        overlay.headline = Ui.Text(frame, "Headline", new Rect(0, 160, 700, 50), "", 38f);
-        overlay.line = Ui.Text(frame, "Line", new Rect(60, 220, 580, 90), "", 22f);
-        Ui.Text(frame, "Footer", new Rect(0, 320, 700, 40), "Free on your phone. Play now.", 18f).Color = new Color(0.8f, 0.8f, 0.8f, 1f);
+        Ui.Text(frame, "Title", new Rect(0, 44, 700, 80), "GRAVEWICK", 64f).Color = Ui.Accent;
+        overlay.headline = Ui.Text(frame, "Headline", new Rect(0, 132, 700, 50), "", 38f);
+        overlay.line = Ui.Text(frame, "Line", new Rect(60, 186, 580, 80), "", 22f);
+        Ui.Text(frame, "Footer", new Rect(0, 268, 700, 34), "Free on your phone. Play now.", 18f).Color = new Color(0.8f, 0.8f, 0.8f, 1f);
+        for (int i = 0; i < 3; i++)
+        {
+            var skin = new Color(0.45f, 0.55f, 0.45f, 0.9f);
+            var figure = Ui.Image(frame, $"Figure {i}", new Rect(0, 328, 20, 38), skin);
+            figure.CornerRadius = 8f;
+            Ui.Image(figure, "Head", new Rect(3, -16, 14, 14), skin).CornerRadius = 7f;
+            overlay.figures.Add(figure);
+        }
+
         overlay.progress = Ui.Slider(root, "Playback", new Rect(134, 446, 700, 10), 0f, 1f, 0f, handle: false);
-        var close = Ui.Button(root, "Close", new Rect(714, 470, 120, 48), "Close");
+        // Playback is shown, never steered: no key or drag may wind a video on.
+        overlay.progress.Interactable = false;
+        overlay.progress.RaycastTarget = false;
+        var close = Ui.Button(root, "Close", new Rect(664, 470, 170, 48), "Close");
         close.Clicked += overlay.Close;
+        canvas.CancelButton = close;
+        canvas.DefaultFocus = close;
         overlay.close = close;
         overlay.closeLabel = close.Label;
         overlay.root = root;

@@ -24,7 +24,7 @@ public sealed class HouseBanner : Component
         strip.BorderColor = Ui.Accent;
         strip.CornerRadius = 4f;
         Ui.Text(strip, "Tag", new Rect(6, 4, 34, 18), "AD", 13f).Color = new Color(1f, 0.85f, 0.3f, 1f);
-        Ui.Text(strip, "Headline", new Rect(44, 4, _size.Width - 88, 30), "SURVIVAL MODE: how long can you last?", 20f);
+        Ui.Text(strip, "Headline", new Rect(40, 4, _size.Width - 80, 30), "SURVIVAL MODE: how long will you last?", 18f);
         Ui.Text(strip, "Line", new Rect(44, 32, _size.Width - 88, 24), "Endless waves in the courtyard. Beat your best time.", 14f).Color = new Color(0.85f, 0.85f, 0.85f, 1f);
         strip.Enabled = false;
         banner.strip = strip;

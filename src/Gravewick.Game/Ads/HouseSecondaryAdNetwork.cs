@@ -35,7 +35,7 @@ public sealed class HouseSecondaryAdNetwork(GameRuntime _runtime) : ISecondaryAd
     }
 
     public bool IsReady(string placementId) =>
-        placements.TryGetValue(placementId, out var p) && Now + 1e-6 >= p.ReadyAt && !HouseAdOverlay.IsShowing(_runtime);
+        placements.TryGetValue(placementId, out var p) && Now + 1e-6 >= p.ReadyAt;
 
     public void Show(string placementId)
     {

@@ -9,13 +9,11 @@ public static class GameScenes
     /// <summary>Fills the runtime's build list and gives every pausable scene its pause screen when it starts.</summary>
     public static void Register(SceneManager scenes)
     {
-        var testRoom = SceneDefinition.Of("TestRoom", TestRoomScene.Build);
-
-        // Until the main menu takes index 0, the game starts where the player can walk about.
-        scenes.Register(0, testRoom);
+        // The menu has nothing to freeze: Esc goes back a view there instead of pausing.
+        scenes.Register(0, SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build, pausable: false));
         scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
         scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
-        scenes.Register(11, testRoom);
+        scenes.Register(11, SceneDefinition.Of("TestRoom", TestRoomScene.Build));
         scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
         scenes.Register(14, SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
@@ -30,6 +28,7 @@ public static class GameScenes
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
         // A short way down that moves on to the last stand: the loading screen between two real scenes.
         scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });
+        scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

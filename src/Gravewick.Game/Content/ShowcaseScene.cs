@@ -27,14 +27,8 @@ public static class ShowcaseScene
     /// <summary>The same ward seen through a camera whose post effect darkens the corners by <paramref name="vignette"/>.</summary>
     public static void Build(Scene scene, float vignette)
     {
-        scene.Environment.Ambient = new Color(0.05f, 0.065f, 0.07f);
-        scene.Environment.FogColor = new Color(0.012f, 0.02f, 0.024f);
-        scene.Environment.FogDensity = 0.06f;
-
-        BuildRoom(scene);
-        Furnish(scene);
+        BuildWard(scene);
         AddZombies(scene);
-        AddLights(scene);
 
         var eye = scene.CreateObject("Camera");
         eye.Transform.Position = new Vector3(-0.9f, 1.6f, -3.9f);
@@ -43,6 +37,18 @@ public static class ShowcaseScene
         camera.FieldOfView = 65f;
         var effect = eye.AddComponent<PostEffect>();
         effect.VignetteIntensity = vignette;
+    }
+
+    /// <summary>The lit, furnished ward with its night air and no one in it (the main menu's backdrop uses it too).</summary>
+    public static void BuildWard(Scene scene)
+    {
+        scene.Environment.Ambient = new Color(0.05f, 0.065f, 0.07f);
+        scene.Environment.FogColor = new Color(0.012f, 0.02f, 0.024f);
+        scene.Environment.FogDensity = 0.06f;
+
+        BuildRoom(scene);
+        Furnish(scene);
+        AddLights(scene);
     }
 
     private static void BuildRoom(Scene scene)
