@@ -100,6 +100,10 @@ public sealed class SurvivalMode : Component
         }
     }
 
+    /// <summary>Reports how the run stood when the scene ended, so a run watched from outside can be checked.</summary>
+    protected override void OnDestroy() =>
+        Log.Info($"survival: {currentTimeInSeconds} s, level {currentLevel}, {zombiesKilled} kills, {(enemySpawner is { hasStarted: true } ? "waves started" : "no wave yet")}");
+
     /// <summary>One second of the run; it starts the next one until the player has died.</summary>
     private IEnumerator StartCounting()
     {
