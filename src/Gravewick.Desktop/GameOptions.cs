@@ -24,10 +24,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
+        var benchSurvival = new Option<bool>("--bench-survival") { Description = "Measure the whole frame in the survival arena with 300 zombies alive; prints frame times and draw calls" };
         var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, adServer, adServerCa, benchRender, benchLoads,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, fps, adServer, adServerCa, benchRender, benchLoads, benchSurvival,
         };
         root.Validators.Add(r =>
         {
@@ -82,6 +83,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (parsed.GetValue(benchLoads))
         {
             return Rendering.LoadBench.Run();
+        }
+
+        if (parsed.GetValue(benchSurvival))
+        {
+            return Rendering.SurvivalBench.Run(parsed.GetValue(frames));
         }
 
         if (parsed.GetValue(benchRender))

@@ -61,7 +61,7 @@ public static class SurvivalArenaScene
     private static readonly Material Bark = new("bark", Color.FromBytes(58, 46, 36)) { Texture = ProceduralTexture.Noise(0.5f, 44) };
     private static readonly Material Kerb = new("kerb stone", Color.FromBytes(140, 138, 128)) { Texture = ProceduralTexture.Noise(0.3f, 45) };
     private static readonly Material Facade = new("facade", Color.FromBytes(118, 124, 116)) { Texture = ProceduralTexture.Grime(0.55f, 46), TextureScale = 0.2f };
-    private static readonly Material LitWindow = new("lit ward window", Color.FromBytes(70, 90, 80)) { Emission = Color.FromBytes(60, 84, 70) };
+    private static readonly Material LitWindow = new("lit ward window", Color.FromBytes(70, 90, 80)) { Emission = Color.FromBytes(120, 150, 115) };
     private static readonly Material AmbulanceWhite = new("ambulance", Color.FromBytes(210, 212, 204)) { Texture = ProceduralTexture.Grime(0.3f, 47), Shininess = 0.5f };
     private static readonly Material DropMark = new("drop mark", Color.FromBytes(190, 190, 180)) { Texture = ProceduralTexture.Grime(0.4f, 48) };
     private static readonly Material MoonDisc = new("moon", Color.FromBytes(200, 210, 230)) { Emission = Color.FromBytes(190, 200, 225) };
@@ -73,7 +73,7 @@ public static class SurvivalArenaScene
 
     public static void Build(Scene scene, Variant variant)
     {
-        scene.Environment.Ambient = new Color(0.06f, 0.07f, 0.09f);
+        scene.Environment.Ambient = new Color(0.095f, 0.105f, 0.125f);
         scene.Environment.FogColor = new Color(0.012f, 0.018f, 0.032f);
         scene.Environment.FogDensity = 0.035f;
         PhysicsSettings.Of(scene.Runtime).SetLayerName(ArenaScene.GroundLayer, "Ground");
@@ -400,8 +400,8 @@ public static class SurvivalArenaScene
         // Moonlight over the open yard: wide and weak, so the wards' lamps still read.
         var moon = Root(scene, "Moonlight", new Vector3(2f, 13f, 3f)).AddComponent<Light>();
         moon.Color = new Color(0.38f, 0.48f, 0.95f);
-        moon.Intensity = 0.9f;
-        moon.Range = 30f;
+        moon.Intensity = 1.4f;
+        moon.Range = 34f;
 
         // Lamp posts at the yard's corners.
         int i = 0;
@@ -415,8 +415,8 @@ public static class SurvivalArenaScene
             Solid(post, new Vector3(0.2f, 3.6f, 0.2f));
             var light = Root(scene, $"LampPostLight{i}", at + new Vector3(0, 3.3f, 0)).AddComponent<Light>();
             light.Color = new Color(0.75f, 0.95f, 0.85f);
-            light.Intensity = 1.2f;
-            light.Range = 9f;
+            light.Intensity = 1.5f;
+            light.Range = 10f;
             light.Flicker = i == 1 ? 0.7f : 0f;
             light.FlickerRate = 7f;
             light.FlickerSeed = 60 + i;
