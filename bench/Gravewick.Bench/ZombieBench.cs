@@ -46,10 +46,11 @@ internal static class ZombieBench
         Console.WriteLine($"  simulated frame (sum)      p50 {r.SimP50,8:F3} ms   p99 {r.SimP99,8:F3} ms");
         Console.WriteLine($"  whole frame                p50 {r.FrameP50,8:F3} ms   p99 {r.FrameP99,8:F3} ms");
         Console.WriteLine($"  allocated                  {r.Bytes,8:F1} B per frame over {r.Frames} frames; {r.Chasing} zombies chasing or attacking, {r.Near} within 4 m of the player");
+        Console.WriteLine($"  of it: {r.Garbage}");
     }
 
     private readonly record struct Result(double UpdP50, double UpdP99, double NavP50, double NavP99, double PhysP50, double PhysP99,
-        double AnimP50, double AnimP99, double SimP50, double SimP99, double FrameP50, double FrameP99, double Bytes, int Frames, int Chasing, int Near);
+        double AnimP50, double AnimP99, double SimP50, double SimP99, double FrameP50, double FrameP99, double Bytes, int Frames, int Chasing, int Near, string Garbage);
 
     private static Result RunArena(int count, bool share, int warmup, int frames)
     {
@@ -74,10 +75,10 @@ internal static class ZombieBench
 
             s.CreateObject("UpdateEnd").AddComponent<UpdateEnd>().clock = clock;
             s.CreateObject("PlayerLoop").AddComponent<PlayerLoop>();
-            s.GetOrAddSystem(x => new Probe(x, clock, -200, Phase.PhysicsStart));
-            s.GetOrAddSystem(x => new Probe2(x, clock, -75, Phase.PhysicsEndNavigationStart));
-            s.GetOrAddSystem(x => new Probe3(x, clock, -25, Phase.NavigationEndAnimationStart));
-            s.GetOrAddSystem(x => new Probe4(x, clock, 50, Phase.AnimationEnd));
+            s.GetOrAddSystem(x => new PhysicsStart(x, clock));
+            s.GetOrAddSystem(x => new PhysicsEnd(x, clock));
+            s.GetOrAddSystem(x => new NavigationEnd(x, clock));
+            s.GetOrAddSystem(x => new AnimationEnd(x, clock));
         });
         var scene = host.Scene!;
         var nav = scene.Navigation;
@@ -121,7 +122,7 @@ internal static class ZombieBench
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"  of the garbage per frame: updates {(double)clock.UpdateBytes / frames:F1} B, navigation {(double)clock.NavigationBytes / frames:F1} B, physics {(double)clock.PhysicsBytes / frames:F1} B, animation {(double)clock.AnimationBytes / frames:F1} B");
+        string garbage = $"updates {(double)clock.UpdateBytes / frames:F1} B, navigation {(double)clock.NavigationBytes / frames:F1} B, physics {(double)clock.PhysicsBytes / frames:F1} B, animation {(double)clock.AnimationBytes / frames:F1} B";
         var player = scene.FindWithTag("Player")!.Transform.Position;
         int chasing = 0, near = 0;
         foreach (var z in scene.FindAll<ZombieAI>())
@@ -131,7 +132,7 @@ internal static class ZombieBench
         }
 
         return new Result(P(upd, 0.5), P(upd, 0.99), P(navMs, 0.5), P(navMs, 0.99), P(phys, 0.5), P(phys, 0.99), P(anim, 0.5), P(anim, 0.99),
-            P(sim, 0.5), P(sim, 0.99), P(whole, 0.5), P(whole, 0.99), (double)bytes / frames, frames, chasing, near);
+            P(sim, 0.5), P(sim, 0.99), P(whole, 0.5), P(whole, 0.99), (double)bytes / frames, frames, chasing, near, garbage);
     }
 
     private static double P(double[] values, double p)
@@ -139,14 +140,6 @@ internal static class ZombieBench
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
-
-    private enum Phase
-    {
-        PhysicsStart,
-        PhysicsEndNavigationStart,
-        NavigationEndAnimationStart,
-        AnimationEnd,
     }
 
     private sealed class Clock
@@ -164,76 +157,73 @@ internal static class ZombieBench
 
         public void Reset() => Updates = Navigation = Physics = Animation = 0;
 
-        public void At(Phase phase, bool fixedStep)
+        public void Start()
         {
-            long now = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            switch (phase)
-            {
-                case Phase.PhysicsStart:
-                    break;
-                case Phase.PhysicsEndNavigationStart:
-                    if (fixedStep)
-                    {
-                        Physics += now - Mark;
-                        PhysicsBytes += bytes - BytesMark;
-                    }
-
-                    break;
-                case Phase.NavigationEndAnimationStart:
-                    Navigation += now - Mark;
-                    NavigationBytes += bytes - BytesMark;
-                    break;
-                case Phase.AnimationEnd:
-                    Animation += now - Mark;
-                    AnimationBytes += bytes - BytesMark;
-                    break;
-            }
-
             BytesMark = GC.GetAllocatedBytesForCurrentThread();
             Mark = Stopwatch.GetTimestamp();
         }
+
+        public void Stop(ref long time, ref long bytes)
+        {
+            time += Stopwatch.GetTimestamp() - Mark;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - BytesMark;
+        }
     }
 
-    /// <summary>A system that marks the clock at its place in the order, in the fixed step or the animation phase.</summary>
-    private class Probe(Scene scene, Clock clock, int order, Phase phase) : SceneSystem(scene)
+    /// <summary>Before the physics step (physics runs at −100 in each fixed step).</summary>
+    private sealed class PhysicsStart(Scene scene, Clock clock) : SceneSystem(scene)
     {
-        public override int Order => order;
+        public override int Order => -200;
 
-        protected internal override void FixedStep(float dt)
-        {
-            if (phase is Phase.PhysicsStart or Phase.PhysicsEndNavigationStart)
-            {
-                clock.At(phase, fixedStep: true);
-            }
-        }
-
-        protected internal override void Animate(float dt)
-        {
-            if (phase is not Phase.PhysicsStart)
-            {
-                clock.At(phase, fixedStep: false);
-            }
-        }
+        protected internal override void FixedStep(float dt) => clock.Start();
     }
 
-    // One system per type in a scene: a type for each probe.
-    private sealed class Probe2(Scene scene, Clock clock, int order, Phase phase) : Probe(scene, clock, order, phase);
+    /// <summary>After the physics step; before navigation (−50 in the phase after the routines).</summary>
+    private sealed class PhysicsEnd : SceneSystem
+    {
+        private readonly Clock clock;
 
-    private sealed class Probe3(Scene scene, Clock clock, int order, Phase phase) : Probe(scene, clock, order, phase);
+        public PhysicsEnd(Scene scene, Clock clock) : base(scene)
+        {
+            this.clock = clock;
+            RunIn(FramePhase.Routines, _ => clock.Start());
+        }
 
-    private sealed class Probe4(Scene scene, Clock clock, int order, Phase phase) : Probe(scene, clock, order, phase);
+        public override int Order => -75;
+
+        protected internal override void FixedStep(float dt) => clock.Stop(ref clock.Physics, ref clock.PhysicsBytes);
+    }
+
+    /// <summary>After navigation; before animation (0 in the animation phase).</summary>
+    private sealed class NavigationEnd : SceneSystem
+    {
+        private readonly Clock clock;
+
+        public NavigationEnd(Scene scene, Clock clock) : base(scene)
+        {
+            this.clock = clock;
+            RunIn(FramePhase.Routines, _ => clock.Stop(ref clock.Navigation, ref clock.NavigationBytes));
+        }
+
+        public override int Order => -25;
+
+        protected internal override void Animate(float dt) => clock.Start();
+    }
+
+    /// <summary>After animation.</summary>
+    private sealed class AnimationEnd(Scene scene, Clock clock) : SceneSystem(scene)
+    {
+        public override int Order => 50;
+
+        protected internal override void Animate(float dt) => clock.Stop(ref clock.Animation, ref clock.AnimationBytes);
+    }
 
     /// <summary>First of the frame updates.</summary>
     private sealed class UpdateStart : Component
     {
         public Clock? clock;
 
-        protected internal override void OnUpdate()
-        {
-            clock!.BytesMark = GC.GetAllocatedBytesForCurrentThread();
-            clock.Mark = Stopwatch.GetTimestamp();
-        }
+        protected internal override void OnUpdate() => clock!.Start();
     }
 
     /// <summary>Last of the frame updates.</summary>
@@ -241,11 +231,7 @@ internal static class ZombieBench
     {
         public Clock? clock;
 
-        protected internal override void OnUpdate()
-        {
-            clock!.Updates += Stopwatch.GetTimestamp() - clock.Mark;
-            clock.UpdateBytes += GC.GetAllocatedBytesForCurrentThread() - clock.BytesMark;
-        }
+        protected internal override void OnUpdate() => clock!.Stop(ref clock.Updates, ref clock.UpdateBytes);
     }
 
     /// <summary>Runs the player round the hall in front of the partition at a walking pace.</summary>

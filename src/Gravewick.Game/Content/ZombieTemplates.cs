@@ -176,6 +176,7 @@ public static class ZombieTemplates
         var pickup = root.AddComponent<Pickup>();
         pickup.type = Pickup.Type.Health;
         pickup.healthValue = healthValue;
+        root.AddComponent<PickupChime>().clip = SoundLibrary.Shared.PickupChime;
 
         var visual = Child(root, "Visual", new Vector3(0, 0.42f, 0));
         Part(visual, "Case", ModelMaterials.HealthWhite, "health case", b => b

@@ -17,6 +17,9 @@ public sealed class PlayerHealthManager : Component, IDamageable
     /// <summary>Seconds of scaled game time between two health ticks.</summary>
     public const float TickSeconds = 0.3f;
 
+    // The wait is read-only, so every tick can share one.
+    private static readonly WaitForSeconds TickWait = new(TickSeconds);
+
     private readonly Template? bloodEffect = null;
     public bool isAlive;
     public int totalHealth;
@@ -115,7 +118,7 @@ public sealed class PlayerHealthManager : Component, IDamageable
         // The lower bound wins over a stored maximum below it, so health never drops under -1.
         health = Math.Max(-1, Math.Min(health, totalHealth));
         HandleDamageUI();
-        yield return new WaitForSeconds(TickSeconds);
+        yield return TickWait;
         StartRoutine(UpdateHealth());
     }
 

@@ -124,7 +124,14 @@ public class ArenaSceneTests
         var health = scene.FindFirst<PlayerHealthManager>()!;
         var root = health.SceneObject;
         var time = scene.FindFirst<TimeController>()!;
+        var weapons = scene.FindFirst<WeaponManager>()!;
+        Assert.Equal(1, weapons.index);
         host.RunFor(0.4f);
+        // The weapons went back to the first carried entry, the pistol, before the root went dark.
+        Assert.Equal(0, weapons.index);
+        Assert.True(weapons.equippedWeapons[0].ActiveSelf);
+        Assert.Equal("Pistol", weapons.equippedWeapons[0].Name);
+        Assert.All(weapons.equippedWeapons.Skip(1), w => Assert.False(w.ActiveSelf));
         Assert.False(health.isAlive);
         Assert.False(root.ActiveInHierarchy);
         Assert.True(health.deathCamera!.ActiveInHierarchy);

@@ -110,5 +110,9 @@ public class ZombieTemplatesTests
             return !box.Exists();
         }, 5f));
         Assert.Equal(15, rig.PlayerHealth.health);
+        // The chime rings on where the box was, once.
+        var chime = Assert.Single(rig.Scene.FindAll<AudioSource>(), s => s.Name == "PickupChime");
+        Assert.True(chime.IsPlaying);
+        Assert.Same(Gravewick.Game.Content.Sounds.SoundLibrary.Shared.PickupChime, chime.Clip);
     }
 }

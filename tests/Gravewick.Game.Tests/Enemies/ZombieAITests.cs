@@ -330,6 +330,7 @@ public class ZombieAITests
         Assert.True(widest > 3f, $"it never went round the wall (widest {widest})");
         rig.Host.RunFor(2f);
         float gap = Vector3.Distance(zombie.Transform.Position with { Y = 0 }, rig.Player.Transform.Position with { Y = 0 });
-        Assert.InRange(gap, (1.6f * 0.7f) - 0.35f, 1.6f);
+        // The agent was told to stop 0.7 × the attack range short, and the attack keeps it creeping no closer.
+        Assert.Equal(1.6f * 0.7f, gap, 0.05f);
     }
 }
