@@ -23,8 +23,8 @@ public partial class FlowWindowTests
     [Fact]
     public void The_loading_bar_fills_part_way_between_two_scenes()
     {
-        // The short way down moves on after 1.5 s; the last stand builds in four steps behind the bar.
-        var (_, _, shot) = Shoot("WayDownToLastStand", 41);
+        // The way down, cut to 3 s, moves on; the last stand builds in four steps behind the bar.
+        var (_, _, shot) = Shoot("WayDownToLastStand", 78);
         Assert.Equal((969, 540), (shot.Width, shot.Height));
         Assert.True(IsRed(shot[260, 304]), $"bar start {shot[260, 304]}");
         Assert.False(IsRed(shot[700, 304]), $"bar end {shot[700, 304]}");

@@ -78,7 +78,7 @@ internal static class LoadBench
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
-                ui.Draw(scene, canvas, touchControls: true);
+                ui.Draw(scene, canvas, touchControls: false);
             }
 
             EndDrawing();

@@ -19,6 +19,11 @@ namespace Gravewick.Game.Content;
 /// </summary>
 public static class CutSceneScenes
 {
+    // The zombies of a cinematic only move: controllers of one looping clip, so no attack or death event waits for a receiver.
+    private static readonly Lazy<AnimatorController> ShambleController = new(() => MoveOnly("Cut Scene Shamble", ZombieAnimations.Walk()));
+    private static readonly Lazy<AnimatorController> LopeController = new(() => MoveOnly("Cut Scene Lope", ZombieAnimations.Run()));
+    private static readonly Lazy<AnimatorController> DragController = new(() => MoveOnly("Cut Scene Drag", ZombieAnimations.Crawl()));
+
     /// <summary>Seconds each cut scene lasts.</summary>
     public const float OutbreakLength = 12f;
 
@@ -50,9 +55,9 @@ public static class CutSceneScenes
         HospitalProps.Cabinet(Root(scene, "Cabinet", new Vector3(2.2f, 0, -4f), -90f));
         yield return 0.45f;
 
-        Walker(scene, "Patient", HumanoidBodyBuilder.Outfit.Patient, 0, new Vector3(-0.3f, 0, 7.5f), 180f, ZombieAnimations.Walker);
-        Walker(scene, "Nurse", HumanoidBodyBuilder.Outfit.Nurse, 2, new Vector3(0.9f, 0, 10f), 190f, ZombieAnimations.Walker);
-        Walker(scene, "Doctor", HumanoidBodyBuilder.Outfit.Doctor, 1, new Vector3(-0.8f, 0, 12.5f), 170f, ZombieAnimations.Runner);
+        Walker(scene, "Patient", HumanoidBodyBuilder.Outfit.Patient, 0, new Vector3(-0.3f, 0, 7.5f), 180f, Shamble);
+        Walker(scene, "Nurse", HumanoidBodyBuilder.Outfit.Nurse, 2, new Vector3(0.9f, 0, 10f), 190f, Shamble);
+        Walker(scene, "Doctor", HumanoidBodyBuilder.Outfit.Doctor, 1, new Vector3(-0.8f, 0, 12.5f), 170f, Shamble);
         yield return 0.7f;
 
         for (int i = 0; i < 4; i++)
@@ -104,7 +109,7 @@ public static class CutSceneScenes
         HospitalProps.ExitSign(Root(scene, "ExitSign", new Vector3(0, -3.6f, 17.3f), 180f));
         HospitalProps.Crate(Root(scene, "Crate", new Vector3(1.3f, -4.5f, 12.2f), 20f), 0.7f);
         HospitalProps.BloodPool(Root(scene, "Blood", new Vector3(-0.6f, -3f, 8f), 30f), 0.45f);
-        Walker(scene, "Crawler", HumanoidBodyBuilder.Outfit.Doctor, 2, new Vector3(0.4f, -6f, 15.5f), 180f, ZombieAnimations.Crawler);
+        Walker(scene, "Crawler", HumanoidBodyBuilder.Outfit.Doctor, 2, new Vector3(0.4f, -6f, 15.5f), 180f, Drag);
         yield return 0.7f;
 
         for (int i = 0; i < 4; i++)
@@ -146,6 +151,19 @@ public static class CutSceneScenes
         Lamp(scene, "Moonlight", new Vector3(hw - 1.5f, 1.8f, -2f), new Color(0.3f, 0.42f, 0.85f), 0.9f, 6f);
     }
 
+    private static AnimatorController Shamble => ShambleController.Value;
+
+    private static AnimatorController Lope => LopeController.Value;
+
+    private static AnimatorController Drag => DragController.Value;
+
+    private static AnimatorController MoveOnly(string name, AnimationClip move)
+    {
+        var c = new AnimatorController(name);
+        c.AddState("Move", move);
+        return c;
+    }
+
     private static void Walker(Scene scene, string name, HumanoidBodyBuilder.Outfit outfit, int skin, Vector3 at, float yaw, AnimatorController controller)
     {
         var root = Root(scene, name, at, yaw);
@@ -153,7 +171,6 @@ public static class CutSceneScenes
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
         animator.ApplyRootMotion = true;
-        animator.SetBool("isChasing", true);
         Voice(root);
     }
 

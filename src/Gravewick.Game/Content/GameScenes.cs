@@ -27,8 +27,8 @@ public static class GameScenes
         scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
         scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
-        // A short way down that moves on to the last stand: the loading screen between two real scenes.
-        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 1.5f)) { Pausable = false });
+        // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
+        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });
         scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
         scenes.Register(50, SceneDefinition.Of("SurvivalFiring", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(FireFrom: 1f))));
         scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(StartHealth: 1))));

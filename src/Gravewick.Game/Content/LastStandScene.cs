@@ -43,6 +43,8 @@ public static class LastStandScene
         var body = scene.CreateObject("PlayerBody", bodyRoot.Transform);
         HumanoidBodyBuilder.Build(body, HumanoidBodyBuilder.Outfit.Player);
         body.AddComponent<Animator>().Controller = PlayerBodyAnimations.Controller;
+        body.AddComponent<AudioSource>().SpatialBlend = 1f;
+        body.AddComponent<AnimationHandler>().footstepClips = [.. SoundLibrary.Shared.Footsteps];
         var health = player.AddComponent<PlayerHealthManager>();
         health.characterObject = bodyRoot;
         var deathCamera = scene.CreateObject("DeathCamera");
