@@ -18,11 +18,13 @@ public class MainMenuWindowTests
     private const int Wide = 461;
     private const int LevelsBottom = 435;
 
-    private static async Task<PngPixels> AfterKeys(string name, params string[] keys)
+    private static Task<PngPixels> AfterKeys(string name, params string[] keys) =>
+        After(name, string.Join("; ", keys.Select(k => $"xdotool key --window $w {k}; sleep 0.6")));
+
+    private static async Task<PngPixels> After(string name, string actions)
     {
         var png = GameProcess.TempPng(name);
-        var actions = string.Join("; ", keys.Select(k => $"xdotool key --window $w {k}; sleep 0.6"));
-        var (code, log) = await GameProcess.RunWithActions($"--frames 420 --frame-time 0.04 --windowed --screenshot \"{png}\"", keys.Length == 0 ? "true" : actions);
+        var (code, log) = await GameProcess.RunWithActions($"--frames 420 --frame-time 0.04 --windowed --screenshot \"{png}\"", actions.Length == 0 ? "true" : actions);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         return PngPixels.Load(png);
@@ -157,5 +159,17 @@ public class MainMenuWindowTests
         var box = Box(shot);
         AssertAbout(right, box.Right, "box right");
         AssertAbout(bottom, box.Bottom, "box bottom");
+    }
+
+    [Fact]
+    public async Task The_mouse_clicks_through_play_and_survival_to_the_survival_panel()
+    {
+        // The window opens at the canvas size, so canvas units are window pixels: Play, then Survival.
+        var shot = await After("menu-mouse",
+            "xdotool mousemove --window $w 190 193 mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.8; " +
+            "xdotool mousemove --window $w 190 258 mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.8");
+        var box = Box(shot);
+        AssertAbout(Narrow, box.Right, "box right");
+        AssertAbout(SurvivalBottom, box.Bottom, "box bottom");
     }
 }
