@@ -44,6 +44,9 @@ public sealed partial class Scene
     /// <summary>True once the scene has ended; its objects are destroyed.</summary>
     public bool HasEnded { get; private set; }
 
+    /// <summary>True while <see cref="End"/> tears the scene down: what is destroyed now goes with the scene, not by play.</summary>
+    public bool IsEnding { get; private set; }
+
     /// <summary>Seeded random source for game decisions.</summary>
     public GameRandom Random { get; }
 
@@ -338,6 +341,7 @@ public sealed partial class Scene
             return;
         }
 
+        IsEnding = true;
         Routines.StopEverything();
         foreach (var obj in objects.ToArray())
         {

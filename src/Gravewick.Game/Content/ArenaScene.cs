@@ -66,6 +66,7 @@ public static class ArenaScene
         WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);
         AddZombies(scene);
         AddPickups(scene);
+        ExplosivesScenes.StockArena(scene);
         AddTouchControls(scene);
 
         var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();

@@ -26,6 +26,10 @@ public static class GameScenes
         scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
         scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
         scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(34, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
+        scenes.Register(31, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
+        scenes.Register(32, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
+        scenes.Register(33, SceneDefinition.Of("GunsTable", ExplosivesScenes.GunsTable));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
         // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
         scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });

@@ -74,12 +74,13 @@ public static class GunsScene
         var player = TestRoomScene.BuildPlayer(scene, PlayerStart);
         var camera = player.Transform.Find("CameraHolder/Camera")!;
         WeaponSet.Equip(scene, camera, Carried, held: 1);
+        ExplosivesScenes.StockRange(scene);
         var stick = scene.CreateObject("Joystick");
         stick.AddComponent<TouchJoystick>();
 
         var help = Ui.Canvas(scene, "RangeHelp", 3);
         help.Interactive = false;
-        Ui.Text(help, "Keys", new Rect(284, 8, 400, 40), "LMB fire · RMB aim · R reload · wheel, 1–4 or Tab switch", 15f).Color = new Color(0.85f, 0.85f, 0.8f, 0.9f);
+        Ui.Text(help, "Keys", new Rect(284, 8, 400, 40), "LMB fire, throw, plant · RMB aim · R reload · E pick up · wheel, 1–6 or Tab switch", 15f).Color = new Color(0.85f, 0.85f, 0.8f, 0.9f);
     }
 
     /// <summary>Brown splinters and dust for the dummies.</summary>

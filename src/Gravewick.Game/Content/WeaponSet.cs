@@ -17,9 +17,10 @@ namespace Gravewick.Game.Content;
 
 /// <summary>
 /// The player's weapons: a weapon holder under the camera with empty hands, the pistol, the
-/// assault rifle, the shotgun and the minigun, each with its model in first-person hands, its
-/// hands controller and hooks, its sounds, effects and HUD; the aim corrector, the hit marker
-/// and the on-screen fire, aim, reload and switch buttons.
+/// assault rifle, the shotgun, the minigun, the rocket launcher, blast and smoke grenades and
+/// the mine planter, each with its model in first-person hands, its hands controller and hooks,
+/// its sounds, effects and HUD; picking up and dropping with the action button's hand; the aim
+/// corrector, the hit marker and the on-screen fire, aim, reload and switch buttons.
 /// </summary>
 public static class WeaponSet
 {
@@ -46,7 +47,7 @@ public static class WeaponSet
     public const float ConvergenceDistance = 25f;
 
     /// <summary>Names of the holder's children in child order.</summary>
-    public static readonly IReadOnlyList<string> WeaponNames = ["Empty", "Pistol", "AssaultRifle", "Shotgun", "Minigun"];
+    public static readonly IReadOnlyList<string> WeaponNames = ["Empty", "Pistol", "AssaultRifle", "Shotgun", "Minigun", "RocketLauncher", "BlastGrenade", "SmokeGrenade", "Landmine"];
 
     /// <summary>
     /// Names the weapon layers and switches off the contacts bullets and shells must not make:
@@ -59,8 +60,17 @@ public static class WeaponSet
         settings.SetLayerName(BulletLayer, "Bullet");
         settings.SetLayerName(ShellLayer, "Shell");
         settings.SetLayerName(PlayerLayer, "Player");
+        settings.SetLayerName(ExplosiveTemplates.WorldWeaponLayer, "WorldWeapon");
+        settings.SetLayerName(ExplosiveTemplates.GrenadeLayer, "Grenade");
+        settings.SetLayerName(ExplosiveTemplates.RocketLayer, "Rocket");
         var ignore = scene.CreateObject("WeaponLayers").AddComponent<IgnoreLayerCollisions>();
-        foreach (var (a, b) in new[] { ("Bullet", "Bullet"), ("Bullet", "Shell"), ("Shell", "Shell"), ("Bullet", "Player"), ("Shell", "Player") })
+        // Rockets keep meeting the player: the warhead itself lets the one who fired it through.
+        foreach (var (a, b) in new[]
+        {
+            ("Bullet", "Bullet"), ("Bullet", "Shell"), ("Shell", "Shell"), ("Bullet", "Player"), ("Shell", "Player"),
+            ("WorldWeapon", "Player"), ("Grenade", "Player"), ("Grenade", "Bullet"), ("Grenade", "Shell"),
+            ("Rocket", "Bullet"), ("Rocket", "Shell"), ("Rocket", "Grenade"), ("Rocket", "Rocket"),
+        })
         {
             ignore.layersList.Add(new IgnoreLayerCollisions.Layers { layerA = a, layerB = b });
         }
@@ -102,14 +112,21 @@ public static class WeaponSet
             ["AssaultRifle"] = Rifle(scene, holder.Transform, sounds, effects).SceneObject,
             ["Shotgun"] = Shotgun(scene, holder.Transform, sounds, effects).SceneObject,
             ["Minigun"] = Minigun(scene, holder.Transform, sounds, effects).SceneObject,
+            ["RocketLauncher"] = RocketLauncher(scene, holder.Transform, sounds, effects).SceneObject,
+            ["BlastGrenade"] = ExplosiveWeapons.Thrower(scene, holder.Transform, smoke: false).SceneObject,
+            ["SmokeGrenade"] = ExplosiveWeapons.Thrower(scene, holder.Transform, smoke: true).SceneObject,
+            ["Landmine"] = ExplosiveWeapons.MinePlanter(scene, holder.Transform).SceneObject,
         };
         foreach (var name in carried)
         {
             if (weapons.TryGetValue(name, out var w))
             {
                 manager.equippedWeapons.Add(w);
+                ExplosiveWeapons.StartingStack(w);
             }
         }
+
+        ExplosiveWeapons.Equipping(scene, holder, touchButtons);
 
         manager.index = held;
         PlayerHud(scene);
@@ -268,6 +285,34 @@ public static class WeaponSet
         return gun;
     }
 
+    private static Gun RocketLauncher(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
+    {
+        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f), reloadLength: 2.6f,
+            [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)]);
+        gun.shootingMode = Gun.ShootingMode.Semi;
+        gun.damage = 120;
+        gun.force = 1f;
+        gun.fireRate = 1.2f;
+        gun.magLimit = 1;
+        gun.bulletsInCurrentMag = 1;
+        gun.totalBullets = 6;
+        gun.aimPosition = new Vector3(0.05f, -0.17f, 0.2f);
+        gun.aimFieldOfView = 50f;
+        gun.bulletPrefab = ExplosiveTemplates.Rocket;
+        // 25 m/s for the rocket's mass; four seconds of flight end in mid-air 100 m out.
+        gun.bulletSpeed = ExplosiveTemplates.RocketMass * 25f;
+        gun.bulletDestroyTime = 4f;
+        gun.fireClip = sounds.RocketLaunch;
+        gun.frequency = 0.25f;
+        gun.amplitude = 0.05f;
+        var model = gun.Transform.Find("Sway/" + FirstPersonAnimations.ModelPath)!;
+        gun.shootPoints.Add(model.Find("Muzzle")!);
+        gun.muzzleFlash = fx.Flash;
+        gun.flashPositionCorrector = new Vector3(0, 0, 0.05f);
+        gun.flashDestroyTime = 0.1f;
+        return gun;
+    }
+
     /// <summary>
     /// One weapon object: the gun and its source, the hands animator driving "Sway/Model", the sway
     /// on "Sway", the model in hands and its HUD.
@@ -310,7 +355,7 @@ public static class WeaponSet
         controller.FindState("Reload")!.AddHook(reload);
         gun.animator = obj.AddComponent<Animator>();
         gun.animator.Controller = controller;
-        Hud(scene, gun, name);
+        Hud(scene, gun.Transform, name);
         return gun;
     }
 
@@ -331,7 +376,7 @@ public static class WeaponSet
     }
 
     /// <summary>Sleeved forearms and hands on the grip and, for long guns, the fore-grip.</summary>
-    private static void Hands(SceneObject model, Vector3 grip, Vector3? foreGrip)
+    internal static void Hands(SceneObject model, Vector3 grip, Vector3? foreGrip)
     {
         Part(model, "RightHand", M.PlayerSkin, "fp right hand", b => b
             .AddBox(Vector3.Zero, new Vector3(0.045f, 0.08f, 0.06f))
@@ -347,10 +392,10 @@ public static class WeaponSet
         }
     }
 
-    /// <summary>The gun's own display: magazine and reserve at the bottom right, its name, and the crosshair.</summary>
-    private static void Hud(Scene scene, Gun gun, string name)
+    /// <summary>The weapon's own display: magazine (or count left) and reserve at the bottom right, its name, and the crosshair.</summary>
+    internal static WeaaponUI Hud(Scene scene, Transform weapon, string name)
     {
-        var hudObject = scene.CreateObject("HUD", gun.Transform);
+        var hudObject = scene.CreateObject("HUD", weapon);
         var canvas = hudObject.AddComponent<Canvas>();
         canvas.Interactive = false;
         canvas.SortOrder = 5;
@@ -374,11 +419,16 @@ public static class WeaponSet
         Bar(canvas, cross, "Left", new Rect(cx - gap - len, cy - (w / 2f), len, w), white);
         Bar(canvas, cross, "Right", new Rect(cx + gap, cy - (w / 2f), len, w), white);
         Bar(canvas, cross, "Dot", new Rect(cx - 1f, cy - 1f, 2f, 2f), white);
+        return ui;
     }
 
     private static string Label(string name) => name switch
     {
         "AssaultRifle" => "ASSAULT RIFLE",
+        "RocketLauncher" => "ROCKET LAUNCHER",
+        "BlastGrenade" => "GRENADES",
+        "SmokeGrenade" => "SMOKE",
+        "Landmine" => "MINES",
         _ => name.ToUpperInvariant(),
     };
 

@@ -247,6 +247,11 @@ public sealed class Gun : Component
                 bullet.force = force * 10f;
             }
 
+            if (copy.GetComponent<WarheadRPG>() is { } warhead)
+            {
+                warhead.damage = damage;
+            }
+
             Flash(p);
             Shells();
             Destroy(copy, bulletDestroyTime);

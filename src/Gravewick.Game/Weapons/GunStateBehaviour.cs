@@ -5,7 +5,7 @@ namespace Gravewick.Game.Weapons;
 
 /// <summary>
 /// Hook on a weapon's fire or reload animation state. While the state plays the player cannot
-/// switch weapons; a reload state marks the gun as reloading, plays its sounds at moments of the
+/// switch or pick up weapons; a reload state marks the gun as reloading, plays its sounds at moments of the
 /// animation and refills the magazine through <see cref="Gun.Reload"/> when it is left. One
 /// instance belongs to the controller asset, so it looks everything up on every call.
 /// </summary>
@@ -79,6 +79,11 @@ public sealed class GunStateBehaviour : StateHook
         if (animator.FindFirst<WeaponManager>() is { } manager)
         {
             manager.canSwitch = !locked;
+        }
+
+        if (animator.FindFirst<EquippingAndUnequipping>() is { } equip)
+        {
+            equip.canEquip = !locked;
         }
     }
 }

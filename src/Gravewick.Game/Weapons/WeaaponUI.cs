@@ -5,13 +5,15 @@ using Gravewick.Engine.UI;
 namespace Gravewick.Game.Weapons;
 
 /// <summary>
-/// A weapon's own heads-up display: the magazine and reserve counts of its gun and the crosshair,
-/// hidden while the gun aims down its sights. It sits on the weapon or under it, so it is shown
-/// and hidden with the weapon.
+/// A weapon's own heads-up display: the magazine and reserve counts of its gun (or the mines or
+/// grenades left) and the crosshair, hidden while the gun aims down its sights. It sits on the
+/// weapon or under it, so it is shown and hidden with the weapon.
 /// </summary>
 public sealed class WeaaponUI : Component
 {
     public Gun? gunscript;
+    public Planter? mineScript;
+    public GernadeThrow? gernadeScript;
 
     /// <summary>Shows the gun's reserve rounds; optional.</summary>
     public Text? totalBulletsText;
@@ -31,6 +33,16 @@ public sealed class WeaaponUI : Component
         gunscript = GetComponentInParent<Gun>();
         if (gunscript is null)
         {
+            mineScript = GetComponentInParent<Planter>();
+        }
+
+        if (gunscript is null && mineScript is null)
+        {
+            gernadeScript = GetComponentInParent<GernadeThrow>();
+        }
+
+        if (gunscript is null && mineScript is null && gernadeScript is null)
+        {
             Enabled = false;
         }
     }
@@ -42,9 +54,13 @@ public sealed class WeaaponUI : Component
             Write(totalBulletsText, gunscript.totalBullets, ref shownTotal);
         }
 
-        if (currentBulletsText is not null && gunscript is not null)
+        if (currentBulletsText is not null)
         {
-            Write(currentBulletsText, gunscript.bulletsInCurrentMag, ref shownCurrent);
+            int? current = gunscript?.bulletsInCurrentMag ?? mineScript?.remaining ?? gernadeScript?.remaining;
+            if (current is { } count)
+            {
+                Write(currentBulletsText, count, ref shownCurrent);
+            }
         }
 
         if (crosshairUI is not null)

@@ -65,4 +65,56 @@ public class WeaaponUITests
         Assert.False(hud!.Enabled);
         Assert.Equal("scene text", hud.currentBulletsText!.Value);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_thrower_or_the_planter_it_shows_how_many_are_left_keeps_the_reserve_text_and_always_the_crosshair(bool planter)
+    {
+        using var host = new HeadlessHost();
+        WeaaponUI? hud = null;
+        Component? weapon = null;
+        host.NewScene(scene =>
+        {
+            var obj = scene.CreateObject(planter ? "Landmine" : "BlastGrenade");
+            weapon = planter
+                ? obj.AddComponent<Planter>()
+                : obj.AddComponent<GernadeThrow>();
+            if (weapon is Planter p)
+            {
+                p.plantableMinePrefab = new Template("Mine");
+                p.remaining = 3;
+            }
+            else if (weapon is GernadeThrow g)
+            {
+                g.blastGernadePrefab = new Template("Grenade");
+                g.remaining = 3;
+            }
+
+            var canvas = scene.CreateObject("Hud", obj.Transform).AddComponent<Canvas>();
+            hud = canvas.SceneObject.AddComponent<WeaaponUI>();
+            hud.currentBulletsText = Ui.Text(canvas, "Count", new Rect(0, 0, 80, 30), "");
+            hud.totalBulletsText = Ui.Text(canvas, "Reserve", new Rect(0, 30, 80, 30), "scene text");
+            hud.crosshairUI = Ui.Image(canvas, "Crosshair", new Rect(480, 265, 10, 10), Engine.Rendering.Color.White).SceneObject;
+            hud.crosshairUI.SetActive(false);
+        });
+        host.Step(2);
+        Assert.Equal("3", hud!.currentBulletsText!.Value);
+        Assert.Equal("scene text", hud.totalBulletsText!.Value);
+        Assert.True(hud.crosshairUI!.ActiveSelf);
+        Assert.Equal(planter, hud.mineScript is not null);
+        Assert.Equal(!planter, hud.gernadeScript is not null);
+
+        if (weapon is Planter pl)
+        {
+            pl.remaining = 1;
+        }
+        else
+        {
+            ((GernadeThrow)weapon!).remaining = 1;
+        }
+
+        host.Step();
+        Assert.Equal("1", hud.currentBulletsText.Value);
+    }
 }

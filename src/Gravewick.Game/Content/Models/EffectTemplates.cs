@@ -86,24 +86,28 @@ public static class EffectTemplates
         return t;
     }
 
-    /// <summary>An orange fireball that blackens, with a flash of light and a smoke column that lingers a few seconds.</summary>
+    /// <summary>
+    /// An orange fireball that blackens, with a flash of light, charred debris flung out by an
+    /// explosion impulse and a smoke column that lingers a few seconds; the whole effect removes
+    /// itself after nine seconds.
+    /// </summary>
     public static Template Explosion()
     {
         var t = new Template("Explosion");
         var fire = t.Root.AddComponent<ParticleEmitter>();
         fire.Duration = 0.3f;
-        fire.Burst = 40;
-        fire.Rate = 60;
+        fire.Burst = 60;
+        fire.Rate = 80;
         fire.LifetimeMin = 0.4f;
         fire.LifetimeMax = 0.9f;
         fire.SpeedMin = 2f;
-        fire.SpeedMax = 6f;
+        fire.SpeedMax = 7f;
         fire.Spread = 180f;
         fire.EmitRadius = 0.3f;
         fire.Drag = 3f;
         fire.Gravity = new Vector3(0, 2f, 0);
-        fire.StartSize = 0.6f;
-        fire.EndSize = 1.4f;
+        fire.StartSize = 0.8f;
+        fire.EndSize = 1.8f;
         fire.StartColor = new Color(1f, 0.6f, 0.15f, 1f);
         fire.EndColor = new Color(0.3f, 0.05f, 0f, 0f);
         fire.Additive = true;
@@ -117,6 +121,7 @@ public static class EffectTemplates
         var smoke = t.AddChild("Smoke");
         smoke.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         AddSmoke(smoke, duration: 2.2f, new Color(0.12f, 0.11f, 0.1f, 0.7f), rise: 1.2f, lifetime: 3f);
+        t.Root.AddComponent<ExplosionDebris>();
         return t;
     }
 
