@@ -14,9 +14,11 @@ namespace Gravewick.Game.Content;
 /// <summary>
 /// The survival arena: the courtyard of a ward block at night, 32 × 26 m inside its walls. A
 /// roofed walk with pillars runs round an open, moonlit yard; planters, trees, benches, an
-/// ambulance, crates and gurneys give cover. Four doorways, one in each wall and each under a red
-/// emergency lamp, open onto closed vestibules screened from the yard, where the waves are spawned
-/// out of the player's sight. The middle of the yard is kept clear: the run's health boxes drop there.
+/// ambulance, crates and gurneys give cover; a rocket launcher, a minigun and stacks of grenades
+/// and mines lie about, and two armed mines wait in the walk's corners. Four doorways, one in each
+/// wall and each under a red emergency lamp, open onto closed vestibules screened from the yard,
+/// where the waves are spawned out of the player's sight. The middle of the yard is kept clear:
+/// the run's health boxes drop there.
 /// </summary>
 public static class SurvivalArenaScene
 {
@@ -96,6 +98,7 @@ public static class SurvivalArenaScene
         director.player = rig.Health;
         WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);
         AddSurvival(scene, rig);
+        StockWeapons(scene);
         scene.CreateObject("WaveHunt").AddComponent<WaveHunt>();
 
         var box = ZombieTemplates.HealthBox(10);
@@ -152,6 +155,32 @@ public static class SurvivalArenaScene
         var survival = obj.AddComponent<SurvivalMode>();
         survival.healthBox = ZombieTemplates.HealthBox(10);
         survival.messageUI = rig.Objective;
+    }
+
+    /// <summary>Where armed mines lie from the start: in the walk's corners by the north-west and south-east doorways.</summary>
+    public static readonly IReadOnlyList<Vector3> LyingMines = [new(-14.6f, 0f, 11.6f), new(14.6f, 0f, -11.6f)];
+
+    /// <summary>World weapons to pick up: the launcher on the south bench, the minigun by the ambulance, explosive stacks near the start.</summary>
+    private static void StockWeapons(Scene scene)
+    {
+        foreach (var (name, at, yaw) in new[]
+        {
+            ("RocketLauncher", new Vector3(-2.5f, 0.49f, -7.55f), 5f),
+            ("Minigun", new Vector3(0.4f, 0.01f, 5.9f), 80f),
+            ("BlastGrenade", new Vector3(-1.6f, 0.01f, -6.2f), 10f),
+            ("SmokeGrenade", new Vector3(-2.1f, 0.01f, -5.7f), -20f),
+            ("Landmine", new Vector3(1.8f, 0.01f, -6.4f), 0f),
+        })
+        {
+            scene.Spawn(ExplosiveTemplates.WorldWeapon(name), at, Mathx.Euler(0, yaw, 0)).Name = "World" + name;
+        }
+
+        foreach (var at in LyingMines)
+        {
+            var mine = scene.Spawn(ExplosiveTemplates.Landmine, at, Quaternion.Identity);
+            // What a planted mine would carry from its planter.
+            mine.GetComponent<Weapons.Landmine>()!.damage = 100;
+        }
     }
 
     private static void BuildYard(Scene scene)

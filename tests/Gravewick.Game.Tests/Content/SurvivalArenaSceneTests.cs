@@ -113,6 +113,29 @@ public class SurvivalArenaSceneTests
     }
 
     [Fact]
+    public void World_weapons_and_explosives_lie_ready_away_from_the_drop_point()
+    {
+        using var host = Load(SurvivalArenaScene.Name);
+        host.RunFor(1f);
+        var scene = host.Scene!;
+        var guns = scene.FindAll<IdentifiableGun>().Select(g => g.SceneObject).ToList();
+        var stacks = scene.FindAll<IdentifiableMelee>().Select(m => m.SceneObject).ToList();
+        Assert.Contains(guns, g => g.Name.Contains("RocketLauncher", StringComparison.Ordinal));
+        Assert.Contains(guns, g => g.Name.Contains("Minigun", StringComparison.Ordinal));
+        Assert.Equal(3, stacks.Count);
+        var mines = scene.FindAll<Landmine>();
+        Assert.Equal(SurvivalArenaScene.LyingMines.Count, mines.Count);
+        Assert.All(mines, m => Assert.Equal(100, m.damage));
+        foreach (var obj in guns.Concat(stacks).Concat(mines.Select(m => m.SceneObject)))
+        {
+            var p = obj.Transform.Position;
+            Assert.True(new Vector2(p.X, p.Z).Length() > SurvivalArenaScene.DropClearance, $"{obj.Name} lies on the drop point");
+        }
+
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_first_wave_comes_at_31_s_out_of_its_vestibule_and_hunts_the_player_across_the_yard()
     {
         using var host = Load(SurvivalArenaScene.Name);
