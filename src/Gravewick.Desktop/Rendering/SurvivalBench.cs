@@ -117,8 +117,8 @@ internal static class SurvivalBench
                 ((float)random.NextDouble() * 2f - 1f) * (SurvivalArenaScene.HalfWidth - 0.6f),
                 0,
                 ((float)random.NextDouble() * 2f - 1f) * (SurvivalArenaScene.HalfDepth - 0.6f));
-            // Keep the middle free for the player's loop to start in.
-            if (at.Length() < 5f || !nav.SamplePosition(at, 0.35f, out var free))
+            // Keep the middle free for the player's loop to start in, and the crowd off the walk's lying mines.
+            if (at.Length() < 5f || SurvivalArenaScene.LyingMines.Any(m => Vector3.Distance(m, at) < 5f) || !nav.SamplePosition(at, 0.35f, out var free))
             {
                 continue;
             }
