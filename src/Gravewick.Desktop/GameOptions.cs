@@ -25,6 +25,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return Rendering.LoadBench.Run();
         }
 
+        if (line.BenchSurvival)
+        {
+            return Rendering.SurvivalBench.Run(line.Options!.Frames);
+        }
+
         return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames) : Launcher.Start(line.Options!);
     }
 
@@ -55,11 +60,12 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var adServerCa = new Option<string?>("--ad-server-ca") { Description = $"Extra certificate authority (PEM or DER) trusted for the advert server (default: ${Game.Ads.AdServices.AuthorityVariable})" };
         var fps = new Option<string?>("--fps") { Description = "Frames per second: 30, 60 (the default), 144 or uncapped" };
         var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
+        var benchSurvival = new Option<bool>("--bench-survival") { Description = "Measure the whole frame in the survival arena with 300 zombies alive; prints frame times and draw calls" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchLoads,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchLoads, benchSurvival,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -70,7 +76,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             // Help was asked for: that is what comes out, whatever else is on the line.
             if (parsed.Action is HelpAction || (parsed.Action is { } action and not ParseErrorAction && parsed.Errors.Count == 0))
             {
-                return new CommandLine(parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), null, false, false);
+                return new CommandLine(parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false }), null, false, false, false);
             }
 
             var problems = parsed.Errors.Select(e => PlainWords(e.Message)).Distinct().ToList();
@@ -112,7 +118,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(adServer),
                 parsed.GetValue(adServerCa),
                 parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null);
-            return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads));
+            return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)
         {
@@ -129,7 +135,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         }
 
         error.WriteLine("Try 'gravewick --help'.");
-        return new CommandLine(BadOptions, null, false, false);
+        return new CommandLine(BadOptions, null, false, false, false);
     }
 
     /// <summary>The frames per second an --fps value names (0 for uncapped), or null when it names none of the offered rates.</summary>
@@ -222,5 +228,5 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
     }
 }
 
-/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench; <see cref="BenchLoads"/>: the scene-load bench).</summary>
-internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender, bool BenchLoads);
+/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench; <see cref="BenchLoads"/>: the scene-load bench; <see cref="BenchSurvival"/>: the survival frame bench).</summary>
+internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender, bool BenchLoads, bool BenchSurvival = false);

@@ -13,6 +13,7 @@ public static class GameScenes
         scenes.Register(0, SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build, pausable: false));
         scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
         scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
+        scenes.Register(10, SceneDefinition.Of(SurvivalArenaScene.Name, SurvivalArenaScene.Build));
         scenes.Register(11, SceneDefinition.Of("TestRoom", TestRoomScene.Build));
         scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
@@ -34,6 +35,8 @@ public static class GameScenes
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
         // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
         scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });
+        scenes.Register(50, SceneDefinition.Of("SurvivalFiring", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(StartHealth: 1))));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

@@ -90,5 +90,10 @@ public sealed class EnemyHealthManager : Component, IDamageable
         {
             Destroy(SceneObject, destroyWait);
         }
+
+        if (FindFirst<Missions.SurvivalMode>() is { } survival)
+        {
+            survival.zombiesKilled++;
+        }
     }
 }
