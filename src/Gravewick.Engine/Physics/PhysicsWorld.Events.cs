@@ -209,8 +209,10 @@ public sealed partial class PhysicsWorld
             }
 
             triggerNow.Clear();
-            foreach (var s in t.extraShapes ?? [shape])
+            int shapeCount = t.extraShapes?.Count ?? 1;
+            for (int k = 0; k < shapeCount; k++)
             {
+                var s = t.extraShapes?[k] ?? shape;
                 triggerCandidates.Clear();
                 var sink = new ProxySink(triggerCandidates);
                 world.DynamicTree.Query(ref sink, s.WorldBoundingBox);
