@@ -105,12 +105,12 @@ internal static class ZombieBench
         var anim = new double[frames];
         var sim = new double[frames];
         var whole = new double[frames];
+        var loop = scene.FindFirst<PlayerLoop>()!;
+        loop.DamageTaken = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         clock.UpdateBytes = clock.NavigationBytes = clock.PhysicsBytes = clock.AnimationBytes = 0;
-        var loop = scene.FindFirst<PlayerLoop>()!;
-        loop.DamageTaken = 0;
         double ms = 1000.0 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
