@@ -4,6 +4,7 @@ using Gravewick.Engine;
 using Gravewick.Game.Content;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Enemies;
+using Gravewick.Game.Player;
 
 namespace Gravewick.Bench;
 
@@ -22,7 +23,7 @@ internal static class ZombieBench
     public static int Run(string[] args)
     {
         int zombies = args.Length > 0 && int.TryParse(args[0], out int z) ? z : 300;
-        int warmup = args.Length > 1 && int.TryParse(args[1], out int w) ? w : 500;
+        int warmup = args.Length > 1 && int.TryParse(args[1], out int w) ? w : 2000;
         int frames = args.Length > 2 && int.TryParse(args[2], out int f) ? f : 1000;
         Console.WriteLine($"== zombies: {zombies} zombies chasing the player round the arena, frames of {FrameTime} s ==");
         var shared = RunArena(zombies, share: true, warmup, frames);
@@ -55,8 +56,9 @@ internal static class ZombieBench
     private static Result RunArena(int count, bool share, int warmup, int frames)
     {
         var settings = SettingsStore.InMemory(new Log());
-        // The player must live through the run: the chase is what is measured.
-        settings.SetInt("MaxHealth", 1_000_000);
+        // The player must live through the run (the chase is what is measured): the loop heals him
+        // every frame, so his health stays a number of the size the game shows.
+        settings.SetInt("MaxHealth", 1_000);
         using var host = new HeadlessHost(FrameTime, settings);
         var clock = new Clock();
         host.NewScene(s =>
@@ -103,6 +105,8 @@ internal static class ZombieBench
         var anim = new double[frames];
         var sim = new double[frames];
         var whole = new double[frames];
+        var loop = scene.FindFirst<PlayerLoop>()!;
+        loop.DamageTaken = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -122,7 +126,7 @@ internal static class ZombieBench
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        string garbage = $"updates {(double)clock.UpdateBytes / frames:F1} B, navigation {(double)clock.NavigationBytes / frames:F1} B, physics {(double)clock.PhysicsBytes / frames:F1} B, animation {(double)clock.AnimationBytes / frames:F1} B";
+        string garbage = $"{loop.DamageTaken} points of damage to the player; updates {(double)clock.UpdateBytes / frames:F1} B, navigation {(double)clock.NavigationBytes / frames:F1} B, physics {(double)clock.PhysicsBytes / frames:F1} B, animation {(double)clock.AnimationBytes / frames:F1} B";
         var player = scene.FindWithTag("Player")!.Transform.Position;
         int chasing = 0, near = 0;
         foreach (var z in scene.FindAll<ZombieAI>())
@@ -240,10 +244,15 @@ internal static class ZombieBench
         private static readonly Vector3[] Route = [new(-11, 0.05f, -8), new(11, 0.05f, -8), new(11, 0.05f, -5), new(-11, 0.05f, -5)];
         private int next = 1;
         private Transform? player;
+        private PlayerHealthManager? health;
+
+        /// <summary>Points of damage the player took, counted as the loop heals them.</summary>
+        public int DamageTaken;
 
         protected internal override void OnStart()
         {
             player = FindWithTag("Player")?.Transform;
+            health = player?.SceneObject.GetComponent<PlayerHealthManager>();
             if (player is not null)
             {
                 player.Position = Route[0];
@@ -255,6 +264,12 @@ internal static class ZombieBench
             if (player is null)
             {
                 return;
+            }
+
+            if (health is not null && health.health < health.totalHealth)
+            {
+                DamageTaken += health.totalHealth - health.health;
+                health.health = health.totalHealth;
             }
 
             var p = player.Position;

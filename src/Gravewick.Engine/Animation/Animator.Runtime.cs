@@ -25,6 +25,9 @@ public sealed partial class Animator
     [NonSerialized] private readonly Transform?[] humanBones = new Transform?[HumanoidRig.BoneCount];
     [NonSerialized] private readonly bool[] humanSearched = new bool[HumanoidRig.BoneCount];
     [NonSerialized] private readonly IKGoalState[] ikGoals = new IKGoalState[4];
+    // States left behind wait here for the next change of state, so a zombie switching between
+    // chase and attack every few frames allocates nothing.
+    [NonSerialized] private readonly Stack<StateRuntime> spareStates = new();
     [NonSerialized] private Dictionary<string, Action<int>[]>? receivers;
     [NonSerialized] private int receiverComponentCount = -1;
 
@@ -277,7 +280,7 @@ public sealed partial class Animator
                     return;
                 }
 
-                l.Current = new StateRuntime(asset.DefaultState, 0f);
+                l.Current = RentState(asset.DefaultState, 0f);
                 Enter(l.Current, index);
             }
         }
@@ -299,7 +302,7 @@ public sealed partial class Animator
                 var next = l.Next;
                 var current = l.Current;
                 l.Next = null;
-                l.Current = new StateRuntime(p.State, p.Time);
+                l.Current = RentState(p.State, p.Time);
                 Exit(next, index);
                 Exit(current, index);
                 Enter(l.Current, index);
@@ -366,7 +369,7 @@ public sealed partial class Animator
 
     private void StartTransition(LayerRuntime l, int index, AnimatorState destination, float duration)
     {
-        var next = new StateRuntime(destination, 0f);
+        var next = RentState(destination, 0f);
         if (duration <= 0f)
         {
             var old = l.Current;
@@ -491,6 +494,7 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>Leaves a state the layer no longer holds; afterwards the state is given back for reuse.</summary>
     private void Exit(StateRuntime? s, int index)
     {
         if (s is null)
@@ -509,6 +513,23 @@ public sealed partial class Animator
                 Log.Error($"{SceneObject.Name}: {hook.GetType().Name}.OnStateExit failed: {e.GetType().Name}: {e.Message}");
             }
         }
+
+        if (s.InUse)
+        {
+            s.InUse = false;
+            spareStates.Push(s);
+        }
+    }
+
+    private StateRuntime RentState(AnimatorState state, float time)
+    {
+        if (!spareStates.TryPop(out var s))
+        {
+            s = new StateRuntime();
+        }
+
+        s.Reset(state, time);
+        return s;
     }
 
     private void FireEvents(StateRuntime? s)
@@ -1021,17 +1042,30 @@ public sealed partial class Animator
         public float RotationWeight;
     }
 
-    private sealed class StateRuntime(AnimatorState state, float time)
+    private sealed class StateRuntime
     {
-        public AnimatorState State { get; } = state;
+        public AnimatorState State { get; private set; } = null!;
 
-        public float Time { get; set; } = time;
+        public float Time { get; set; }
 
-        public float PreviousTime { get; set; } = time;
+        public float PreviousTime { get; set; }
 
         public float Length { get; set; } = 1f;
 
         public List<WeightedClip> Clips { get; } = [];
+
+        /// <summary>False once given back, so a state exited twice is not handed out twice.</summary>
+        public bool InUse { get; set; }
+
+        public void Reset(AnimatorState state, float time)
+        {
+            State = state;
+            Time = time;
+            PreviousTime = time;
+            Length = 1f;
+            Clips.Clear();
+            InUse = true;
+        }
 
         public AnimatorStateInfo Info => new(State.Name, Time, Length, State.Speed, State.IsLooping);
     }

@@ -176,7 +176,19 @@ public sealed class AnimatorLayer
         return t;
     }
 
-    public AnimatorState? FindState(string name) => states.Find(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        // A plain loop: a search predicate would capture the name and allocate on every play by name.
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].Name == name)
+            {
+                return states[i];
+            }
+        }
+
+        return null;
+    }
 }
 
 /// <summary>

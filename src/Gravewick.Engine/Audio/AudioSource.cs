@@ -14,6 +14,8 @@ public sealed class AudioSource : Component
     public const float MaximumPitch = 4f;
 
     [NonSerialized] internal readonly List<Voice> voices = [];
+    // Ended voices wait here for the next play, so groans and shots fired all game allocate nothing.
+    [NonSerialized] private readonly Stack<Voice> spareVoices = new();
     private float volume = 1f;
     private float pitch = 1f;
     private float spatialBlend;
@@ -96,7 +98,7 @@ public sealed class AudioSource : Component
             StopVoice(old);
         }
 
-        voices.Add(new Voice(Clip!, 1f, main: true));
+        voices.Add(NewVoice(Clip!, 1f, main: true));
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays; <paramref name="volumeScale"/> multiplies the volume.</summary>
@@ -107,7 +109,7 @@ public sealed class AudioSource : Component
             return;
         }
 
-        voices.Add(new Voice(clip!, float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f, main: false));
+        voices.Add(NewVoice(clip!, float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f, main: false));
     }
 
     /// <summary>Stops everything this source plays.</summary>
@@ -116,6 +118,7 @@ public sealed class AudioSource : Component
         foreach (var v in voices)
         {
             ReleaseHandle(v);
+            spareVoices.Push(v);
         }
 
         voices.Clear();
@@ -172,6 +175,7 @@ public sealed class AudioSource : Component
 
                 ReleaseHandle(v);
                 voices.RemoveAt(i);
+                spareVoices.Push(v);
                 i--;
                 continue;
             }
@@ -237,6 +241,18 @@ public sealed class AudioSource : Component
     {
         ReleaseHandle(v);
         voices.Remove(v);
+        spareVoices.Push(v);
+    }
+
+    private Voice NewVoice(AudioClip clip, float volumeScale, bool main)
+    {
+        if (!spareVoices.TryPop(out var v))
+        {
+            v = new Voice();
+        }
+
+        v.Reset(clip, volumeScale, main);
+        return v;
     }
 
     private void ReleaseHandle(Voice v)
@@ -276,13 +292,13 @@ public sealed class AudioSource : Component
         return Math.Clamp(value, min, max);
     }
 
-    internal sealed class Voice(AudioClip clip, float volumeScale, bool main)
+    internal sealed class Voice
     {
-        public AudioClip Clip { get; } = clip;
+        public AudioClip Clip { get; private set; } = null!;
 
-        public float VolumeScale { get; } = volumeScale;
+        public float VolumeScale { get; private set; }
 
-        public bool Main { get; } = main;
+        public bool Main { get; private set; }
 
         /// <summary>Seconds into the clip.</summary>
         public double Position { get; set; }
@@ -290,5 +306,16 @@ public sealed class AudioSource : Component
         public int Handle { get; set; } = -1;
 
         public bool Started { get; set; }
+
+        /// <summary>Makes the voice a fresh, not yet started play of <paramref name="clip"/>.</summary>
+        public void Reset(AudioClip clip, float volumeScale, bool main)
+        {
+            Clip = clip;
+            VolumeScale = volumeScale;
+            Main = main;
+            Position = 0.0;
+            Handle = -1;
+            Started = false;
+        }
     }
 }

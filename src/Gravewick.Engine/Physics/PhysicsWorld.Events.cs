@@ -55,7 +55,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void Deliver<T>(SceneObject? obj, Action<T> call) where T : class
+    // Plain loops rather than a delivery delegate: a lambda capturing the report would allocate per contact.
+    private void DeliverCollisionTo(SceneObject? obj, Collision collision, bool enter)
     {
         if (obj is null || obj.IsDestroyed || !obj.ActiveInHierarchy)
         {
@@ -65,9 +66,26 @@ public sealed partial class PhysicsWorld
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is T listener && components[i].IsActiveAndEnabled)
+            if (components[i] is ICollisionListener listener && components[i].IsActiveAndEnabled)
             {
-                call(listener);
+                Call(listener, collision, enter);
+            }
+        }
+    }
+
+    private void DeliverTriggerTo(SceneObject? obj, Collider other, bool enter)
+    {
+        if (obj is null || obj.IsDestroyed || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ITriggerListener listener && components[i].IsActiveAndEnabled)
+            {
+                CallTrigger(listener, other, enter);
             }
         }
     }
@@ -209,8 +227,10 @@ public sealed partial class PhysicsWorld
             }
 
             triggerNow.Clear();
-            foreach (var s in t.extraShapes ?? [shape])
+            int shapeCount = t.extraShapes?.Count ?? 1;
+            for (int k = 0; k < shapeCount; k++)
             {
+                var s = t.extraShapes?[k] ?? shape;
                 triggerCandidates.Clear();
                 var sink = new ProxySink(triggerCandidates);
                 world.DynamicTree.Query(ref sink, s.WorldBoundingBox);
@@ -313,8 +333,8 @@ public sealed partial class PhysicsWorld
         // The velocity of the other side relative to this one: B − A for A, and the reverse for B.
         var collision = new Collision(self, other, points, e.RelativeVelocity * -normalSign);
         bool enter = e.Kind == PhysicsEventKind.CollisionEnter;
-        Deliver<ICollisionListener>(own, l => Call(l, collision, enter));
-        Deliver<ICollisionListener>(bodyObject, l => Call(l, collision, enter));
+        DeliverCollisionTo(own, collision, enter);
+        DeliverCollisionTo(bodyObject, collision, enter);
     }
 
     private void Call(ICollisionListener l, Collision collision, bool enter)
@@ -345,8 +365,8 @@ public sealed partial class PhysicsWorld
         }
 
         var bodyObject = BodyObjectOf(self, own);
-        Deliver<ITriggerListener>(own, l => CallTrigger(l, other, enter));
-        Deliver<ITriggerListener>(bodyObject, l => CallTrigger(l, other, enter));
+        DeliverTriggerTo(own, other, enter);
+        DeliverTriggerTo(bodyObject, other, enter);
     }
 
     private void CallTrigger(ITriggerListener l, Collider other, bool enter)

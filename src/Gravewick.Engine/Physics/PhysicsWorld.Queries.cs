@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly HashSet<Collider> overlapSeen = [];
     private readonly HashSet<Collider> rayExclude = [];
+    private readonly List<Collider> checkScratch = [];
     private int queryMask;
     private bool queryTriggers;
     private BodyLink? queryIgnore;
@@ -180,8 +181,10 @@ public sealed partial class PhysicsWorld
         var c = ((start + end) / 2f).ToJ();
         var q = rot.ToJ();
         ShapeHelper.CalculateBoundingBox(capsule, q, c, out JBoundingBox aabb);
-        var list = new List<Collider>();
-        return Overlap(capsule, q, c, aabb, list) > 0;
+        checkScratch.Clear();
+        bool any = Overlap(capsule, q, c, aabb, checkScratch) > 0;
+        checkScratch.Clear();
+        return any;
     }
 
     /// <summary>Sweeps an upright capsule for the mover: first contact within the displacement, ignoring the mover itself.</summary>

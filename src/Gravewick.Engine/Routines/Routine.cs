@@ -7,8 +7,44 @@ namespace Gravewick.Engine;
 /// <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/>,
 /// an <see cref="IAsyncOperation"/> or another <see cref="Routine"/> to wait for it, or a nested
 /// iterator to run it in place. Every wait resumes in a later frame, never the same one.
+/// This is a handle: the scene reuses the state of ended routines for later ones (a camera shake
+/// per blow must cost nothing), and a handle of an ended routine stays ended for good.
+/// The default handle is an ended routine.
 /// </summary>
-public sealed class Routine : IAsyncOperation
+public readonly struct Routine : IAsyncOperation
+{
+    private readonly RoutineState? state;
+    private readonly int generation;
+
+    internal Routine(RoutineState state)
+    {
+        this.state = state;
+        generation = state.Generation;
+        Owner = state.Owner;
+    }
+
+    /// <summary>The component that runs the routine; the routine ends with its object. Null on the default handle.</summary>
+    public Component? Owner { get; }
+
+    /// <summary>True until the routine has finished or was stopped.</summary>
+    public bool IsRunning => state is not null && state.Generation == generation && state.IsRunning;
+
+    bool IAsyncOperation.IsDone => !IsRunning;
+
+    float IAsyncOperation.Progress => IsRunning ? 0f : 1f;
+
+    /// <summary>Ends the routine for good; nothing when it has already ended.</summary>
+    public void Stop()
+    {
+        if (IsRunning)
+        {
+            state!.Stop();
+        }
+    }
+}
+
+/// <summary>The running state behind a <see cref="Routine"/> handle; reused once the routine has left the scheduler.</summary>
+internal sealed class RoutineState
 {
     private readonly Stack<IEnumerator> stack = new();
     private object? wait;
@@ -16,23 +52,33 @@ public sealed class Routine : IAsyncOperation
     private double resumeTime;
     private bool realTimeWait;
 
-    internal Routine(Component owner, IEnumerator body)
+    public Component Owner { get; private set; } = null!;
+
+    /// <summary>Counts the uses of this state, so handles of earlier uses see their routine as ended.</summary>
+    public int Generation { get; private set; }
+
+    public bool IsRunning { get; private set; }
+
+    public void Begin(Component owner, IEnumerator body)
     {
         Owner = owner;
+        IsRunning = true;
+        wait = null;
+        waitFrame = 0;
+        resumeTime = 0;
+        realTimeWait = false;
+        stack.Clear();
         stack.Push(body);
     }
 
-    /// <summary>The component that runs the routine; the routine ends with its object.</summary>
-    public Component Owner { get; }
+    /// <summary>Ends this use: the state no longer answers for its old handles.</summary>
+    public void Retire()
+    {
+        Stop();
+        Owner = null!;
+        Generation++;
+    }
 
-    /// <summary>True until the routine has finished or was stopped.</summary>
-    public bool IsRunning { get; private set; } = true;
-
-    bool IAsyncOperation.IsDone => !IsRunning;
-
-    float IAsyncOperation.Progress => IsRunning ? 0f : 1f;
-
-    /// <summary>Ends the routine for good.</summary>
     public void Stop()
     {
         IsRunning = false;
@@ -114,18 +160,25 @@ public sealed class Routine : IAsyncOperation
 /// <summary>Runs the scene's routines once per frame, after the frame updates; in a paused frame only those of components that run while paused.</summary>
 internal sealed class RoutineScheduler(Scene scene)
 {
-    private readonly List<Routine> routines = [];
+    private readonly List<RoutineState> routines = [];
+    private readonly Stack<RoutineState> spare = new();
 
     public int Count => routines.Count;
 
     public Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body);
+        if (!spare.TryPop(out var routine))
+        {
+            routine = new RoutineState();
+        }
+
+        routine.Begin(owner, body);
+        var handle = new Routine(routine);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || !scene.IsRunning)
         {
             scene.Runtime.Log.Error($"{owner}: cannot start a routine while the object is inactive");
-            routine.Stop();
-            return routine;
+            Recycle(routine);
+            return handle;
         }
 
         routine.Advance(scene.Runtime.Time, scene.Runtime.Log);
@@ -133,8 +186,12 @@ internal sealed class RoutineScheduler(Scene scene)
         {
             routines.Add(routine);
         }
+        else
+        {
+            Recycle(routine);
+        }
 
-        return routine;
+        return handle;
     }
 
     public void Step(bool paused)
@@ -173,8 +230,29 @@ internal sealed class RoutineScheduler(Scene scene)
 
         if (anyDone)
         {
-            routines.RemoveAll(static r => !r.IsRunning);
+            // Compact in place, keeping the order, and keep the ended states for later routines.
+            int kept = 0;
+            for (int i = 0; i < routines.Count; i++)
+            {
+                var r = routines[i];
+                if (r.IsRunning)
+                {
+                    routines[kept++] = r;
+                }
+                else
+                {
+                    Recycle(r);
+                }
+            }
+
+            routines.RemoveRange(kept, routines.Count - kept);
         }
+    }
+
+    private void Recycle(RoutineState r)
+    {
+        r.Retire();
+        spare.Push(r);
     }
 
     public void StopAll(Component owner)
@@ -203,7 +281,7 @@ internal sealed class RoutineScheduler(Scene scene)
     {
         foreach (var r in routines)
         {
-            r.Stop();
+            r.Retire();
         }
 
         routines.Clear();

@@ -82,12 +82,13 @@ public sealed partial class Scene
     /// <summary>The system of type T, created by <paramref name="create"/> on first use.</summary>
     public T GetOrAddSystem<T>(Func<Scene, T> create) where T : SceneSystem
     {
-        if (systemsByType.TryGetValue(typeof(T), out var existing))
-        {
-            return (T)existing;
-        }
+        return systemsByType.TryGetValue(typeof(T), out var existing) ? (T)existing : AddSystem(create(this));
+    }
 
-        var system = create(this);
+    // Kept apart from the look-up: the end-of-frame step captures the system, and a capture in
+    // the look-up would cost a closure on every call, found or not.
+    private T AddSystem<T>(T system) where T : SceneSystem
+    {
         systemsByType[typeof(T)] = system;
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));

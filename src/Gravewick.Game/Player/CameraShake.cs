@@ -21,6 +21,7 @@ public sealed class CameraShake : Component
 
     private Vector3 originalPosition;
     private float timeCounter;
+    [NonSerialized] private readonly Stack<Shake> spareShakes = new();
 
     protected override void OnStart() => originalPosition = Transform.LocalPosition;
 
@@ -34,31 +35,92 @@ public sealed class CameraShake : Component
     /// </summary>
     public IEnumerator ShakeCamera(float _frequency, float _amplitude)
     {
-        if (float.IsNaN(_frequency) || float.IsNaN(_amplitude))
+        // Every blow starts a shake: ended shakes are reused instead of allocating one per blow.
+        if (!spareShakes.TryPop(out var shake))
         {
-            Log.Error($"{SceneObject.Name}: refused camera shake of {_frequency} s at amplitude {_amplitude}");
-            yield break;
+            shake = new Shake(this);
         }
 
-        if (_frequency > MaximumDuration || MathF.Abs(_amplitude) > MaximumAmplitude)
+        shake.Begin(_frequency, _amplitude);
+        return shake;
+    }
+
+    /// <summary>
+    /// One shake as a routine step by step: the first step checks the values and shakes once, each
+    /// later step shakes again until the shared counter reaches the duration, the last puts the
+    /// object back. Once it has ended it waits among the spare shakes of its owner.
+    /// </summary>
+    private sealed class Shake(CameraShake owner) : IEnumerator
+    {
+        private float duration;
+        private float amplitude;
+        private int step;
+
+        public object? Current => null;
+
+        public void Begin(float _frequency, float _amplitude)
         {
-            Log.Error($"{SceneObject.Name}: camera shake of {_frequency} s at amplitude {_amplitude} cut to at most {MaximumDuration} s and {MaximumAmplitude}");
-            _frequency = MathF.Min(_frequency, MaximumDuration);
-            _amplitude = Math.Clamp(_amplitude, -MaximumAmplitude, MaximumAmplitude);
+            duration = _frequency;
+            amplitude = _amplitude;
+            step = 0;
         }
 
-        timeCounter = 0f;
-        while (timeCounter < _frequency)
+        public bool MoveNext()
         {
+            switch (step)
+            {
+                case 0:
+                    if (float.IsNaN(duration) || float.IsNaN(amplitude))
+                    {
+                        owner.Log.Error($"{owner.SceneObject.Name}: refused camera shake of {duration} s at amplitude {amplitude}");
+                        return End(restore: false);
+                    }
+
+                    if (duration > MaximumDuration || MathF.Abs(amplitude) > MaximumAmplitude)
+                    {
+                        owner.Log.Error($"{owner.SceneObject.Name}: camera shake of {duration} s at amplitude {amplitude} cut to at most {MaximumDuration} s and {MaximumAmplitude}");
+                        duration = MathF.Min(duration, MaximumDuration);
+                        amplitude = Math.Clamp(amplitude, -MaximumAmplitude, MaximumAmplitude);
+                    }
+
+                    owner.timeCounter = 0f;
+                    step = 1;
+                    return Jitter();
+                case 1:
+                    return Jitter();
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        private bool Jitter()
+        {
+            if (!(owner.timeCounter < duration))
+            {
+                return End(restore: true);
+            }
+
             // The frame time even when a contact callback inside a physics step starts the shake.
-            timeCounter += Time.FrameDeltaTime;
-            float rx = Scene.CosmeticRandom.Range(-_amplitude, _amplitude);
-            float ry = Scene.CosmeticRandom.Range(-_amplitude, _amplitude);
+            owner.timeCounter += owner.Time.FrameDeltaTime;
+            float rx = owner.Scene.CosmeticRandom.Range(-amplitude, amplitude);
+            float ry = owner.Scene.CosmeticRandom.Range(-amplitude, amplitude);
             // Absolute within the parent, not an offset from the rest position: the camera jumps around the parent's origin.
-            Transform.LocalPosition = new Vector3(rx, ry, 0f);
-            yield return null;
+            owner.Transform.LocalPosition = new Vector3(rx, ry, 0f);
+            return true;
         }
 
-        Transform.LocalPosition = originalPosition;
+        private bool End(bool restore)
+        {
+            step = 2;
+            if (restore)
+            {
+                owner.Transform.LocalPosition = owner.originalPosition;
+            }
+
+            owner.spareShakes.Push(this);
+            return false;
+        }
     }
 }

@@ -33,6 +33,10 @@ public sealed class PlayerHealthManager : Component, IDamageable
     public SceneObject? objectiveUI;
     internal int screenIndex;
     [NonSerialized] private CameraShake? cameraShake;
+    [NonSerialized] private readonly Stack<HealthTick> spareTicks = new();
+
+    // The number shown for each health the player can have, made once: the tick rewrites it 3 times a second.
+    private static readonly string?[] HealthTexts = new string?[4096];
 
     /// <summary>Hits on the player spawn no effect; writes are ignored.</summary>
     public Template? damageEffect
@@ -93,9 +97,22 @@ public sealed class PlayerHealthManager : Component, IDamageable
     /// <summary>One health tick; it starts the next one after <see cref="TickSeconds"/>.</summary>
     private IEnumerator UpdateHealth()
     {
+        // A tick per 0.3 s for the whole game: ended ticks are reused rather than allocated each time.
+        if (!spareTicks.TryPop(out var tick))
+        {
+            tick = new HealthTick(this);
+        }
+
+        tick.Begin();
+        return tick;
+    }
+
+    /// <summary>The tick's work before its wait.</summary>
+    private void Tick()
+    {
         if (health >= 0 && healthValueText.Exists())
         {
-            healthValueText!.Value = health.ToString(CultureInfo.InvariantCulture);
+            healthValueText!.Value = HealthText(health);
         }
 
         if (health <= 0)
@@ -118,8 +135,49 @@ public sealed class PlayerHealthManager : Component, IDamageable
         // The lower bound wins over a stored maximum below it, so health never drops under -1.
         health = Math.Max(-1, Math.Min(health, totalHealth));
         HandleDamageUI();
-        yield return TickWait;
-        StartRoutine(UpdateHealth());
+    }
+
+    private static string HealthText(int value)
+    {
+        if ((uint)value >= (uint)HealthTexts.Length)
+        {
+            return value.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return HealthTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// One health tick as a routine: the first step does the tick and waits <see cref="TickSeconds"/>,
+    /// the second starts the next tick and ends, and the ended tick waits among its owner's spares.
+    /// </summary>
+    private sealed class HealthTick(PlayerHealthManager owner) : IEnumerator
+    {
+        private int step;
+
+        public object? Current => step == 1 ? TickWait : null;
+
+        public void Begin() => step = 0;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    owner.Tick();
+                    step = 1;
+                    return true;
+                case 1:
+                    step = 2;
+                    owner.StartRoutine(owner.UpdateHealth());
+                    owner.spareTicks.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void HandleDamageUI()

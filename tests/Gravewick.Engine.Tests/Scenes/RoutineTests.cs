@@ -185,6 +185,74 @@ public class RoutineTests
         Assert.True(host.Runtime.Log.HasError("broken"));
     }
 
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("stopped")]
+    [InlineData("refused")]
+    public void A_handle_of_an_ended_routine_stays_ended_when_a_later_routine_runs(string howEnded)
+    {
+        var (host, runner) = Setup();
+        var oldLog = new List<string>();
+        Routine old;
+        if (howEnded == "refused")
+        {
+            runner.SceneObject.SetActive(false);
+            old = runner.StartRoutine(Steps(oldLog, null, 3));
+            runner.SceneObject.SetActive(true);
+        }
+        else
+        {
+            old = runner.StartRoutine(Steps(oldLog, null, 1));
+            if (howEnded == "stopped")
+            {
+                runner.StopRoutine(old);
+            }
+
+            host.Step(2);
+        }
+
+        Assert.False(old.IsRunning);
+        // Several later routines, so whichever reuses the old one's place is among them.
+        var logs = new List<string>[3];
+        var later = new Routine[3];
+        for (int i = 0; i < later.Length; i++)
+        {
+            logs[i] = [];
+            later[i] = runner.StartRoutine(Steps(logs[i], null, 5));
+        }
+
+        Assert.False(old.IsRunning);
+        Assert.True(((IAsyncOperation)old).IsDone);
+        // Stopping through the old handle must not end a later routine.
+        old.Stop();
+        runner.StopRoutine(old);
+        host.Step(2);
+        Assert.All(later, r => Assert.True(r.IsRunning));
+        Assert.All(logs, l => Assert.Equal(["step0", "step1", "step2"], l));
+        Assert.Equal(3, host.Scene!.RoutineCount);
+        Assert.False(default(Routine).IsRunning);
+    }
+
+    [Fact]
+    public void Waiting_for_another_routine_resumes_after_it_ends()
+    {
+        var (host, runner) = Setup();
+        var log = new List<string>();
+        var inner = runner.StartRoutine(Steps(log, null, 2));
+        IEnumerator Waiter()
+        {
+            yield return inner;
+            log.Add("waited");
+        }
+
+        runner.StartRoutine(Waiter());
+        host.Step();
+        Assert.Equal(["step0", "step1"], log);
+        host.Step();
+        // The inner routine ended in this frame's routine pass, before the waiter looked.
+        Assert.Equal(["step0", "step1", "end", "waited"], log);
+    }
+
     private sealed class ManualOperation : IAsyncOperation
     {
         public bool IsDone { get; set; }

@@ -125,6 +125,30 @@ public class CameraShakeTests
         Assert.All(Record(host, shake, 40), p => Assert.Equal(frozen, p));
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(float.NaN, 0.5f)]
+    [InlineData(0.3f, 9f)]
+    public void A_shake_after_earlier_ones_ended_runs_on_its_own_values(float earlierDuration, float earlierAmplitude)
+    {
+        var (host, shake) = Rig();
+        using var _ = host;
+        // Ended shakes are reused: whatever the earlier ones were, the next must not inherit any of it.
+        for (int i = 0; i < 2; i++)
+        {
+            shake.StartRoutine(shake.ShakeCamera(earlierDuration, earlierAmplitude));
+            Record(host, shake, 20);
+        }
+
+        Assert.Equal(Rest, shake.Transform.LocalPosition);
+        shake.StartRoutine(shake.ShakeCamera(0.12f, 0.02f));
+        var seen = Record(host, shake, 20);
+        int shaking = ShakingFrames(seen);
+        Assert.InRange(shaking, 3, 4);
+        Assert.All(seen.Take(shaking), p => Assert.True(MathF.Abs(p.X) <= 0.02f && MathF.Abs(p.Y) <= 0.02f, $"shaken to {p}"));
+        Assert.All(seen.Skip(shaking), p => Assert.Equal(Rest, p));
+    }
+
     [Fact]
     public void The_rest_position_is_the_one_at_scene_start_not_a_later_one()
     {
