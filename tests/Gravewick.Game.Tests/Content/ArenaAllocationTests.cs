@@ -62,6 +62,14 @@ public class ArenaAllocationTests
         GameScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("Arena"));
         host.Step();
+        // The arena's armed mines would blow up whoever walks into its corners; an explosion's effects are
+        // spawned copies, which is allocation by design, so they leave before the chase.
+        foreach (var mine in host.Scene!.FindAll<Gravewick.Game.Weapons.Landmine>())
+        {
+            host.Scene.Destroy(mine.SceneObject);
+        }
+
+        host.Step();
         var zombies = host.Scene!.FindAll<ZombieAI>();
         foreach (var z in zombies)
         {
