@@ -19,10 +19,22 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopInput input;
     private readonly DesktopPlatform platform;
     private readonly UI.InterfaceRenderer ui = new();
+    /// <summary>
+    /// The window's flags. No multisampling hint: the 3D image is drawn into a render texture without
+    /// multisampling, so the hint would cost swap time and smooth nothing.
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+
     private SceneRenderer? renderer;
     private bool cursorCaptured;
     private bool userReleasedCursor;
     private bool touchSeen;
+    private long drawBytes = -1;
+    private int drawGen0;
+    private int drawGen1;
+
+    /// <summary>Frames at the end of a run with <c>--draw-stats</c> whose allocations are counted.</summary>
+    public const int DrawStatsFrames = 300;
 
     public DesktopHost(GameRuntime runtime, GameOptions options)
     {
@@ -44,7 +56,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(WindowFlags);
         InitWindow((int)CanvasMapping.Width, (int)CanvasMapping.Height, "Gravewick");
         if (!IsWindowReady())
         {
@@ -61,7 +73,7 @@ internal sealed class DesktopHost : IDisposable
             ToggleFullScreen();
         }
 
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer { RenderScale = options.RenderScale / 100f };
         runtime.Scenes.LoadNow(startScene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -88,6 +100,13 @@ internal sealed class DesktopHost : IDisposable
                 ui.Draw(scene, canvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
             }
 
+            if (options.DrawStats && frame == Math.Max(1, (options.Frames ?? 0) - DrawStatsFrames))
+            {
+                drawBytes = GC.GetAllocatedBytesForCurrentThread();
+                drawGen0 = GC.CollectionCount(0);
+                drawGen1 = GC.CollectionCount(1);
+            }
+
             if (lastFrame && options.Screenshot is { } path)
             {
                 Screenshot.Write(path);
@@ -96,6 +115,13 @@ internal sealed class DesktopHost : IDisposable
             EndDrawing();
             if (lastFrame)
             {
+                if (options.DrawStats && drawBytes >= 0)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
+                    var st = renderer.Stats;
+                    Console.WriteLine($"draw stats: {bytes / (double)DrawStatsFrames:F1} B/frame over {DrawStatsFrames} frames, gen0 {GC.CollectionCount(0) - drawGen0}, gen1 {GC.CollectionCount(1) - drawGen1}, draw calls {st.DrawCalls}, triangles {st.Triangles}, render scale {renderer.RenderScale:P0}");
+                }
+
                 break;
             }
         }

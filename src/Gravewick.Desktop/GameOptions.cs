@@ -3,10 +3,13 @@ using System.CommandLine;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false)
 {
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
+
+    /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
+    public const int DefaultRenderScale = 75;
 
     public static int Run(string[] args)
     {
@@ -19,11 +22,14 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
         var frameTime = new Option<float?>("--frame-time") { Description = "Advance the game by this many seconds every frame instead of the real time (repeatable screenshots)" };
-        var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: 300 zombies walking in the ward drawn uncapped, beside the older drawing path; prints frame times, draw calls, triangles, levels of detail and bytes per frame" };
+        var benchShots = new Option<string?>("--bench-shots") { Description = "With --bench-render: write side-by-side screenshots and a walking-away strip into this folder" };
+        var renderScale = new Option<int>("--render-scale") { Description = "Percent of the window the 3D image is drawn at, 50 to 100 (the interface stays sharp)", DefaultValueFactory = _ => DefaultRenderScale };
+        var drawStats = new Option<bool>("--draw-stats") { Description = "Print the bytes allocated per frame and collections over the last 300 frames of a --frames run" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, benchRender,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seed, frameTime, benchRender, benchShots, renderScale, drawStats,
         };
         root.Validators.Add(r =>
         {
@@ -46,6 +52,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             if (parsed.GetValue(frameTime) is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
             {
                 problems.Add("--frame-time must be a number of seconds above 0 and at most 0.25.");
+            }
+
+            if (parsed.GetValue(renderScale) is < 50 or > 100)
+            {
+                problems.Add("--render-scale must be a whole percent from 50 to 100.");
             }
         }
 
@@ -72,7 +83,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
 
         if (parsed.GetValue(benchRender))
         {
-            return Rendering.RenderBench.Run(parsed.GetValue(frames));
+            return Rendering.RenderBench.Run(parsed.GetValue(frames), parsed.GetValue(benchShots));
         }
 
         var options = new GameOptions(
@@ -83,7 +94,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             parsed.GetValue(settings),
             parsed.GetValue(fullscreen) ? true : parsed.GetValue(windowed) ? false : null,
             parsed.GetValue(seed),
-            parsed.GetValue(frameTime));
+            parsed.GetValue(frameTime),
+            parsed.GetValue(renderScale),
+            parsed.GetValue(drawStats));
         return Launcher.Start(options);
     }
 

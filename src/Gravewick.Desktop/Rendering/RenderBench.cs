@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Animation;
+using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Content.Models;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,18 +12,22 @@ using static Raylib_cs.Raylib;
 namespace Gravewick.Desktop.Rendering;
 
 /// <summary>
-/// Frame time of the renderer: the Showcase ward with a crowd of 100 zombie bodies in view,
-/// drawn uncapped at 969 × 540, with instancing and then with one call per mesh. Prints the
-/// figures to standard output. Run it under a display, e.g.
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
+/// Frame time of the renderer: 300 animated zombies walking through the Showcase ward, drawn
+/// uncapped at 969 × 540 with the game's own window flags. The current drawing path and the older
+/// one (every body in full, no culling by walls, eight frame-wide lights for everything, the 3D image
+/// at full size, the screen pass always) run in alternating blocks in one process, so both see the
+/// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
+/// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Run it
+/// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
 internal static class RenderBench
 {
-    public const int Zombies = 100;
+    public const int Zombies = 300;
+    private const int Block = 250;
 
-    public static int Run(int? frames)
+    public static int Run(int? frames, string? shots)
     {
-        int measured = frames ?? 300;
+        int measured = frames ?? 3000;
         // raylib carries on after GLFW finds no display and then crashes, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -29,6 +36,7 @@ internal static class RenderBench
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(DesktopHost.WindowFlags);
         InitWindow((int)CanvasMapping.Width, (int)CanvasMapping.Height, "Gravewick render bench");
         if (!IsWindowReady())
         {
@@ -42,51 +50,65 @@ internal static class RenderBench
             using var runtime = new GameRuntime();
             var scene = new Scene(runtime, "RenderBench");
             ShowcaseScene.Build(scene);
-            var crowd = scene.CreateObject("Crowd");
-            for (int i = 0; i < Zombies; i++)
-            {
-                // Ten rows of ten, shoulder to shoulder across the ward, facing the camera.
-                var body = scene.CreateObject($"Zombie{i}", crowd.Transform);
-                body.Transform.LocalPosition = new Vector3(-3.1f + ((i % 10) * 0.7f), 0, -2.2f + ((i / 10) * 0.75f));
-                body.Transform.LocalEulerAngles = new Vector3(0, 180f + ((i * 37) % 40) - 20f, 0);
-                HumanoidBodyBuilder.Build(body, (HumanoidBodyBuilder.Outfit)(i % 3), i);
-            }
-
+            var crowd = Crowd(scene);
             runtime.Scenes.SetCurrent(scene);
             var canvas = new CanvasMapping();
             using var renderer = new SceneRenderer();
-            int triangles = scene.FindAll<Engine.Rendering.MeshRenderer>().Sum(r => r.Mesh?.TriangleCount ?? 0);
-            Console.WriteLine($"render bench: {Zombies} zombie bodies in the Showcase ward, {scene.Objects.Count} objects, {triangles} triangles, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}");
-            foreach (bool instancing in new[] { true, false })
+            Console.WriteLine($"render bench: {Zombies} walking zombies in the Showcase ward, {scene.Objects.Count} objects, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}, {measured} frames per path in blocks of {Block}");
+            var current = new Path("current", renderer, Configure: r => Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f));
+            var landed = new Path("older", renderer, Configure: r => Set(r, lod: false, scale: 1f));
+            double time = 0;
+            void Frame(Path path, bool record)
             {
-                renderer.Instancing = instancing;
-                var times = new List<double>();
-                double update = 0, draw = 0, present = 0;
-                for (int f = 0; f < 90 + measured; f++)
+                long start = Stopwatch.GetTimestamp();
+                time += 0.04;
+                Walk(crowd, time);
+                runtime.Frame(0.04f);
+                canvas.Fit(GetScreenWidth(), GetScreenHeight());
+                long drawStart = GC.GetAllocatedBytesForCurrentThread();
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(scene, canvas);
+                EndDrawing();
+                long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
+                if (record)
                 {
-                    long start = Stopwatch.GetTimestamp();
-                    runtime.Frame(0.04f);
-                    long updated = Stopwatch.GetTimestamp();
-                    canvas.Fit(GetScreenWidth(), GetScreenHeight());
-                    BeginDrawing();
-                    ClearBackground(Color.Black);
-                    renderer.Draw(scene, canvas);
-                    long drawn = Stopwatch.GetTimestamp();
-                    EndDrawing();
-                    if (f >= 90)
+                    path.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, drawBytes, renderer.Stats);
+                }
+            }
+
+            // Warm-up: the JIT's optimised code, every body's levels chosen and the tables grown.
+            foreach (var p in new[] { current, landed, current })
+            {
+                p.Configure(renderer);
+                for (int f = 0; f < 300; f++)
+                {
+                    Frame(p, record: false);
+                }
+            }
+
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            for (int done = 0; done < measured; done += Block)
+            {
+                foreach (var p in new[] { current, landed })
+                {
+                    p.Configure(renderer);
+                    for (int f = 0; f < Math.Min(Block, measured - done); f++)
                     {
-                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        update += Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
-                        draw += Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
-                        present += Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;
+                        Frame(p, record: true);
                     }
                 }
+            }
 
-                times.Sort();
-                var s = renderer.Stats;
-                Console.WriteLine(
-                    $"  {(instancing ? "instanced " : "per mesh  ")}: mean {times.Average():F2} ms, median {times[times.Count / 2]:F2} ms, p95 {times[(int)(times.Count * 0.95)]:F2} ms " +
-                    $"over {times.Count} frames (game {update / times.Count:F2} ms, issuing {draw / times.Count:F2} ms, swap {present / times.Count:F2} ms); draw calls {s.DrawCalls}, batches {s.Batches}, visible meshes {s.VisibleRenderers}, culled {s.CulledRenderers}, lights {s.Lights}, particles {s.Particles}");
+            Console.WriteLine($"  load average now {File.ReadAllText("/proc/loadavg").Trim()}; collections during the run gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+            current.Print();
+            landed.Print();
+            Console.WriteLine($"  current / older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}");
+            if (shots is not null)
+            {
+                Directory.CreateDirectory(shots);
+                SideBySide(scene, renderer, canvas, shots);
+                WalkingAway(runtime, shots);
             }
         }
         finally
@@ -95,5 +117,153 @@ internal static class RenderBench
         }
 
         return 0;
+    }
+
+    private static void Set(SceneRenderer r, bool lod, float scale)
+    {
+        r.Queue.LevelsOfDetail = lod;
+        r.Queue.StructureCulling = lod;
+        r.Queue.LightBudget = lod;
+        r.RenderScale = scale;
+        r.AlwaysScreenPass = !lod;
+    }
+
+    /// <summary>Zombies in rows across the ward, each walking toward the camera's end and starting over at the far wall.</summary>
+    private static List<(Engine.Transform Body, Vector3 Start, float Phase)> Crowd(Scene scene)
+    {
+        var list = new List<(Engine.Transform, Vector3, float)>();
+        var parent = scene.CreateObject("Crowd");
+        for (int i = 0; i < Zombies; i++)
+        {
+            var body = scene.CreateObject($"Zombie{i}", parent.Transform);
+            var start = new Vector3(-3.4f + ((i % 15) * 0.48f), 0, 5.2f);
+            body.Transform.LocalEulerAngles = new Vector3(0, 180f + ((i * 37) % 30) - 15f, 0);
+            HumanoidBodyBuilder.Build(body, (HumanoidBodyBuilder.Outfit)(i % 3), i);
+            var animator = body.AddComponent<Animator>();
+            animator.Controller = ZombieAnimations.Walker;
+            animator.SetBool("isChasing", true);
+            list.Add((body.Transform, start, (i / 15) * 0.4f + ((i % 15) * 0.13f % 0.4f)));
+        }
+
+        return list;
+    }
+
+    private static void Walk(List<(Engine.Transform Body, Vector3 Start, float Phase)> crowd, double time)
+    {
+        const float Lane = 8f;
+        foreach (var (body, start, phase) in crowd)
+        {
+            float along = (float)(((time * 0.9) + phase) % Lane);
+            body.LocalPosition = start - new Vector3(0, 0, along);
+        }
+    }
+
+    /// <summary>The same frame drawn with and without the levels of detail.</summary>
+    private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder)
+    {
+        foreach (var (lod, name) in new[] { (true, "crowd-lod.png"), (false, "crowd-full.png") })
+        {
+            Set(renderer, lod, 1f);
+            renderer.AlwaysScreenPass = false;
+            for (int i = 0; i < 3; i++)
+            {
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(scene, canvas);
+                if (i == 2)
+                {
+                    Screenshot.Write(System.IO.Path.Combine(folder, name));
+                }
+
+                EndDrawing();
+            }
+
+            var s = renderer.Stats;
+            Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}");
+        }
+    }
+
+    /// <summary>One zombie walking away from the camera down a long corridor, a frame every second.</summary>
+    private static void WalkingAway(GameRuntime runtime, string folder)
+    {
+        var scene = new Scene(runtime, "WalkingAway");
+        scene.Environment.Ambient = new Engine.Rendering.Color(0.12f, 0.13f, 0.14f);
+        scene.Environment.FogColor = new Engine.Rendering.Color(0.02f, 0.025f, 0.03f);
+        scene.Environment.FogDensity = 0.035f;
+        SceneBlocks.Box(scene, "Floor", new Vector3(0, -0.1f, 15), new Vector3(6, 0.2f, 40), ModelMaterials.FloorLinoleum);
+        for (int i = 0; i < 5; i++)
+        {
+            var lamp = scene.CreateObject($"Lamp{i}");
+            lamp.Transform.Position = new Vector3(0, 2.6f, 2 + (i * 6));
+            var l = lamp.AddComponent<Light>();
+            l.Color = new Engine.Rendering.Color(0.72f, 0.95f, 0.82f);
+            l.Range = 7f;
+        }
+
+        var body = scene.CreateObject("Walker");
+        HumanoidBodyBuilder.Build(body, HumanoidBodyBuilder.Outfit.Doctor, 1);
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = ZombieAnimations.Walker;
+        animator.SetBool("isChasing", true);
+        var eye = scene.CreateObject("Camera");
+        eye.Transform.Position = new Vector3(0, 1.6f, 0);
+        eye.Transform.LookAt(new Vector3(0, 1.0f, 10));
+        eye.AddComponent<Camera>().FieldOfView = 65f;
+        runtime.Scenes.SetCurrent(scene);
+        using var renderer = new SceneRenderer();
+        var canvas = new CanvasMapping();
+        canvas.Fit(GetScreenWidth(), GetScreenHeight());
+        int shot = 0;
+        for (int f = 0; f <= 400; f++)
+        {
+            // Walking away at 1.2 m/s, from 1.5 m to 17.5 m.
+            body.Transform.SetPositionAndRotation(new Vector3(0, 0, 1.5f + (f * 0.04f)), Quaternion.Identity);
+            runtime.Frame(0.04f);
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(scene, canvas);
+            var group = body.GetComponent<LodGroup>()!;
+            if (f % 25 == 0)
+            {
+                Screenshot.Write(System.IO.Path.Combine(folder, $"away-{shot++:D2}-{body.Transform.Position.Z:F1}m-level{group.CurrentLevel}.png"));
+            }
+
+            EndDrawing();
+        }
+    }
+
+    private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure)
+    {
+        private readonly List<double> times = [];
+        private long bytes;
+        private int calls, triangles, full, mid, far;
+
+        public double Median => Sorted()[times.Count / 2];
+
+        public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
+
+        public void Add(double ms, long drawBytes, RenderStats s)
+        {
+            times.Add(ms);
+            bytes += drawBytes;
+            calls = Math.Max(calls, s.DrawCalls);
+            triangles = Math.Max(triangles, s.Triangles);
+            (full, mid, far) = (s.GroupsAtLevel[0], s.GroupsAtLevel[1], s.GroupsAtLevel[2]);
+        }
+
+        public void Print()
+        {
+            var t = Sorted();
+            Console.WriteLine(
+                $"  {Name,-8}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
+                $"draw calls ≤ {calls}, triangles ≤ {triangles}, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame");
+        }
+
+        private List<double> Sorted()
+        {
+            var copy = new List<double>(times);
+            copy.Sort();
+            return copy;
+        }
     }
 }
