@@ -22,7 +22,7 @@ namespace Gravewick.Desktop.Rendering;
 /// </summary>
 internal static class RenderBench
 {
-    public const int Zombies = 300;
+    public const int Zombies = HordeScene.Zombies;
     private const int Block = 250;
 
     public static int Run(int? frames, string? shots)
@@ -49,20 +49,16 @@ internal static class RenderBench
         {
             using var runtime = new GameRuntime();
             var scene = new Scene(runtime, "RenderBench");
-            ShowcaseScene.Build(scene);
-            var crowd = Crowd(scene);
+            HordeScene.Build(scene);
             runtime.Scenes.SetCurrent(scene);
             var canvas = new CanvasMapping();
             using var renderer = new SceneRenderer();
             Console.WriteLine($"render bench: {Zombies} walking zombies in the Showcase ward, {scene.Objects.Count} objects, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}, {measured} frames per path in blocks of {Block}");
             var current = new Path("current", renderer, Configure: r => Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f));
             var landed = new Path("older", renderer, Configure: r => Set(r, lod: false, scale: 1f));
-            double time = 0;
             void Frame(Path path, bool record)
             {
                 long start = Stopwatch.GetTimestamp();
-                time += 0.04;
-                Walk(crowd, time);
                 runtime.Frame(0.04f);
                 canvas.Fit(GetScreenWidth(), GetScreenHeight());
                 long drawStart = GC.GetAllocatedBytesForCurrentThread();
@@ -128,39 +124,10 @@ internal static class RenderBench
         r.AlwaysScreenPass = !lod;
     }
 
-    /// <summary>Zombies in rows across the ward, each walking toward the camera's end and starting over at the far wall.</summary>
-    private static List<(Engine.Transform Body, Vector3 Start, float Phase)> Crowd(Scene scene)
-    {
-        var list = new List<(Engine.Transform, Vector3, float)>();
-        var parent = scene.CreateObject("Crowd");
-        for (int i = 0; i < Zombies; i++)
-        {
-            var body = scene.CreateObject($"Zombie{i}", parent.Transform);
-            var start = new Vector3(-3.4f + ((i % 15) * 0.48f), 0, 5.2f);
-            body.Transform.LocalEulerAngles = new Vector3(0, 180f + ((i * 37) % 30) - 15f, 0);
-            HumanoidBodyBuilder.Build(body, (HumanoidBodyBuilder.Outfit)(i % 3), i);
-            var animator = body.AddComponent<Animator>();
-            animator.Controller = ZombieAnimations.Walker;
-            animator.SetBool("isChasing", true);
-            list.Add((body.Transform, start, (i / 15) * 0.4f + ((i % 15) * 0.13f % 0.4f)));
-        }
-
-        return list;
-    }
-
-    private static void Walk(List<(Engine.Transform Body, Vector3 Start, float Phase)> crowd, double time)
-    {
-        const float Lane = 8f;
-        foreach (var (body, start, phase) in crowd)
-        {
-            float along = (float)(((time * 0.9) + phase) % Lane);
-            body.LocalPosition = start - new Vector3(0, 0, along);
-        }
-    }
-
-    /// <summary>The same frame drawn with and without the levels of detail.</summary>
+    /// <summary>The same frame drawn with and without the levels of detail, and both side by side in one picture.</summary>
     private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder)
     {
+        var pictures = new List<Image>();
         foreach (var (lod, name) in new[] { (true, "crowd-lod.png"), (false, "crowd-full.png") })
         {
             Set(renderer, lod, 1f);
@@ -172,7 +139,10 @@ internal static class RenderBench
                 renderer.Draw(scene, canvas);
                 if (i == 2)
                 {
-                    Screenshot.Write(System.IO.Path.Combine(folder, name));
+                    Rlgl.DrawRenderBatchActive();
+                    var image = LoadImageFromScreen();
+                    ExportImage(image, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, name)));
+                    pictures.Add(image);
                 }
 
                 EndDrawing();
@@ -181,9 +151,24 @@ internal static class RenderBench
             var s = renderer.Stats;
             Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}");
         }
+
+        var left = pictures[0];
+        var both = GenImageColor(left.Width * 2, left.Height, Raylib_cs.Color.Black);
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var p = pictures[i];
+            ImageDraw(ref both, p, new Rectangle(0, 0, p.Width, p.Height), new Rectangle(i * left.Width, 0, p.Width, p.Height), Raylib_cs.Color.White);
+            UnloadImage(p);
+        }
+
+        ExportImage(both, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, "crowd-side-by-side.png")));
+        UnloadImage(both);
     }
 
-    /// <summary>One zombie walking away from the camera down a long corridor, a frame every second.</summary>
+    /// <summary>
+    /// One zombie walking away from the camera down a long corridor: a frame every second, each cut to
+    /// the middle of the picture and laid in one strip, left to right, with its distance and level printed.
+    /// </summary>
     private static void WalkingAway(GameRuntime runtime, string folder)
     {
         var scene = new Scene(runtime, "WalkingAway");
@@ -213,23 +198,39 @@ internal static class RenderBench
         using var renderer = new SceneRenderer();
         var canvas = new CanvasMapping();
         canvas.Fit(GetScreenWidth(), GetScreenHeight());
-        int shot = 0;
+        const int Every = 25, Cut = 120;
+        var strip = GenImageColor(Cut * 17, GetRenderHeight(), Raylib_cs.Color.Black);
+        var group = body.GetComponent<LodGroup>()!;
+        int shot = 0, last = -1;
         for (int f = 0; f <= 400; f++)
         {
-            // Walking away at 1.2 m/s, from 1.5 m to 17.5 m.
+            // Walking away at 1 m/s, from 1.5 m to 17.5 m.
             body.Transform.SetPositionAndRotation(new Vector3(0, 0, 1.5f + (f * 0.04f)), Quaternion.Identity);
             runtime.Frame(0.04f);
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             renderer.Draw(scene, canvas);
-            var group = body.GetComponent<LodGroup>()!;
-            if (f % 25 == 0)
+            if (group.CurrentLevel != last)
             {
-                Screenshot.Write(System.IO.Path.Combine(folder, $"away-{shot++:D2}-{body.Transform.Position.Z:F1}m-level{group.CurrentLevel}.png"));
+                Console.WriteLine($"  walking away: level {group.CurrentLevel} from {body.Transform.Position.Z:F2} m");
+                last = group.CurrentLevel;
+            }
+
+            if (f % Every == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = LoadImageFromScreen();
+                ImageDraw(ref strip, image, new Rectangle((image.Width - Cut) / 2, 0, Cut, image.Height), new Rectangle(shot * Cut, 0, Cut, image.Height), Raylib_cs.Color.White);
+                ImageDrawText(ref strip, $"{body.Transform.Position.Z:F1}m L{group.CurrentLevel}", (shot * Cut) + 4, 4, 10, Raylib_cs.Color.White);
+                UnloadImage(image);
+                shot++;
             }
 
             EndDrawing();
         }
+
+        ExportImage(strip, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, "walking-away-strip.png")));
+        UnloadImage(strip);
     }
 
     private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure)

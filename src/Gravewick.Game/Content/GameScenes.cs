@@ -20,6 +20,7 @@ public static class GameScenes
         scenes.Register(15, SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
+        scenes.Register(18, SceneDefinition.Of("Horde", HordeScene.Build));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

@@ -20,7 +20,7 @@ namespace Gravewick.Game.Content.Models;
 /// Every body comes in three forms hung from the same bones, switched by a
 /// <see cref="LodGroup"/> on the root: the full one (~1,050 triangles), a simplified one of boxes
 /// and coarse round parts (~270) whose parts are named "….Mid.Mesh", and a stand-in of six boxes
-/// (72) named "….Far.Mesh". They share outline, colours and pose, so the switch does not show.
+/// (72, and a coarse skirt for gowns and coats) named "….Far.Mesh". They share outline, colours and pose, so the switch does not show.
 /// </para>
 /// </summary>
 public static class HumanoidBodyBuilder
@@ -89,7 +89,7 @@ public static class HumanoidBodyBuilder
     {
         var hipsBone = BuildFull(root, outfit, skinVariant, out var look);
         BuildSimplified(root, outfit, look);
-        BuildStandIn(root, look);
+        BuildStandIn(root, outfit, look);
         if (root.GetComponent<LodGroup>() is null)
         {
             root.AddComponent<LodGroup>().Size = 1.8f;
@@ -212,10 +212,19 @@ public static class HumanoidBodyBuilder
         }
     }
 
-    /// <summary>The distant stand-in: six boxes (torso, head, whole arms, whole legs), 72 triangles.</summary>
-    private static void BuildStandIn(SceneObject root, Look k)
+    /// <summary>The distant stand-in: six boxes (torso, head, whole arms, whole legs), 72 triangles, and a coarse skirt for gowns and coats.</summary>
+    private static void BuildStandIn(SceneObject root, Outfit outfit, Look k)
     {
         const int Far = 2;
+        if (outfit == Outfit.Patient)
+        {
+            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, "far gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 5), Far);
+        }
+        else if (outfit == Outfit.Doctor)
+        {
+            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, "far coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 5), Far);
+        }
+
         Part(Find(root, "Spine"), "Body.Far.Mesh", k.Top, k.Hunch > 0f ? "far torso hunched" : "far torso", b => b
             .AddBox(new Vector3(0, 0.27f, 0.02f * k.Hunch), new Vector3(0.38f, 0.66f, 0.22f)), Far);
         Part(Find(root, "Head"), "Head.Far.Mesh", k.Skin, "far head", b => b.AddBox(new Vector3(0, 0.08f, 0.02f), new Vector3(0.17f, 0.24f, 0.2f)), Far);
