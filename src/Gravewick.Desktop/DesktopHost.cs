@@ -30,6 +30,7 @@ internal sealed class DesktopHost : IDisposable
     private bool userReleasedCursor;
     private bool touchSeen;
     private long drawBytes = -1;
+    private long frameBytes;
     private int drawGen0;
     private int drawGen1;
 
@@ -92,6 +93,7 @@ internal sealed class DesktopHost : IDisposable
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();
             ClearBackground(Color.Black);
+            long drawStart = GC.GetAllocatedBytesForCurrentThread();
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
@@ -102,9 +104,14 @@ internal sealed class DesktopHost : IDisposable
 
             if (options.DrawStats && frame == Math.Max(1, (options.Frames ?? 0) - DrawStatsFrames))
             {
-                drawBytes = GC.GetAllocatedBytesForCurrentThread();
+                frameBytes = GC.GetAllocatedBytesForCurrentThread();
+                drawBytes = 0;
                 drawGen0 = GC.CollectionCount(0);
                 drawGen1 = GC.CollectionCount(1);
+            }
+            else if (drawBytes >= 0)
+            {
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - drawStart;
             }
 
             if (lastFrame && options.Screenshot is { } path)
@@ -117,9 +124,12 @@ internal sealed class DesktopHost : IDisposable
             {
                 if (options.DrawStats && drawBytes >= 0)
                 {
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
                     var st = renderer.Stats;
-                    Console.WriteLine($"draw stats: {bytes / (double)DrawStatsFrames:F1} B/frame over {DrawStatsFrames} frames, gen0 {GC.CollectionCount(0) - drawGen0}, gen1 {GC.CollectionCount(1) - drawGen1}, draw calls {st.DrawCalls}, triangles {st.Triangles}, render scale {renderer.RenderScale:P0}");
+                    Console.WriteLine(
+                        $"draw stats: drawing {drawBytes / (double)(DrawStatsFrames - 1):F1} B/frame, whole frame {bytes / (double)DrawStatsFrames:F1} B/frame over {DrawStatsFrames} frames, " +
+                        $"gen0 {GC.CollectionCount(0) - drawGen0}, gen1 {GC.CollectionCount(1) - drawGen1}, draw calls {st.DrawCalls}, triangles {st.Triangles}, " +
+                        $"bodies {st.GroupsAtLevel[0]}/{st.GroupsAtLevel[1]}/{st.GroupsAtLevel[2]}, render scale {renderer.RenderScale * 100f:F0} %");
                 }
 
                 break;

@@ -60,16 +60,19 @@ internal static class RenderBench
             {
                 long start = Stopwatch.GetTimestamp();
                 runtime.Frame(0.04f);
+                long updated = Stopwatch.GetTimestamp();
                 canvas.Fit(GetScreenWidth(), GetScreenHeight());
                 long drawStart = GC.GetAllocatedBytesForCurrentThread();
                 BeginDrawing();
                 ClearBackground(Raylib_cs.Color.Black);
                 renderer.Draw(scene, canvas);
+                long drawn = Stopwatch.GetTimestamp();
                 EndDrawing();
                 long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
                 if (record)
                 {
-                    path.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, drawBytes, renderer.Stats);
+                    path.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, drawBytes, renderer.Stats,
+                        Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds, Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds);
                 }
             }
 
@@ -236,6 +239,7 @@ internal static class RenderBench
     private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure)
     {
         private readonly List<double> times = [];
+        private double update, issue;
         private long bytes;
         private int calls, triangles, full, mid, far;
 
@@ -243,9 +247,11 @@ internal static class RenderBench
 
         public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
 
-        public void Add(double ms, long drawBytes, RenderStats s)
+        public void Add(double ms, long drawBytes, RenderStats s, double updateMs, double issueMs)
         {
             times.Add(ms);
+            update += updateMs;
+            issue += issueMs;
             bytes += drawBytes;
             calls = Math.Max(calls, s.DrawCalls);
             triangles = Math.Max(triangles, s.Triangles);
@@ -257,7 +263,7 @@ internal static class RenderBench
             var t = Sorted();
             Console.WriteLine(
                 $"  {Name,-8}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
-                $"draw calls ≤ {calls}, triangles ≤ {triangles}, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame");
+                $"draw calls ≤ {calls}, triangles ≤ {triangles}, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
         }
 
         private List<double> Sorted()

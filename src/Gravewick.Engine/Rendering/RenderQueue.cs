@@ -94,7 +94,10 @@ public sealed class RenderQueue
     /// <summary>Grey for renderers with no material.</summary>
     public static readonly Material DefaultMaterial = new("default", new Color(0.7f, 0.7f, 0.7f));
 
-    // Batches unused for this many frames leave the table, so passing light combinations do not pile up.
+    // Once the table holds this many entries, those unused for BatchKeepFrames leave it, so light
+    // combinations that came and went do not pile up; below it nothing is dropped, so a crowd
+    // walking between lamps reuses its batches and allocates nothing.
+    private const int BatchTableLimit = 4096;
     private const int BatchKeepFrames = 120;
     private const int NoLights = -1;
 
@@ -231,7 +234,7 @@ public sealed class RenderQueue
         Stats.Triangles = 0;
         Stats.Occluded = 0;
         Array.Clear(Stats.GroupsAtLevel);
-        if (frame % BatchKeepFrames == 0)
+        if (byKey.Count > BatchTableLimit)
         {
             DropStaleBatches();
         }

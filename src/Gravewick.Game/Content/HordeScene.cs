@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Animation;
+using Gravewick.Engine.Audio;
 using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Content.Models;
 
@@ -15,6 +16,14 @@ public static class HordeScene
     /// <summary>Zombies in the horde.</summary>
     public const int Zombies = 300;
 
+    // Walkers only ever walk: one state, so nothing waits for blows or idle cues they never give.
+    private static readonly Lazy<AnimatorController> WalkOnly = new(() =>
+    {
+        var c = new AnimatorController("Horde walk");
+        c.AddState("Walk", ZombieAnimations.Walk());
+        return c;
+    });
+
     /// <summary>Builds the ward and the horde into <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
     {
@@ -27,13 +36,19 @@ public static class HordeScene
             body.Transform.LocalEulerAngles = new Vector3(0, 180f + ((i * 37) % 30) - 15f, 0);
             HumanoidBodyBuilder.Build(body, (HumanoidBodyBuilder.Outfit)(i % 3), i);
             var animator = body.AddComponent<Animator>();
-            animator.Controller = ZombieAnimations.Walker;
-            animator.SetBool("isChasing", true);
+            animator.Controller = WalkOnly.Value;
             var walker = body.AddComponent<HordeWalker>();
             walker.laneStart = new Vector3(-3.4f + ((i % PerRow) * 0.48f), 0, 5.2f);
             // Rows 0.4 m apart, each lane a little out of step with its neighbours.
             walker.offset = ((i / PerRow) * 0.4f) + ((i % PerRow) * 0.13f % 0.4f);
             body.Transform.Position = walker.laneStart;
+            if (i % 12 == 0)
+            {
+                var voice = body.AddComponent<AudioSource>();
+                voice.SpatialBlend = 1f;
+                voice.Volume = 0.5f;
+                walker.voice = voice;
+            }
         }
     }
 }

@@ -1,11 +1,15 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Audio;
+using Gravewick.Game.Content.Sounds;
 
 namespace Gravewick.Game.Content;
 
 /// <summary>
 /// Walks a showcase zombie straight along its lane at walking pace and starts it over at the far
-/// end, so a crowd keeps streaming through the ward without navigation.
+/// end, so a crowd keeps streaming through the ward without navigation. Its walk cycle's groan
+/// cue is voiced through <see cref="voice"/> when it has one (a few walkers do, so the horde is
+/// heard without three hundred voices at once).
 /// </summary>
 public sealed class HordeWalker : Component
 {
@@ -20,6 +24,22 @@ public sealed class HordeWalker : Component
 
     /// <summary>Metres already walked at the scene's start, so a crowd does not move in step.</summary>
     public float offset;
+
+    /// <summary>Where this walker groans, or null for a silent one.</summary>
+    public AudioSource? voice;
+
+    /// <summary>Animation event of the walk cycle: a groan, clip <paramref name="_index"/> of the zombie groans or a random one for −1.</summary>
+    public void PlayAlertAudio(int _index)
+    {
+        var groans = SoundLibrary.Shared.ZombieGroans;
+        if (voice is null || voice.IsPlaying || groans.Count == 0)
+        {
+            return;
+        }
+
+        voice.Clip = groans[_index >= 0 ? _index % groans.Count : Scene.CosmeticRandom.Range(0, groans.Count)];
+        voice.Play();
+    }
 
     protected override void OnUpdate()
     {
