@@ -17,7 +17,8 @@ namespace Gravewick.Desktop.Rendering;
 /// one (every body in full, no culling by walls, eight frame-wide lights for everything, the 3D image
 /// at full size, the screen pass always) run in alternating blocks in one process, so both see the
 /// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
-/// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Run it
+/// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Beside
+/// them: the ward with nobody in it, the current path at half size, and with stand-ins only. Run it
 /// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
 internal static class RenderBench
@@ -56,6 +57,17 @@ internal static class RenderBench
             Console.WriteLine($"render bench: {Zombies} walking zombies in the Showcase ward, {scene.Objects.Count} objects, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}, {measured} frames per path in blocks of {Block}");
             var current = new Path("current", renderer, Configure: r => Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f));
             var landed = new Path("older", renderer, Configure: r => Set(r, lod: false, scale: 1f));
+            // For scale: the ward with nobody in it, and two levers on the current path.
+            var horde = scene.FindByName("Horde")!;
+            var ward = new Path("ward only", renderer, Configure: r => Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f), Crowd: false);
+            var half = new Path("half size", renderer, Configure: r => Set(r, lod: true, scale: 0.5f));
+            var none = new Path("stand-ins", renderer, Configure: r =>
+            {
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.Queue.MaxFullDetail = 0;
+                r.Queue.MaxSimplified = 0;
+            });
+            var all = new[] { current, landed, ward, half, none };
             void Frame(Path path, bool record)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -80,6 +92,7 @@ internal static class RenderBench
             foreach (var p in new[] { current, landed, current })
             {
                 p.Configure(renderer);
+                horde.SetActive(true);
                 for (int f = 0; f < 300; f++)
                 {
                     Frame(p, record: false);
@@ -89,9 +102,10 @@ internal static class RenderBench
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             for (int done = 0; done < measured; done += Block)
             {
-                foreach (var p in new[] { current, landed })
+                foreach (var p in all)
                 {
                     p.Configure(renderer);
+                    horde.SetActive(p.Crowd);
                     for (int f = 0; f < Math.Min(Block, measured - done); f++)
                     {
                         Frame(p, record: true);
@@ -100,8 +114,12 @@ internal static class RenderBench
             }
 
             Console.WriteLine($"  load average now {File.ReadAllText("/proc/loadavg").Trim()}; collections during the run gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
-            current.Print();
-            landed.Print();
+            foreach (var p in all)
+            {
+                p.Print();
+            }
+
+            horde.SetActive(true);
             Console.WriteLine($"  current / older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}");
             if (shots is not null)
             {
@@ -124,6 +142,8 @@ internal static class RenderBench
         r.Queue.StructureCulling = lod;
         r.Queue.LightBudget = lod;
         r.RenderScale = scale;
+        r.Queue.MaxFullDetail = 24;
+        r.Queue.MaxSimplified = 60;
         r.AlwaysScreenPass = !lod;
     }
 
@@ -236,7 +256,7 @@ internal static class RenderBench
         UnloadImage(strip);
     }
 
-    private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure)
+    private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure, bool Crowd = true)
     {
         private readonly List<double> times = [];
         private double update, issue;
@@ -262,7 +282,7 @@ internal static class RenderBench
         {
             var t = Sorted();
             Console.WriteLine(
-                $"  {Name,-8}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
+                $"  {Name,-10}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
                 $"draw calls ≤ {calls}, triangles ≤ {triangles}, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
         }
 
