@@ -18,7 +18,8 @@ namespace Gravewick.Desktop.Rendering;
 /// at full size, the screen pass always) run in alternating blocks in one process, so both see the
 /// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
 /// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Beside
-/// them: the ward with nobody in it, the current path at half size, and with stand-ins only. Run it
+/// them: the ward with nobody in it, the current path at half size, with stand-ins only, and with
+/// one draw call per mesh copy instead of instancing. Run it
 /// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
 internal static class RenderBench
@@ -67,7 +68,13 @@ internal static class RenderBench
                 r.Queue.MaxFullDetail = 0;
                 r.Queue.MaxSimplified = 0;
             });
-            var all = new[] { current, landed, ward, half, none };
+            // One draw call per mesh copy instead of one instanced call per batch.
+            var perMesh = new Path("per mesh", renderer, Configure: r =>
+            {
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.Instancing = false;
+            });
+            var all = new[] { current, landed, ward, half, none, perMesh };
             void Frame(Path path, bool record)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -120,7 +127,7 @@ internal static class RenderBench
             }
 
             horde.SetActive(true);
-            Console.WriteLine($"  current / older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}");
+            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}");
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
@@ -142,6 +149,7 @@ internal static class RenderBench
         r.Queue.StructureCulling = lod;
         r.Queue.LightBudget = lod;
         r.RenderScale = scale;
+        r.Instancing = true;
         r.Queue.MaxFullDetail = 24;
         r.Queue.MaxSimplified = 60;
         r.AlwaysScreenPass = !lod;
@@ -283,7 +291,7 @@ internal static class RenderBench
             var t = Sorted();
             Console.WriteLine(
                 $"  {Name,-10}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
-                $"draw calls ≤ {calls}, triangles ≤ {triangles}, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
+                $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
         }
 
         private List<double> Sorted()

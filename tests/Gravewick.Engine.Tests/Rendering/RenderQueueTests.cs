@@ -119,13 +119,14 @@ public class RenderQueueTests
 
         var q = new RenderQueue();
         q.Collect(scene, Aspect);
-        var counts = q.Batches.ToDictionary(b => (b.Mesh.Name, b.Material.Name), b => b.Transforms.Count);
-        Assert.Equal(new Dictionary<(string, string), int>
+        // Equal meshes are shared process-wide, so batches are told apart by the mesh itself, not its name.
+        var counts = q.Batches.ToDictionary(b => (b.Mesh, b.Material), b => b.Transforms.Count);
+        Assert.Equal(new Dictionary<(Mesh, Material), int>
         {
-            [("cube", "grey")] = 100,
-            [("cube", "red")] = 20,
-            [("post", "grey")] = 20,
-            [("cube", "default")] = 1,
+            [(Cube, Grey)] = 100,
+            [(Cube, red)] = 20,
+            [(other, Grey)] = 20,
+            [(Cube, RenderQueue.DefaultMaterial)] = 1,
         }, counts);
         Assert.Equal(4, q.Stats.Batches);
 
