@@ -19,6 +19,13 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopInput input;
     private readonly DesktopPlatform platform;
     private readonly UI.InterfaceRenderer ui = new();
+    /// <summary>
+    /// The window's flags, before the frame-rate choice adds waiting for the display's refresh. No
+    /// multisampling hint: the 3D image is drawn into a render texture without multisampling, so the
+    /// hint would cost swap time and smooth nothing.
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+
     private SceneRenderer? renderer;
     private readonly DisplayPreferences display;
     private readonly string displayPath;
@@ -27,6 +34,13 @@ internal sealed class DesktopHost : IDisposable
     private double noteUntil;
     private bool userReleasedCursor;
     private bool touchSeen;
+    private long drawBytes = -1;
+    private long frameBytes;
+    private int drawGen0;
+    private int drawGen1;
+
+    /// <summary>Frames at the end of a run with <c>--draw-stats</c> whose allocations are counted.</summary>
+    public const int DrawStatsFrames = 300;
 
     public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath)
     {
@@ -52,7 +66,7 @@ internal sealed class DesktopHost : IDisposable
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Waiting for the display's refresh would cap 144 and uncapped at the monitor's rate.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        var flags = WindowFlags;
         if (platform.PlayerFrameRate is > 0 and <= 60)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -75,7 +89,7 @@ internal sealed class DesktopHost : IDisposable
             ToggleFullScreen();
         }
 
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer { RenderScale = options.RenderScale / 100f };
         runtime.Scenes.LoadNow(startScene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -94,6 +108,7 @@ internal sealed class DesktopHost : IDisposable
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();
             ClearBackground(Color.Black);
+            long drawStart = GC.GetAllocatedBytesForCurrentThread();
             if (runtime.CurrentScene is { } scene)
             {
                 renderer.Draw(scene, canvas);
@@ -107,6 +122,18 @@ internal sealed class DesktopHost : IDisposable
                 ui.DrawNote(canvas, note);
             }
 
+            if (options.DrawStats && frame == Math.Max(1, (options.Frames ?? 0) - DrawStatsFrames))
+            {
+                frameBytes = GC.GetAllocatedBytesForCurrentThread();
+                drawBytes = 0;
+                drawGen0 = GC.CollectionCount(0);
+                drawGen1 = GC.CollectionCount(1);
+            }
+            else if (drawBytes >= 0)
+            {
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - drawStart;
+            }
+
             if (lastFrame && options.Screenshot is { } path)
             {
                 Screenshot.Write(path);
@@ -115,6 +142,16 @@ internal sealed class DesktopHost : IDisposable
             EndDrawing();
             if (lastFrame)
             {
+                if (options.DrawStats && drawBytes >= 0)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+                    var st = renderer.Stats;
+                    Console.WriteLine(
+                        $"draw stats: drawing {drawBytes / (double)(DrawStatsFrames - 1):F1} B/frame, whole frame {bytes / (double)DrawStatsFrames:F1} B/frame over {DrawStatsFrames} frames, " +
+                        $"gen0 {GC.CollectionCount(0) - drawGen0}, gen1 {GC.CollectionCount(1) - drawGen1}, draw calls {st.DrawCalls}, triangles {st.Triangles}, " +
+                        $"bodies {st.GroupsAtLevel[0]}/{st.GroupsAtLevel[1]}/{st.GroupsAtLevel[2]}, render scale {renderer.RenderScale * 100f:F0} %");
+                }
+
                 break;
             }
         }

@@ -7,8 +7,11 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null)
 {
+    /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
+    public const int DefaultRenderScale = 75;
+
     /// <summary>Exit code for options the game cannot use.</summary>
     public const int BadOptions = 2;
 
@@ -30,7 +33,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return Rendering.SurvivalBench.Run(line.Options!.Frames);
         }
 
-        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames) : Launcher.Start(line.Options!);
+        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames, line.Options.BenchShots) : Launcher.Start(line.Options!);
     }
 
     /// <summary>
@@ -61,11 +64,14 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var fps = new Option<string?>("--fps") { Description = "Frames per second: 30, 60 (the default), 144 or uncapped" };
         var benchLoads = new Option<bool>("--bench-loads") { Description = "Measure the load time of every scene of the build list in a window; prints one line per scene" };
         var benchSurvival = new Option<bool>("--bench-survival") { Description = "Measure the whole frame in the survival arena with 300 zombies alive; prints frame times and draw calls" };
-        var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: a ward with 100 zombies drawn uncapped; prints frame times and draw calls" };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: 300 zombies walking in the ward drawn uncapped, beside the older drawing path; prints frame times, draw calls, triangles, levels of detail and bytes per frame" };
+        var benchShots = new Option<string?>("--bench-shots") { Description = "With --bench-render: write side-by-side screenshots and a walking-away strip into this folder" };
+        var renderScale = WholeNumber("--render-scale", $"Percent of the window the 3D image is drawn at, 50 to 100 (default {DefaultRenderScale}; the interface stays sharp)");
+        var drawStats = new Option<bool>("--draw-stats") { Description = "Print the bytes allocated per frame and collections over the last 300 frames of a --frames run" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchLoads, benchSurvival,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -94,6 +100,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                     problems.Add("--screenshot needs a window; leave out --headless.");
                 }
 
+                if (parsed.GetValue(renderScale) is < 50 or > 100)
+                {
+                    problems.Add($"--render-scale must be a whole percent from 50 to 100, not {parsed.GetValue(renderScale)}.");
+                }
+
                 if (parsed.GetValue(fps) is { } f && ParseFrameRate(f) is null)
                 {
                     problems.Add($"--fps must be 30, 60, 144 or uncapped, not '{f}'.");
@@ -117,7 +128,10 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(physicsThreads),
                 parsed.GetValue(adServer),
                 parsed.GetValue(adServerCa),
-                parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null);
+                parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null,
+                parsed.GetValue(renderScale) ?? DefaultRenderScale,
+                parsed.GetValue(drawStats),
+                parsed.GetValue(benchShots));
             return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)

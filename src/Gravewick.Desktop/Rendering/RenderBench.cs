@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Animation;
+using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Content.Models;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,18 +12,24 @@ using static Raylib_cs.Raylib;
 namespace Gravewick.Desktop.Rendering;
 
 /// <summary>
-/// Frame time of the renderer: the Showcase ward with a crowd of 100 zombie bodies in view,
-/// drawn uncapped at 969 × 540, with instancing and then with one call per mesh. Prints the
-/// figures to standard output. Run it under a display, e.g.
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
+/// Frame time of the renderer: 300 animated zombies walking through the Showcase ward, drawn
+/// uncapped at 969 × 540 with the game's own window flags. The current drawing path and the older
+/// one (every body in full, no culling by walls, eight frame-wide lights for everything, the 3D image
+/// at full size, the screen pass always) run in alternating blocks in one process, so both see the
+/// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
+/// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Beside
+/// them: the ward with nobody in it, the current path at half size, with stand-ins only, and with
+/// one draw call per mesh copy instead of instancing. Run it
+/// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
 internal static class RenderBench
 {
-    public const int Zombies = 100;
+    public const int Zombies = HordeScene.Zombies;
+    private const int Block = 250;
 
-    public static int Run(int? frames)
+    public static int Run(int? frames, string? shots)
     {
-        int measured = frames ?? 300;
+        int measured = frames ?? 3000;
         if (DisplayProbe.Problem() is { } problem)
         {
             Console.Error.WriteLine($"gravewick: the render bench needs a window, and there is no display to open one on ({problem}; run it under xvfb-run)");
@@ -28,6 +37,7 @@ internal static class RenderBench
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(DesktopHost.WindowFlags);
         InitWindow((int)CanvasMapping.Width, (int)CanvasMapping.Height, "Gravewick render bench");
         if (!IsWindowReady())
         {
@@ -40,52 +50,88 @@ internal static class RenderBench
         {
             using var runtime = new GameRuntime();
             var scene = new Scene(runtime, "RenderBench");
-            ShowcaseScene.Build(scene);
-            var crowd = scene.CreateObject("Crowd");
-            for (int i = 0; i < Zombies; i++)
-            {
-                // Ten rows of ten, shoulder to shoulder across the ward, facing the camera.
-                var body = scene.CreateObject($"Zombie{i}", crowd.Transform);
-                body.Transform.LocalPosition = new Vector3(-3.1f + ((i % 10) * 0.7f), 0, -2.2f + ((i / 10) * 0.75f));
-                body.Transform.LocalEulerAngles = new Vector3(0, 180f + ((i * 37) % 40) - 20f, 0);
-                HumanoidBodyBuilder.Build(body, (HumanoidBodyBuilder.Outfit)(i % 3), i);
-            }
-
+            HordeScene.Build(scene);
             runtime.Scenes.SetCurrent(scene);
             var canvas = new CanvasMapping();
             using var renderer = new SceneRenderer();
-            int triangles = scene.FindAll<Engine.Rendering.MeshRenderer>().Sum(r => r.Mesh?.TriangleCount ?? 0);
-            Console.WriteLine($"render bench: {Zombies} zombie bodies in the Showcase ward, {scene.Objects.Count} objects, {triangles} triangles, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}");
-            foreach (bool instancing in new[] { true, false })
+            Console.WriteLine($"render bench: {Zombies} walking zombies in the Showcase ward, {scene.Objects.Count} objects, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}, {measured} frames per path in blocks of {Block}");
+            var current = new Path("current", renderer, Configure: r => Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f));
+            var landed = new Path("older", renderer, Configure: r => Set(r, lod: false, scale: 1f));
+            // For scale: the ward with nobody in it, and two levers on the current path.
+            var horde = scene.FindByName("Horde")!;
+            var ward = new Path("ward only", renderer, Configure: r => Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f), Crowd: false);
+            var half = new Path("half size", renderer, Configure: r => Set(r, lod: true, scale: 0.5f));
+            var none = new Path("stand-ins", renderer, Configure: r =>
             {
-                renderer.Instancing = instancing;
-                var times = new List<double>();
-                double update = 0, draw = 0, present = 0;
-                for (int f = 0; f < 90 + measured; f++)
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.Queue.MaxFullDetail = 0;
+                r.Queue.MaxSimplified = 0;
+            });
+            // One draw call per mesh copy instead of one instanced call per batch.
+            var perMesh = new Path("per mesh", renderer, Configure: r =>
+            {
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.Instancing = false;
+            });
+            var all = new[] { current, landed, ward, half, none, perMesh };
+            void Frame(Path path, bool record)
+            {
+                long start = Stopwatch.GetTimestamp();
+                runtime.Frame(0.04f);
+                long updated = Stopwatch.GetTimestamp();
+                canvas.Fit(GetScreenWidth(), GetScreenHeight());
+                long drawStart = GC.GetAllocatedBytesForCurrentThread();
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(scene, canvas);
+                long drawn = Stopwatch.GetTimestamp();
+                EndDrawing();
+                long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
+                if (record)
                 {
-                    long start = Stopwatch.GetTimestamp();
-                    runtime.Frame(0.04f);
-                    long updated = Stopwatch.GetTimestamp();
-                    canvas.Fit(GetScreenWidth(), GetScreenHeight());
-                    BeginDrawing();
-                    ClearBackground(Color.Black);
-                    renderer.Draw(scene, canvas);
-                    long drawn = Stopwatch.GetTimestamp();
-                    EndDrawing();
-                    if (f >= 90)
+                    path.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, drawBytes, renderer.Stats,
+                        Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds, Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds);
+                }
+            }
+
+            // Warm-up: the JIT's optimised code, every body's levels chosen and the tables grown.
+            foreach (var p in new[] { current, landed, current })
+            {
+                p.Configure(renderer);
+                horde.SetActive(true);
+                for (int f = 0; f < 300; f++)
+                {
+                    Frame(p, record: false);
+                }
+            }
+
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            for (int done = 0; done < measured; done += Block)
+            {
+                foreach (var p in all)
+                {
+                    p.Configure(renderer);
+                    horde.SetActive(p.Crowd);
+                    for (int f = 0; f < Math.Min(Block, measured - done); f++)
                     {
-                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        update += Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
-                        draw += Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
-                        present += Stopwatch.GetElapsedTime(drawn).TotalMilliseconds;
+                        Frame(p, record: true);
                     }
                 }
+            }
 
-                times.Sort();
-                var s = renderer.Stats;
-                Console.WriteLine(
-                    $"  {(instancing ? "instanced " : "per mesh  ")}: mean {times.Average():F2} ms, median {times[times.Count / 2]:F2} ms, p95 {times[(int)(times.Count * 0.95)]:F2} ms " +
-                    $"over {times.Count} frames (game {update / times.Count:F2} ms, issuing {draw / times.Count:F2} ms, swap {present / times.Count:F2} ms); draw calls {s.DrawCalls}, batches {s.Batches}, visible meshes {s.VisibleRenderers}, culled {s.CulledRenderers}, lights {s.Lights}, particles {s.Particles}");
+            Console.WriteLine($"  load average now {File.ReadAllText("/proc/loadavg").Trim()}; collections during the run gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+            foreach (var p in all)
+            {
+                p.Print();
+            }
+
+            horde.SetActive(true);
+            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}");
+            if (shots is not null)
+            {
+                Directory.CreateDirectory(shots);
+                SideBySide(scene, renderer, canvas, shots);
+                WalkingAway(runtime, shots);
             }
         }
         finally
@@ -94,5 +140,164 @@ internal static class RenderBench
         }
 
         return 0;
+    }
+
+    private static void Set(SceneRenderer r, bool lod, float scale)
+    {
+        r.Queue.LevelsOfDetail = lod;
+        r.Queue.StructureCulling = lod;
+        r.Queue.LightBudget = lod;
+        r.RenderScale = scale;
+        r.Instancing = true;
+        r.Queue.MaxFullDetail = 24;
+        r.Queue.MaxSimplified = 60;
+        r.AlwaysScreenPass = !lod;
+    }
+
+    /// <summary>The same frame drawn with and without the levels of detail, and both side by side in one picture.</summary>
+    private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder)
+    {
+        var pictures = new List<Image>();
+        foreach (var (lod, name) in new[] { (true, "crowd-lod.png"), (false, "crowd-full.png") })
+        {
+            Set(renderer, lod, 1f);
+            renderer.AlwaysScreenPass = false;
+            for (int i = 0; i < 3; i++)
+            {
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(scene, canvas);
+                if (i == 2)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = LoadImageFromScreen();
+                    ExportImage(image, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, name)));
+                    pictures.Add(image);
+                }
+
+                EndDrawing();
+            }
+
+            var s = renderer.Stats;
+            Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}");
+        }
+
+        var left = pictures[0];
+        var both = GenImageColor(left.Width * 2, left.Height, Raylib_cs.Color.Black);
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var p = pictures[i];
+            ImageDraw(ref both, p, new Rectangle(0, 0, p.Width, p.Height), new Rectangle(i * left.Width, 0, p.Width, p.Height), Raylib_cs.Color.White);
+            UnloadImage(p);
+        }
+
+        ExportImage(both, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, "crowd-side-by-side.png")));
+        UnloadImage(both);
+    }
+
+    /// <summary>
+    /// One zombie walking away from the camera down a long corridor: a frame every second, each cut to
+    /// the middle of the picture and laid in one strip, left to right, with its distance and level printed.
+    /// </summary>
+    private static void WalkingAway(GameRuntime runtime, string folder)
+    {
+        var scene = new Scene(runtime, "WalkingAway");
+        scene.Environment.Ambient = new Engine.Rendering.Color(0.12f, 0.13f, 0.14f);
+        scene.Environment.FogColor = new Engine.Rendering.Color(0.02f, 0.025f, 0.03f);
+        scene.Environment.FogDensity = 0.035f;
+        SceneBlocks.Box(scene, "Floor", new Vector3(0, -0.1f, 15), new Vector3(6, 0.2f, 40), ModelMaterials.FloorLinoleum);
+        for (int i = 0; i < 5; i++)
+        {
+            var lamp = scene.CreateObject($"Lamp{i}");
+            lamp.Transform.Position = new Vector3(0, 2.6f, 2 + (i * 6));
+            var l = lamp.AddComponent<Light>();
+            l.Color = new Engine.Rendering.Color(0.72f, 0.95f, 0.82f);
+            l.Range = 7f;
+        }
+
+        var body = scene.CreateObject("Walker");
+        HumanoidBodyBuilder.Build(body, HumanoidBodyBuilder.Outfit.Doctor, 1);
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = ZombieAnimations.Walker;
+        animator.SetBool("isChasing", true);
+        var eye = scene.CreateObject("Camera");
+        eye.Transform.Position = new Vector3(0, 1.6f, 0);
+        eye.Transform.LookAt(new Vector3(0, 1.0f, 10));
+        eye.AddComponent<Camera>().FieldOfView = 65f;
+        runtime.Scenes.SetCurrent(scene);
+        using var renderer = new SceneRenderer();
+        var canvas = new CanvasMapping();
+        canvas.Fit(GetScreenWidth(), GetScreenHeight());
+        const int Every = 25, Cut = 120;
+        var strip = GenImageColor(Cut * 17, GetRenderHeight(), Raylib_cs.Color.Black);
+        var group = body.GetComponent<LodGroup>()!;
+        int shot = 0, last = -1;
+        for (int f = 0; f <= 400; f++)
+        {
+            // Walking away at 1 m/s, from 1.5 m to 17.5 m.
+            body.Transform.SetPositionAndRotation(new Vector3(0, 0, 1.5f + (f * 0.04f)), Quaternion.Identity);
+            runtime.Frame(0.04f);
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(scene, canvas);
+            if (group.CurrentLevel != last)
+            {
+                Console.WriteLine($"  walking away: level {group.CurrentLevel} from {body.Transform.Position.Z:F2} m");
+                last = group.CurrentLevel;
+            }
+
+            if (f % Every == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = LoadImageFromScreen();
+                ImageDraw(ref strip, image, new Rectangle((image.Width - Cut) / 2, 0, Cut, image.Height), new Rectangle(shot * Cut, 0, Cut, image.Height), Raylib_cs.Color.White);
+                ImageDrawText(ref strip, $"{body.Transform.Position.Z:F1}m L{group.CurrentLevel}", (shot * Cut) + 4, 4, 10, Raylib_cs.Color.White);
+                UnloadImage(image);
+                shot++;
+            }
+
+            EndDrawing();
+        }
+
+        ExportImage(strip, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, "walking-away-strip.png")));
+        UnloadImage(strip);
+    }
+
+    private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure, bool Crowd = true)
+    {
+        private readonly List<double> times = [];
+        private double update, issue;
+        private long bytes;
+        private int calls, triangles, full, mid, far;
+
+        public double Median => Sorted()[times.Count / 2];
+
+        public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
+
+        public void Add(double ms, long drawBytes, RenderStats s, double updateMs, double issueMs)
+        {
+            times.Add(ms);
+            update += updateMs;
+            issue += issueMs;
+            bytes += drawBytes;
+            calls = Math.Max(calls, s.DrawCalls);
+            triangles = Math.Max(triangles, s.Triangles);
+            (full, mid, far) = (s.GroupsAtLevel[0], s.GroupsAtLevel[1], s.GroupsAtLevel[2]);
+        }
+
+        public void Print()
+        {
+            var t = Sorted();
+            Console.WriteLine(
+                $"  {Name,-10}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
+                $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
+        }
+
+        private List<double> Sorted()
+        {
+            var copy = new List<double>(times);
+            copy.Sort();
+            return copy;
+        }
     }
 }

@@ -12,8 +12,11 @@ namespace Gravewick.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene through its highest-depth active camera into the 969 × 540 canvas: lit,
-/// fogged meshes batched by mesh and material (one instanced call per batch), particles as
-/// camera-facing quads, then the camera's post effect as a pass onto the window.
+/// fogged meshes batched by mesh, material and lights (one instanced call per batch), particles as
+/// camera-facing quads, then onto the window, through the camera's post effect only while it has
+/// one. The 3D image may be drawn smaller than the canvas (<see cref="RenderScale"/>) and scaled up;
+/// the interface is drawn afterwards straight onto the window, always sharp. Graphics-card copies
+/// of meshes and materials are freed when the scene drawn no longer uses them.
 /// The game's world is left-handed (+z forward); raylib's is right-handed, so every pose is
 /// mirrored in z on the way in, which leaves the picture on screen exactly as the game sees it.
 /// </summary>
@@ -34,12 +37,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int postVignette;
     private readonly int postAberration;
     private RenderTexture2D target;
+    private int targetWidth;
+    private int targetHeight;
 
     public SceneRenderer()
     {
-        target = LoadRenderTexture((int)CanvasMapping.Width, (int)CanvasMapping.Height);
-        SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        MakeTarget();
+        queue.Assets.MeshReleased += ReleaseMesh;
+        queue.Assets.MaterialReleased += ReleaseMaterial;
         lit = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragment, instancedShader: false);
         instanced = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragment, instancedShader: true);
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
@@ -67,12 +72,37 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Figures of the last frame drawn (draw calls, batches, culled meshes, particles).</summary>
     public RenderStats Stats => queue.Stats;
 
+    /// <summary>The gathering of the frame, with its switches (levels of detail, culling by walls, light budget).</summary>
+    public RenderQueue Queue => queue;
+
+    /// <summary>Fraction of the canvas the 3D image is drawn at, 0.5 to 1; the picture is scaled up to fill the canvas.</summary>
+    public float RenderScale
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : field;
+    } = 1f;
+
+    /// <summary>Run the screen pass every frame even without an effect (the older way, for comparison in the bench).</summary>
+    public bool AlwaysScreenPass { get; set; }
+
+    /// <summary>Meshes uploaded to the graphics card now.</summary>
+    public int UploadedMeshes => meshes.Count;
+
+    /// <summary>Materials made on the graphics card now.</summary>
+    public int LoadedMaterials => materials.Count;
+
     /// <summary>Draws <paramref name="scene"/> into the canvas rectangle of the window; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, CanvasMapping canvas)
     {
         queue.Collect(scene, CanvasMapping.Width / CanvasMapping.Height);
         int drawCalls = 0;
         var env = scene.Environment;
+        if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
+        {
+            UnloadRenderTexture(target);
+            MakeTarget();
+        }
+
         BeginTextureMode(target);
         ClearBackground(ToRay(env.FogColor));
         PostEffect? effect = null;
@@ -87,9 +117,10 @@ internal sealed class SceneRenderer : IDisposable
             // raylib's own projection clips at 0.01 and 1000 m; the camera's planes give the depth buffer its precision where it matters.
             float near = Math.Max(camera.Near, 0.005f);
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * Mathx.Deg2Rad, CanvasMapping.Width / CanvasMapping.Height, near, Math.Max(camera.Far, near * 2f)));
-            foreach (var batch in queue.Batches)
+            var batches = queue.Batches;
+            for (int i = 0; i < batches.Count; i++)
             {
-                drawCalls += DrawBatch(batch);
+                drawCalls += DrawBatch(batches[i]);
             }
 
             drawCalls += DrawParticles(scene, cam, eye);
@@ -102,20 +133,35 @@ internal sealed class SceneRenderer : IDisposable
 
         EndTextureMode();
         var dest = canvas.Destination;
-        // Always through the screen pass, even with no effect: it writes opaque pixels, whereas the
-        // canvas's own alpha (lowered where smoke was blended in) would let the black window through.
-        bool live = effect is { IsActiveAndEnabled: true };
-        SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
-        BeginShaderMode(post);
-        DrawTexturePro(target.Texture, new Rectangle(0, 0, CanvasMapping.Width, -CanvasMapping.Height),
-            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RayColor.White);
-        EndShaderMode();
+        bool live = effect is { IsActiveAndEnabled: true } && (effect.VignetteIntensity > 0f || effect.ChromaticAberration > 0f);
+        var source = new Rectangle(0, 0, targetWidth, -targetHeight);
+        var onto = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
+        if (live || AlwaysScreenPass)
+        {
+            SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
+            SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
+            BeginShaderMode(post);
+            DrawTexturePro(target.Texture, source, onto, Vector2.Zero, 0, RayColor.White);
+            EndShaderMode();
+        }
+        else
+        {
+            // A plain copy with blending off: the canvas's own alpha (lowered where smoke was blended
+            // in) must not let the black window show through.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(target.Texture, source, onto, Vector2.Zero, 0, RayColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
         queue.Stats.DrawCalls = drawCalls + 1;
     }
 
     public void Dispose()
     {
+        queue.Assets.MeshReleased -= ReleaseMesh;
+        queue.Assets.MaterialReleased -= ReleaseMaterial;
         foreach (var m in meshes.Values)
         {
             UnloadMesh(m);
@@ -124,11 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Clear();
         foreach (var (m, _) in materials.Values)
         {
-            // Shaders and textures are shared between materials: free only the map arrays.
-            unsafe
-            {
-                MemFree(m.Maps);
-            }
+            FreeMaps(m);
         }
 
         materials.Clear();
@@ -141,6 +183,34 @@ internal sealed class SceneRenderer : IDisposable
         UnloadRenderTexture(target);
     }
 
+    private void MakeTarget()
+    {
+        targetWidth = (int)MathF.Round(CanvasMapping.Width * RenderScale);
+        targetHeight = (int)MathF.Round(CanvasMapping.Height * RenderScale);
+        target = LoadRenderTexture(targetWidth, targetHeight);
+        SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void ReleaseMesh(Engine.Rendering.Mesh mesh)
+    {
+        if (meshes.Remove(mesh.Id, out var m))
+        {
+            UnloadMesh(m);
+        }
+    }
+
+    private void ReleaseMaterial(Engine.Rendering.Material material)
+    {
+        if (materials.Remove(material.Id, out var m))
+        {
+            FreeMaps(m.Material);
+        }
+    }
+
+    // Shaders and textures are shared between materials: free only the map arrays.
+    private static unsafe void FreeMaps(Raylib_cs.Material m) => MemFree(m.Maps);
+
     private int DrawBatch(Engine.Rendering.RenderBatch batch)
     {
         var mesh = Upload(batch.Mesh);
@@ -150,14 +220,18 @@ internal sealed class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(batch.Material.Color);
         }
 
-        int count = batch.Transforms.Count;
+        var transforms = batch.Transforms;
+        var fill = batch.Fill;
+        int count = transforms.Count;
         if (count == 1 || !Instancing)
         {
             lit.SetMaterial(batch.Material);
+            lit.SetLights(batch);
             material.Shader = lit.Shader;
-            foreach (var world in batch.Transforms)
+            for (int i = 0; i < count; i++)
             {
-                DrawMesh(mesh, material, Matrix4x4.Transpose(world * MirrorZ));
+                lit.SetFill(fill[i]);
+                DrawMesh(mesh, material, Matrix4x4.Transpose(transforms[i] * MirrorZ));
             }
 
             return count;
@@ -170,10 +244,16 @@ internal sealed class SceneRenderer : IDisposable
 
         for (int i = 0; i < count; i++)
         {
-            instanceScratch[i] = Matrix4x4.Transpose(batch.Transforms[i] * MirrorZ);
+            var m = transforms[i] * MirrorZ;
+            var f = fill[i];
+            m.M14 = f.X;
+            m.M24 = f.Y;
+            m.M34 = f.Z;
+            instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
         instanced.SetMaterial(batch.Material);
+        instanced.SetLights(batch);
         material.Shader = instanced.Shader;
         DrawMeshInstanced(mesh, material, instanceScratch, count);
         return 1;
@@ -187,15 +267,19 @@ internal sealed class SceneRenderer : IDisposable
         var fog = env.FogColor;
         if (system is not null)
         {
-            foreach (var emitter in system.Emitters)
+            var emitters = system.Emitters;
+            for (int e = 0; e < emitters.Count; e++)
             {
+                var emitter = emitters[e];
                 if (!emitter.IsActiveAndEnabled)
                 {
                     continue;
                 }
 
-                foreach (var p in emitter.Particles)
+                var particles = emitter.Particles;
+                for (int k = 0; k < particles.Count; k++)
                 {
+                    var p = particles[k];
                     var pos = Mirror(p.Position);
                     float dist = Vector3.Distance(pos, eye);
                     float fd = dist * env.FogDensity;
@@ -225,41 +309,46 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Blended smoke far to near, then glowing sparks on top; neither writes depth so they never cut each other.
-        sprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        sprites.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         var source = new Rectangle(0, 0, puff.Width, puff.Height);
         int calls = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (bool additive in new[] { false, true })
-        {
-            bool any = false;
-            BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            foreach (var s in sprites)
-            {
-                if (s.Additive != additive)
-                {
-                    continue;
-                }
-
-                any = true;
-                DrawBillboardPro(cam, puff, source, s.Position, cam.Up, new Vector2(s.Size), new Vector2(s.Size / 2f), s.Rotation, s.Tint);
-            }
-
-            EndBlendMode();
-            calls += any ? 1 : 0;
-        }
-
+        calls += DrawSprites(cam, source, additive: false);
+        calls += DrawSprites(cam, source, additive: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         return calls;
+    }
+
+    private int DrawSprites(Camera3D cam, Rectangle source, bool additive)
+    {
+        bool any = false;
+        BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.Additive != additive)
+            {
+                continue;
+            }
+
+            any = true;
+            DrawBillboardPro(cam, puff, source, s.Position, cam.Up, new Vector2(s.Size), new Vector2(s.Size / 2f), s.Rotation, s.Tint);
+        }
+
+        EndBlendMode();
+        return any ? 1 : 0;
     }
 
     /// <summary>Ambient plus the frame's lights at a point, without a surface direction (for smoke and blood).</summary>
     private Vector3 LightAt(Vector3 worldPosition, EngineColor ambient)
     {
         var sum = new Vector3(ambient.R, ambient.G, ambient.B) * 1.5f;
-        foreach (var l in queue.Lights)
+        var lights = queue.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             float att = Math.Clamp(1f - (Vector3.Distance(l.Position, worldPosition) / l.Range), 0f, 1f);
             sum += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * 0.8f);
         }
@@ -313,7 +402,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One compiled lit shader with the locations of its uniforms.</summary>
     private sealed class LitShader : IDisposable
     {
-        private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale;
+        private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill;
         private readonly Vector3[] positions = new Vector3[ShaderSources.MaxLights];
         private readonly Vector3[] colors = new Vector3[ShaderSources.MaxLights];
         private readonly float[] ranges = new float[ShaderSources.MaxLights];
@@ -345,6 +434,7 @@ internal sealed class SceneRenderer : IDisposable
             emission = GetShaderLocation(Shader, "emission");
             shininess = GetShaderLocation(Shader, "shininess");
             texScale = GetShaderLocation(Shader, "texScale");
+            fill = GetShaderLocation(Shader, "fill");
         }
 
         public Shader Shader { get; }
@@ -356,10 +446,16 @@ internal sealed class SceneRenderer : IDisposable
             SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, fogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
             SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
-            int n = queue.Lights.Count;
+        }
+
+        /// <summary>The batch's own per-pixel lights.</summary>
+        public void SetLights(Engine.Rendering.RenderBatch batch)
+        {
+            var lights = batch.Lights;
+            int n = lights.Length;
             for (int i = 0; i < n; i++)
             {
-                var l = queue.Lights[i];
+                var l = lights[i];
                 positions[i] = Mirror(l.Position);
                 colors[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B);
                 ranges[i] = l.Range;
@@ -371,6 +467,15 @@ internal sealed class SceneRenderer : IDisposable
                 SetShaderValueV(Shader, lightPos, positions, ShaderUniformDataType.Vec3, n);
                 SetShaderValueV(Shader, lightColor, colors, ShaderUniformDataType.Vec3, n);
                 SetShaderValueV(Shader, lightRange, ranges, ShaderUniformDataType.Float, n);
+            }
+        }
+
+        /// <summary>Light folded in for the next single draw.</summary>
+        public void SetFill(Vector3 value)
+        {
+            if (fill >= 0)
+            {
+                SetShaderValue(Shader, fill, value, ShaderUniformDataType.Vec3);
             }
         }
 

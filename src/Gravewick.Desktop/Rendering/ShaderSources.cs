@@ -3,7 +3,7 @@ namespace Gravewick.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the renderer: lit meshes (single and instanced) and the screen pass.</summary>
 internal static class ShaderSources
 {
-    public const int MaxLights = Engine.Rendering.RenderQueue.MaxLights;
+    public const int MaxLights = Engine.Rendering.RenderQueue.FrameWideLights;
 
     public const string LitVertex = """
         #version 330
@@ -13,11 +13,14 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 fill;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragFill;
         void main()
         {
+            fragFill = fill;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -35,14 +38,21 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragFill;
         void main()
         {
-            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            // The copy's folded-in light rides in the matrix row an affine transform leaves unused.
+            mat4 model = instanceTransform;
+            fragFill = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             // Instanced copies carry rotations, mirrors and near-uniform scales, for which the plain
             // matrix turns normals well enough; the inverse per vertex costs too much on software GL.
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(model) * vertexNormal);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -52,6 +62,7 @@ internal static class ShaderSources
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragFill;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
@@ -74,7 +85,7 @@ internal static class ShaderSources
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             // A little more ambient from above than from below, so shapes read even far from lamps.
-            vec3 light = ambient * (0.7 + 0.3 * n.y);
+            vec3 light = ambient * (0.7 + 0.3 * n.y) + fragFill;
             vec3 spec = vec3(0.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {

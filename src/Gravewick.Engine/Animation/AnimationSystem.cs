@@ -33,9 +33,23 @@ public sealed class AnimationSystem(Scene scene) : SceneSystem(scene)
                 continue;
             }
 
+            // Slow animators are spread over the frames by their place in the list, so a crowd's poses do not all land on one frame.
+            float step = dt;
+            if (a.UpdateInterval > 1)
+            {
+                a.heldTime += dt;
+                if (((++a.heldFrames) + i) % a.UpdateInterval != 0)
+                {
+                    continue;
+                }
+
+                step = a.heldTime;
+            }
+
+            a.heldTime = 0f;
             try
             {
-                a.Evaluate(dt);
+                a.Evaluate(step);
             }
             catch (Exception e)
             {

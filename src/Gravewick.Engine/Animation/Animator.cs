@@ -124,6 +124,20 @@ public sealed partial class Animator : Component
 
     public bool IsInTransition(int layer = 0) => layer >= 0 && layer < layers.Length && layers[layer].Next is not null;
 
+    /// <summary>
+    /// Frames between two poses (1 = every frame). In between, the pose is held and the time is
+    /// saved up, so states, transitions and events run over the same span of time, only in fewer steps.
+    /// A level-of-detail group lowers it for small, distant bodies.
+    /// </summary>
+    public int UpdateInterval
+    {
+        get;
+        set => field = Math.Max(1, value);
+    } = 1;
+
+    [NonSerialized] internal float heldTime;
+    [NonSerialized] internal int heldFrames;
+
     /// <summary>Runs this animator's pass now (the animation system calls it once per frame).</summary>
     internal void Evaluate(float dt)
     {

@@ -4,6 +4,7 @@ namespace Gravewick.Engine.Particles;
 public sealed class ParticleSystem(Scene scene) : SceneSystem(scene)
 {
     private readonly List<ParticleEmitter> emitters = [];
+    private readonly List<ParticleEmitter> stepping = [];
 
     /// <summary>Active emitters, in the order they started.</summary>
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
@@ -40,14 +41,19 @@ public sealed class ParticleSystem(Scene scene) : SceneSystem(scene)
             return;
         }
 
-        // A copy: an emitter that finishes destroys its object, which only takes effect at the end of the frame.
-        foreach (var e in emitters.ToArray())
+        // A reused copy: an emitter that finishes may disable itself (leaving the list) mid-loop.
+        stepping.Clear();
+        stepping.AddRange(emitters);
+        for (int i = 0; i < stepping.Count; i++)
         {
+            var e = stepping[i];
             if (e.IsActiveAndEnabled)
             {
                 e.Step(dt, Scene.CosmeticRandom);
             }
         }
+
+        stepping.Clear();
     }
 
     protected internal override void Shutdown() => emitters.Clear();

@@ -8,9 +8,18 @@ namespace Gravewick.Engine.Rendering;
 /// </summary>
 public readonly struct Frustum
 {
-    private readonly Plane[] planes;
+    // Six fields rather than an array: a frustum per frame costs no garbage.
+    private readonly Plane near, far, left, right, bottom, top;
 
-    private Frustum(Plane[] planes) => this.planes = planes;
+    private Frustum(Plane near, Plane far, Plane left, Plane right, Plane bottom, Plane top)
+    {
+        this.near = near;
+        this.far = far;
+        this.left = left;
+        this.right = right;
+        this.bottom = bottom;
+        this.top = top;
+    }
 
     /// <summary>
     /// The frustum of a camera at <paramref name="eye"/> turned by <paramref name="rotation"/>
@@ -31,27 +40,18 @@ public readonly struct Frustum
         }
 
         return new Frustum(
-        [
             Through(f, eye + (f * near)),
             Through(-f, eye + (f * far)),
             Through((f * tanH) + r, eye),
             Through((f * tanH) - r, eye),
             Through((f * tanV) + u, eye),
-            Through((f * tanV) - u, eye),
-        ]);
+            Through((f * tanV) - u, eye));
     }
 
     /// <summary>False when the sphere lies wholly outside; true when it may be seen.</summary>
-    public bool Intersects(Vector3 center, float radius)
-    {
-        foreach (var p in planes)
-        {
-            if (Vector3.Dot(p.Normal, center) + p.D < -radius)
-            {
-                return false;
-            }
-        }
+    public bool Intersects(Vector3 center, float radius) =>
+        Inside(near, center, radius) && Inside(far, center, radius) && Inside(left, center, radius) &&
+        Inside(right, center, radius) && Inside(bottom, center, radius) && Inside(top, center, radius);
 
-        return true;
-    }
+    private static bool Inside(Plane p, Vector3 center, float radius) => Vector3.Dot(p.Normal, center) + p.D >= -radius;
 }

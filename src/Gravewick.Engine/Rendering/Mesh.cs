@@ -4,7 +4,8 @@ namespace Gravewick.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data built in code (counter-clockwise triangles seen from outside are front
-/// faces). The desktop uploads it once, on first draw, and keeps it by <see cref="Id"/>.
+/// faces). The desktop uploads it once, on first draw, keeps it by <see cref="Id"/> and releases
+/// the copy when no running scene draws the mesh any more (see <see cref="RenderAssets"/>).
 /// </summary>
 public sealed class Mesh
 {
@@ -54,7 +55,7 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>An axis-aligned box of full side lengths <paramref name="size"/>, centred on the origin.</summary>
+    /// <summary>An axis-aligned box of full side lengths <paramref name="size"/>, centred on the origin; equal boxes are one shared mesh.</summary>
     public static Mesh Box(Vector3 size, string name = "box")
     {
         var h = size / 2f;
@@ -83,6 +84,6 @@ public sealed class Mesh
         Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
         Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
         Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        return new Mesh(name, [.. positions], [.. normals], [.. uvs], [.. indices]);
+        return MeshLibrary.Share(new Mesh(name, [.. positions], [.. normals], [.. uvs], [.. indices]));
     }
 }

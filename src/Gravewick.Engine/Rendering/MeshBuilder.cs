@@ -103,7 +103,7 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>The mesh built so far; the builder can go on adding for another mesh.</summary>
+    /// <summary>The mesh built so far (an equal mesh built before is returned instead, so equal props batch together); the builder can go on adding for another mesh.</summary>
     public Mesh ToMesh(string name)
     {
         if (positions.Count > ushort.MaxValue + 1)
@@ -111,7 +111,7 @@ public sealed class MeshBuilder
             throw new InvalidOperationException($"{name} has {positions.Count} vertices; a mesh holds at most 65536.");
         }
 
-        return new Mesh(name, [.. positions], [.. normals], [.. uvs], [.. indices]);
+        return MeshLibrary.Share(new Mesh(name, [.. positions], [.. normals], [.. uvs], [.. indices]));
     }
 
     private MeshBuilder AddCapsule(Vector3 from, Vector3 to, float radius, int rings, int segments, bool centred)

@@ -9,4 +9,10 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Extra switch to hide the mesh without disabling the object.</summary>
     public bool Visible { get; set; } = true;
+
+    /// <summary>
+    /// −1 (the default): always drawn. 0, 1, 2: one form of the model of the nearest
+    /// <see cref="LodGroup"/> above it (full, simplified, stand-in), drawn only while that form is chosen.
+    /// </summary>
+    public int DetailLevel { get; set; } = -1;
 }

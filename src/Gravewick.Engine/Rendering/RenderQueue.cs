@@ -2,15 +2,42 @@ using System.Numerics;
 
 namespace Gravewick.Engine.Rendering;
 
-/// <summary>Every visible copy of one mesh with one material: drawn as one instanced call.</summary>
+/// <summary>
+/// Every visible copy of one mesh with one material and one set of lights: drawn as one instanced call.
+/// </summary>
 public sealed class RenderBatch(Mesh mesh, Material material)
 {
+    private readonly LightSample[] lights = new LightSample[RenderQueue.FrameWideLights];
+
     public Mesh Mesh { get; } = mesh;
 
     public Material Material { get; } = material;
 
     /// <summary>World matrices (System.Numerics layout) of this frame's visible copies.</summary>
     public List<Matrix4x4> Transforms { get; } = [];
+
+    /// <summary>
+    /// Per copy, the light of the lamps that are not among its per-pixel lights, as a colour to add
+    /// to the ambient light (same order as <see cref="Transforms"/>).
+    /// </summary>
+    public List<Vector3> Fill { get; } = [];
+
+    /// <summary>The per-pixel lights every copy of this batch is lit by (at most <see cref="RenderQueue.MaxLightsPerObject"/>, or <see cref="RenderQueue.FrameWideLights"/> without the light budget).</summary>
+    public ReadOnlySpan<LightSample> Lights => lights.AsSpan(0, LightCount);
+
+    /// <summary>How many of <see cref="Lights"/> are set.</summary>
+    public int LightCount { get; private set; }
+
+    internal int LastFrame { get; set; }
+
+    internal void SetLights(List<LightSample> frameLights, ReadOnlySpan<int> chosen)
+    {
+        LightCount = chosen.Length;
+        for (int i = 0; i < chosen.Length; i++)
+        {
+            lights[i] = frameLights[chosen[i]];
+        }
+    }
 }
 
 /// <summary>A light as the frame uses it: position, colour already multiplied by its current intensity, range.</summary>
@@ -34,27 +61,72 @@ public sealed class RenderStats
     /// <summary>Live particles drawn.</summary>
     public int Particles { get; set; }
 
-    /// <summary>Point lights used (at most <see cref="RenderQueue.MaxLights"/>).</summary>
+    /// <summary>Point lights that reach into the view this frame (each object is lit per pixel by at most <see cref="RenderQueue.MaxLightsPerObject"/> of them).</summary>
     public int Lights { get; set; }
+
+    /// <summary>Triangles of every mesh copy drawn.</summary>
+    public int Triangles { get; set; }
+
+    /// <summary>Mesh renderers and level-of-detail groups skipped because walls hide them from the eye.</summary>
+    public int Occluded { get; set; }
+
+    /// <summary>Level-of-detail groups drawn at each level this frame (full, simplified, stand-in).</summary>
+    public int[] GroupsAtLevel { get; } = new int[LodGroup.LevelCount];
 }
 
 /// <summary>
 /// What one frame draws, gathered from a scene without touching the graphics card: the camera,
-/// the visible mesh renderers grouped by mesh and material, and the nearest lights. The desktop
-/// renderer turns it into draw calls; tests read it headless.
+/// the visible mesh renderers grouped by mesh, material and lights, the chosen form of each
+/// level-of-detail group, and the lights. The desktop renderer turns it into draw calls; tests read
+/// it headless. Gathering allocates nothing once its tables have grown.
 /// </summary>
 public sealed class RenderQueue
 {
-    /// <summary>Most point lights a frame lights with; the nearest ones win.</summary>
-    public const int MaxLights = 8;
+    /// <summary>Most point lights considered in one frame: the ones whose reach comes closest to the eye win.</summary>
+    public const int MaxLights = 32;
+
+    /// <summary>Most point lights one object is lit by per pixel; the rest of what reaches it is folded into its ambient light.</summary>
+    public const int MaxLightsPerObject = 4;
+
+    /// <summary>Lights shared by every object when <see cref="LightBudget"/> is off (the older, frame-wide way).</summary>
+    public const int FrameWideLights = 8;
 
     /// <summary>Grey for renderers with no material.</summary>
     public static readonly Material DefaultMaterial = new("default", new Color(0.7f, 0.7f, 0.7f));
 
-    private readonly Dictionary<(int Mesh, int Material), RenderBatch> byKey = [];
+    // Once the table holds this many entries, those unused for BatchKeepFrames leave it, so light
+    // combinations that came and went do not pile up; below it nothing is dropped, so a crowd
+    // walking between lamps reuses its batches and allocates nothing.
+    private const int BatchTableLimit = 4096;
+    private const int BatchKeepFrames = 120;
+    private const int NoLights = -1;
+
+    private readonly Dictionary<(int Mesh, int Material, long Lights), RenderBatch> byKey = [];
+    private readonly List<(int Mesh, int Material, long Lights)> staleKeys = [];
     private readonly List<RenderBatch> batches = [];
     private readonly List<(float Score, LightSample Light)> lightScratch = [];
     private readonly List<LightSample> lights = [];
+    private readonly List<float> lightStrength = [];
+    private readonly List<MeshRenderer> rendererScratch = [];
+    private readonly List<LodGroup> groupScratch = [];
+    private readonly List<(int Level, float Fraction, LodGroup Group)> ranked = [];
+    private readonly List<Light> sceneLights = [];
+    private readonly List<Scene> sweepScratch = [];
+    private readonly int[] chosen = new int[FrameWideLights];
+    private readonly float[] chosenScore = new float[MaxLightsPerObject];
+    private Frustum frustum;
+    private Scene? lastScene;
+    private int frame;
+    private float screenScale;
+
+    [ThreadStatic]
+    private static List<Camera>? CameraScratch;
+
+    public RenderQueue()
+    {
+        Assets.MeshReleased += m => ForgetBatches(m.Id, -1);
+        Assets.MaterialReleased += m => ForgetBatches(-1, m.Id);
+    }
 
     /// <summary>The camera drawn this frame (highest depth among active, enabled cameras), or null.</summary>
     public Camera? Camera { get; private set; }
@@ -63,19 +135,40 @@ public sealed class RenderQueue
     public Vector3 Eye { get; private set; }
 
     /// <summary>Batches with at least one visible copy, in first-seen order.</summary>
-    public IReadOnlyList<RenderBatch> Batches => batches;
+    public List<RenderBatch> Batches => batches;
 
-    /// <summary>The lights of this frame, nearest first.</summary>
-    public IReadOnlyList<LightSample> Lights => lights;
+    /// <summary>The lights reaching into this frame's view, the one whose reach comes closest to the eye first.</summary>
+    public List<LightSample> Lights => lights;
 
-    // Reused every frame so gathering the scene allocates nothing once the lists have grown.
-    [ThreadStatic]
-    private static List<Camera>? CameraScratch;
-    private readonly List<MeshRenderer> rendererScratch = [];
-    private readonly List<Light> sceneLights = [];
+    /// <summary>Entries of the batch table (live and recently used mesh, material and light combinations).</summary>
+    public int BatchTableSize => byKey.Count;
+
+    /// <summary>Owner of the meshes and materials drawn; it releases them when the scene drawn changes and no longer uses them.</summary>
+    public RenderAssets Assets { get; } = new();
+
+    /// <summary>The walls culling is done against (read from the scene's static colliders).</summary>
+    public LevelOccluders Occluders { get; } = new();
 
     /// <summary>Culling and batching figures of this frame.</summary>
     public RenderStats Stats { get; } = new();
+
+    /// <summary>Choose a form per level-of-detail group (true) or draw every group in full (false, for comparison).</summary>
+    public bool LevelsOfDetail { get; set; } = true;
+
+    /// <summary>Skip models hidden behind walls (true) or cull by the view alone (false, for comparison).</summary>
+    public bool StructureCulling { get; set; } = true;
+
+    /// <summary>
+    /// Light each object by the lights that matter most to it (true), or light everything by the same
+    /// frame-wide set of the <see cref="MaxLightsPerObject"/> strongest (false: one batch per mesh and material).
+    /// </summary>
+    public bool LightBudget { get; set; } = true;
+
+    /// <summary>Most groups drawn in full in one frame: beyond it the ones smallest on screen take the simplified form.</summary>
+    public int MaxFullDetail { get; set; } = 24;
+
+    /// <summary>Most groups drawn in the simplified form in one frame: beyond it the smallest take the stand-in.</summary>
+    public int MaxSimplified { get; set; } = 60;
 
     /// <summary>The camera a scene is seen through: the highest depth among active, enabled cameras.</summary>
     public static Camera? PickCamera(Scene scene)
@@ -83,8 +176,9 @@ public sealed class RenderQueue
         Camera? best = null;
         var cameras = CameraScratch ??= [];
         scene.FindAll(cameras);
-        foreach (var c in cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (c.Enabled && (best is null || c.Depth > best.Depth))
             {
                 best = c;
@@ -100,18 +194,51 @@ public sealed class RenderQueue
     /// </summary>
     public static float FogCutoff(float density) => density > 0f ? 2.36f / density : float.PositiveInfinity;
 
+    /// <summary>
+    /// How much a light of <paramref name="light"/> adds at a sphere (centre, radius): its brightness
+    /// times the falloff the shader uses, taken at the sphere's nearest point. 0 when out of reach.
+    /// </summary>
+    public static float Influence(LightSample light, Vector3 center, float radius)
+    {
+        float d = MathF.Max(0f, Vector3.Distance(light.Position, center) - radius);
+        float att = Math.Clamp(1f - (d / MathF.Max(light.Range, 1e-4f)), 0f, 1f);
+        var c = light.Color;
+        return ((0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B)) * att * att;
+    }
+
     /// <summary>Gathers this frame from <paramref name="scene"/> for a canvas of <paramref name="aspect"/> width/height.</summary>
     public void Collect(Scene scene, float aspect)
     {
-        foreach (var b in batches)
+        frame++;
+        if (!ReferenceEquals(scene, lastScene))
         {
-            b.Transforms.Clear();
+            // The scene drawn changed: whatever only the old one used is released now.
+            lastScene = scene;
+            sweepScratch.Clear();
+            sweepScratch.Add(scene);
+            Assets.Sweep(sweepScratch);
+            sweepScratch.Clear();
+        }
+
+        for (int i = 0; i < batches.Count; i++)
+        {
+            batches[i].Transforms.Clear();
+            batches[i].Fill.Clear();
         }
 
         batches.Clear();
         lights.Clear();
+        lightStrength.Clear();
         Stats.VisibleRenderers = 0;
         Stats.CulledRenderers = 0;
+        Stats.Triangles = 0;
+        Stats.Occluded = 0;
+        Array.Clear(Stats.GroupsAtLevel);
+        if (byKey.Count > BatchTableLimit)
+        {
+            DropStaleBatches();
+        }
+
         Camera = PickCamera(scene);
         if (Camera is null)
         {
@@ -123,42 +250,29 @@ public sealed class RenderQueue
         var eyeTransform = Camera.Transform;
         Eye = eyeTransform.Position;
         float far = MathF.Min(Camera.Far, FogCutoff(scene.Environment.FogDensity));
-        var frustum = Frustum.FromPose(Eye, eyeTransform.Rotation, Camera.FieldOfView, aspect, Camera.Near, far);
-        scene.FindAll(rendererScratch);
-        foreach (var r in rendererScratch)
+        frustum = Frustum.FromPose(Eye, eyeTransform.Rotation, Camera.FieldOfView, aspect, Camera.Near, far);
+        // Screen height covered by one metre at one metre of distance.
+        screenScale = 1f / (2f * MathF.Tan(Math.Clamp(Camera.FieldOfView, 1f, 179f) * Mathx.Deg2Rad / 2f));
+        CollectLights(scene);
+        if (StructureCulling)
         {
-            if (!r.Enabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
-            {
-                continue;
-            }
-
-            var world = r.Transform.LocalToWorld;
-            var (center, radius) = WorldSphere(mesh, world);
-            if (!frustum.Intersects(center, radius))
-            {
-                Stats.CulledRenderers++;
-                continue;
-            }
-
-            Stats.VisibleRenderers++;
-            var material = r.Material ?? DefaultMaterial;
-            var key = (mesh.Id, material.Id);
-            if (!byKey.TryGetValue(key, out var batch))
-            {
-                batch = new RenderBatch(mesh, material);
-                byKey[key] = batch;
-            }
-
-            if (batch.Transforms.Count == 0)
-            {
-                batches.Add(batch);
-            }
-
-            batch.Transforms.Add(world);
+            Occluders.Refresh(scene);
         }
 
+        scene.FindAll(rendererScratch);
+        for (int i = 0; i < rendererScratch.Count; i++)
+        {
+            var r = rendererScratch[i];
+            if (r.DetailLevel >= 0)
+            {
+                continue;
+            }
+
+            Add(r, cullEach: true);
+        }
+
+        CollectGroups(scene);
         Stats.Batches = batches.Count;
-        CollectLights(scene);
     }
 
     /// <summary>A sphere around the mesh's bounds after <paramref name="world"/> (scale included).</summary>
@@ -172,36 +286,306 @@ public sealed class RenderQueue
         return (Vector3.Transform(localCenter, world), localRadius * MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
+    private void CollectGroups(Scene scene)
+    {
+        scene.FindAll(groupScratch);
+        ranked.Clear();
+        for (int i = 0; i < groupScratch.Count; i++)
+        {
+            var g = groupScratch[i];
+            if (!g.Enabled)
+            {
+                continue;
+            }
+
+            var (center, radius) = g.WorldSphere;
+            if (!frustum.Intersects(center, radius))
+            {
+                Stats.CulledRenderers += g.RendererList(g.CurrentLevel).Count;
+                continue;
+            }
+
+            if (StructureCulling && !Occluders.MaySee(Eye, center, radius))
+            {
+                Stats.Occluded++;
+                continue;
+            }
+
+            float distance = MathF.Max(Vector3.Distance(center, Eye), 1e-3f);
+            float fraction = g.Size * screenScale / distance;
+            int level = LevelsOfDetail ? LodGroup.Choose(g.CurrentLevel, fraction, g.Thresholds, g.Hysteresis) : 0;
+            ranked.Add((level, fraction, g));
+        }
+
+        // Finer forms go to the groups largest on screen, up to the caps; the rest step down.
+        if (LevelsOfDetail)
+        {
+            ranked.Sort(static (a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : b.Fraction.CompareTo(a.Fraction));
+        }
+
+        int full = 0, mid = 0;
+        for (int i = 0; i < ranked.Count; i++)
+        {
+            var (level, _, g) = ranked[i];
+            if (LevelsOfDetail)
+            {
+                if (level == 0 && full >= MaxFullDetail)
+                {
+                    level = 1;
+                }
+
+                if (level == 1 && mid >= MaxSimplified)
+                {
+                    level = 2;
+                }
+            }
+
+            g.SetLevel(level);
+            level = g.CurrentLevel;
+            full += level == 0 ? 1 : 0;
+            mid += level == 1 ? 1 : 0;
+            Stats.GroupsAtLevel[level]++;
+            var list = g.RendererList(level);
+            var (center, radius) = g.WorldSphere;
+            ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: level == LodGroup.LevelCount - 1 && LevelsOfDetail);
+            for (int j = 0; j < list.Count; j++)
+            {
+                var r = list[j];
+                if (r.IsActiveAndEnabled)
+                {
+                    AddCopy(r, r.Transform.LocalToWorld, count, lightKey, fill);
+                }
+            }
+        }
+    }
+
+    private void Add(MeshRenderer r, bool cullEach)
+    {
+        if (!r.Enabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
+        {
+            return;
+        }
+
+        var world = r.Transform.LocalToWorld;
+        var (center, radius) = WorldSphere(mesh, world);
+        if (cullEach && !frustum.Intersects(center, radius))
+        {
+            Stats.CulledRenderers++;
+            return;
+        }
+
+        // Big pieces (walls, floors) are never hidden by walls; props and bodies are.
+        if (cullEach && StructureCulling && radius < 1.5f && !Occluders.MaySee(Eye, center, radius))
+        {
+            Stats.Occluded++;
+            return;
+        }
+
+        ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: false);
+        AddCopy(r, world, count, lightKey, fill);
+    }
+
+    private void AddCopy(MeshRenderer r, Matrix4x4 world, int lightCount, long lightKey, Vector3 fill)
+    {
+        if (!r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
+        {
+            return;
+        }
+
+        Stats.VisibleRenderers++;
+        Stats.Triangles += mesh.TriangleCount;
+        var material = r.Material ?? DefaultMaterial;
+        var key = (mesh.Id, material.Id, lightKey);
+        if (!byKey.TryGetValue(key, out var batch))
+        {
+            batch = new RenderBatch(mesh, material);
+            byKey[key] = batch;
+            Assets.Use(mesh, material);
+        }
+
+        if (batch.Transforms.Count == 0)
+        {
+            batches.Add(batch);
+            batch.SetLights(lights, chosen.AsSpan(0, lightCount));
+            batch.LastFrame = frame;
+        }
+
+        batch.Transforms.Add(world);
+        batch.Fill.Add(fill);
+    }
+
+    /// <summary>
+    /// Picks the lights that add most at a sphere into <see cref="chosen"/> (ascending indices, so
+    /// equal sets share a key), and folds what the others add into <paramref name="fill"/>.
+    /// A stand-in gets no per-pixel lights at all: everything is folded, so all stand-ins batch together.
+    /// </summary>
+    private void ChooseLights(Vector3 center, float radius, out int count, out long key, out Vector3 fill, bool standIn)
+    {
+        fill = Vector3.Zero;
+        count = 0;
+        int n = lights.Count;
+        if (!LightBudget)
+        {
+            count = Math.Min(n, FrameWideLights);
+            for (int i = 0; i < count; i++)
+            {
+                chosen[i] = i;
+            }
+
+            key = PackKey(count);
+            return;
+        }
+
+        if (!standIn && n <= MaxLightsPerObject)
+        {
+            // Few lights in view: all of them for everyone, one set, one batch per mesh and material.
+            count = n;
+            for (int i = 0; i < n; i++)
+            {
+                chosen[i] = i;
+            }
+
+            key = PackKey(count);
+            return;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            float score = Influence(lights[i], center, radius);
+            if (score <= 0f)
+            {
+                continue;
+            }
+
+            if (standIn)
+            {
+                Fold(ref fill, i, center);
+                continue;
+            }
+
+            if (count < MaxLightsPerObject)
+            {
+                chosen[count] = i;
+                chosenScore[count] = score;
+                count++;
+                continue;
+            }
+
+            int weakest = 0;
+            for (int k = 1; k < count; k++)
+            {
+                if (chosenScore[k] < chosenScore[weakest])
+                {
+                    weakest = k;
+                }
+            }
+
+            if (score > chosenScore[weakest])
+            {
+                Fold(ref fill, chosen[weakest], center);
+                chosen[weakest] = i;
+                chosenScore[weakest] = score;
+            }
+            else
+            {
+                Fold(ref fill, i, center);
+            }
+        }
+
+        chosen.AsSpan(0, count).Sort();
+        key = PackKey(count);
+    }
+
+    private void Fold(ref Vector3 fill, int light, Vector3 at)
+    {
+        var l = lights[light];
+        float att = Math.Clamp(1f - (Vector3.Distance(l.Position, at) / MathF.Max(l.Range, 1e-4f)), 0f, 1f);
+        // Without a direction the light is taken as half of what it gives a surface facing it.
+        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * 0.5f);
+    }
+
+    private long PackKey(int count)
+    {
+        if (count == 0)
+        {
+            return NoLights;
+        }
+
+        long key = 0;
+        for (int i = 0; i < count; i++)
+        {
+            key = (key << 8) | (uint)(chosen[i] + 1);
+        }
+
+        return key;
+    }
+
     private void CollectLights(Scene scene)
     {
         lightScratch.Clear();
         double time = scene.Runtime.Time.TimeAsDouble;
         scene.FindAll(sceneLights);
-        foreach (var l in sceneLights)
+        for (int i = 0; i < sceneLights.Count; i++)
         {
+            var l = sceneLights[i];
             if (!l.Enabled || l.Range <= 0f)
             {
                 continue;
             }
 
             float intensity = l.IntensityAt(time);
-            if (intensity <= 0f)
+            var p = l.Transform.Position;
+            // A light whose reach lies wholly outside the view lights nothing that is drawn.
+            if (intensity <= 0f || !frustum.Intersects(p, l.Range))
             {
                 continue;
             }
 
-            var p = l.Transform.Position;
             // A light counts by how close its reach comes to the eye, so a wide lamp further off beats a tiny one nearby.
             float score = MathF.Max(0f, Vector3.Distance(p, Eye) - l.Range);
             lightScratch.Add((score, new LightSample(p, l.Color * intensity, l.Range)));
         }
 
-        lightScratch.Sort((a, b) => a.Score.CompareTo(b.Score));
+        lightScratch.Sort(static (a, b) => a.Score.CompareTo(b.Score));
         for (int i = 0; i < lightScratch.Count && i < MaxLights; i++)
         {
             lights.Add(lightScratch[i].Light);
         }
 
         Stats.Lights = lights.Count;
+    }
+
+    private void DropStaleBatches()
+    {
+        staleKeys.Clear();
+        foreach (var (key, batch) in byKey)
+        {
+            if (frame - batch.LastFrame > BatchKeepFrames)
+            {
+                staleKeys.Add(key);
+            }
+        }
+
+        for (int i = 0; i < staleKeys.Count; i++)
+        {
+            byKey.Remove(staleKeys[i]);
+        }
+    }
+
+    private void ForgetBatches(int meshId, int materialId)
+    {
+        staleKeys.Clear();
+        foreach (var key in byKey.Keys)
+        {
+            if (key.Mesh == meshId || key.Material == materialId)
+            {
+                staleKeys.Add(key);
+            }
+        }
+
+        for (int i = 0; i < staleKeys.Count; i++)
+        {
+            byKey.Remove(staleKeys[i]);
+        }
     }
 }

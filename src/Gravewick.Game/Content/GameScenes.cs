@@ -30,6 +30,7 @@ public static class GameScenes
         scenes.Register(24, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
         scenes.Register(25, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
         scenes.Register(26, SceneDefinition.Of("GunsTable", ExplosivesScenes.GunsTable));
+        scenes.Register(27, SceneDefinition.Of("Horde", HordeScene.Build));
         scenes.Register(29, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
         scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));

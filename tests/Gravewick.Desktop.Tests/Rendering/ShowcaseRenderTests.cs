@@ -70,7 +70,7 @@ public class ShowcaseRenderTests
             return int.Parse(after[..after.IndexOf(',', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        int instanced = Calls("instanced");
+        int instanced = Calls("current");
         int perMesh = Calls("per mesh");
         Assert.True(perMesh > 1700, output);
         Assert.True(instanced * 10 < perMesh, output);

@@ -119,13 +119,14 @@ public class RenderQueueTests
 
         var q = new RenderQueue();
         q.Collect(scene, Aspect);
-        var counts = q.Batches.ToDictionary(b => (b.Mesh.Name, b.Material.Name), b => b.Transforms.Count);
-        Assert.Equal(new Dictionary<(string, string), int>
+        // Equal meshes are shared process-wide, so batches are told apart by the mesh itself, not its name.
+        var counts = q.Batches.ToDictionary(b => (b.Mesh, b.Material), b => b.Transforms.Count);
+        Assert.Equal(new Dictionary<(Mesh, Material), int>
         {
-            [("cube", "grey")] = 100,
-            [("cube", "red")] = 20,
-            [("post", "grey")] = 20,
-            [("cube", "default")] = 1,
+            [(Cube, Grey)] = 100,
+            [(Cube, red)] = 20,
+            [(other, Grey)] = 20,
+            [(Cube, RenderQueue.DefaultMaterial)] = 1,
         }, counts);
         Assert.Equal(4, q.Stats.Batches);
 
@@ -164,27 +165,32 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Only_the_nearest_lights_are_kept_nearest_first()
+    public void Only_the_nearest_lights_reaching_into_the_view_are_kept_nearest_first()
     {
         using var host = new HeadlessHost();
         var scene = SceneWithCamera(host, Vector3.Zero, Vector3.UnitZ);
-        for (int i = 0; i < 12; i++)
+        int lamps = RenderQueue.MaxLights + 8;
+        for (int i = 0; i < lamps; i++)
         {
             var obj = scene.CreateObject($"Lamp{i}");
-            obj.Transform.Position = new Vector3(0, 0, 20 - i);
+            obj.Transform.Position = new Vector3(0, 0, lamps + 4 - i);
             var l = obj.AddComponent<Light>();
             l.Range = 2f;
             l.Intensity = i + 1;
         }
 
+        // Behind the eye, its reach wholly outside the view: it lights nothing drawn.
+        var behind = scene.CreateObject("Behind");
+        behind.Transform.Position = new Vector3(0, 0, -10);
+        behind.AddComponent<Light>().Range = 3f;
         var off = scene.CreateObject("Off").AddComponent<Light>();
         off.Enabled = false;
         var q = new RenderQueue();
         q.Collect(scene, Aspect);
         Assert.Equal(RenderQueue.MaxLights, q.Lights.Count);
-        Assert.Equal(Enumerable.Range(0, RenderQueue.MaxLights).Select(i => 9f + i), q.Lights.Select(l => l.Position.Z));
+        Assert.Equal(Enumerable.Range(0, RenderQueue.MaxLights).Select(i => 5f + i), q.Lights.Select(l => l.Position.Z));
         // The colour carries the intensity.
-        Assert.Equal(12f, q.Lights[0].Color.R);
+        Assert.Equal(lamps, q.Lights[0].Color.R);
     }
 
     [Fact]

@@ -16,6 +16,12 @@ namespace Gravewick.Game.Content.Models;
 /// bone for layered clothes), hanging from the joint: arms and legs hang straight down.
 /// Left is −x, right +x, forward +z, and the root object stands on the floor at y = 0.
 /// </para>
+/// <para>
+/// Every body comes in three forms hung from the same bones, switched by a
+/// <see cref="LodGroup"/> on the root: the full one (~1,050 triangles), a simplified one of boxes
+/// and coarse round parts (~270) whose parts are named "….Mid.Mesh", and a stand-in of six boxes
+/// (72, and a coarse skirt for gowns and coats) named "….Far.Mesh". They share outline, colours and pose, so the switch does not show.
+/// </para>
 /// </summary>
 public static class HumanoidBodyBuilder
 {
@@ -81,6 +87,21 @@ public static class HumanoidBodyBuilder
     /// </summary>
     public static SceneObject Build(SceneObject root, Outfit outfit, int skinVariant = 0)
     {
+        var hipsBone = BuildFull(root, outfit, skinVariant, out var look);
+        BuildSimplified(root, outfit, look);
+        BuildStandIn(root, outfit, look);
+        if (root.GetComponent<LodGroup>() is null)
+        {
+            root.AddComponent<LodGroup>().Size = 1.8f;
+        }
+
+        return hipsBone;
+    }
+
+    private readonly record struct Look(Material Skin, Material Top, Material Sleeve, Material Forearm, Material Legs, Material Feet, float Hunch);
+
+    private static SceneObject BuildFull(SceneObject root, Outfit outfit, int skinVariant, out Look look)
+    {
         bool zombie = outfit != Outfit.Player;
         var skin = !zombie ? ModelMaterials.PlayerSkin
             : (((skinVariant % 3) + 3) % 3) switch
@@ -99,6 +120,7 @@ public static class HumanoidBodyBuilder
 
         // The zombie hunch lives in where the joints sit, never in the rest rotations.
         float hunch = zombie ? 1f : 0f;
+        look = new Look(skin, top, sleeve, forearm, legs, feet, hunch);
         var hips = Bone(root, "Hips", new Vector3(0, HipHeight, 0));
         var spine = Bone(hips, "Spine", new Vector3(0, 0.1f, 0.01f * hunch));
         var chest = Bone(spine, "Chest", new Vector3(0, 0.2f, 0.03f * hunch));
@@ -156,6 +178,70 @@ public static class HumanoidBodyBuilder
         return hips;
     }
 
+    /// <summary>The middle form: every part as a box or a coarse round shape, ~270 triangles.</summary>
+    private static void BuildSimplified(SceneObject root, Outfit outfit, Look k)
+    {
+        const int Mid = 1;
+        var pelvisMaterial = outfit == Outfit.Patient ? ModelMaterials.Gown : k.Legs;
+        Part(Find(root, "Hips"), "Pelvis.Mid.Mesh", pelvisMaterial, "mid pelvis", b => b.AddBox(Vector3.Zero, new Vector3(0.32f, 0.18f, 0.2f)), Mid);
+        Part(Find(root, "Spine"), "Belly.Mid.Mesh", k.Top, "mid belly", b => b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.22f, 0.19f)), Mid);
+        Part(Find(root, "Chest"), "Torso.Mid.Mesh", k.Top, k.Hunch > 0f ? "mid torso hunched" : "mid torso", b => b
+            .AddBox(new Vector3(0, 0.15f, 0.01f * k.Hunch), new Vector3(0.42f, 0.32f, 0.22f)), Mid);
+        Part(Find(root, "Neck"), "Neck.Mid.Mesh", k.Skin, "mid neck", b => b.AddBox(new Vector3(0, 0.045f, 0), new Vector3(0.09f, 0.13f, 0.09f)), Mid);
+        Part(Find(root, "Head"), "Skull.Mid.Mesh", k.Skin, "mid head", b => b
+            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.105f, 3, 7).ToMesh("mid skull"), Matrix4x4.CreateScale(0.88f, 1.05f, 1f) * Matrix4x4.CreateTranslation(0, 0.11f, 0.01f))
+            .AddBox(new Vector3(0, 0.03f, 0.04f), new Vector3(0.13f, 0.08f, 0.12f)), Mid);
+        Part(Find(root, "Head"), "Eyes.Mid.Mesh", ModelMaterials.Eyes, "mid eyes", b => b.AddBox(new Vector3(0, 0.125f, 0.098f), new Vector3(0.106f, 0.018f, 0.02f)), Mid);
+        if (outfit == Outfit.Patient)
+        {
+            Part(Find(root, "Hips"), "Gown.Mid.Mesh", ModelMaterials.Gown, "mid gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 6), Mid);
+        }
+        else if (outfit == Outfit.Doctor)
+        {
+            Part(Find(root, "Hips"), "CoatTail.Mid.Mesh", ModelMaterials.WhiteCoat, "mid coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 6), Mid);
+        }
+
+        foreach (var side in Sides)
+        {
+            Part(Find(root, "UpperArm." + side), $"UpperArm.{side}.Mid.Mesh", k.Sleeve, "mid upper arm", b => b.AddBox(new Vector3(0, -UpperArmLength / 2f, 0), new Vector3(0.11f, UpperArmLength + 0.06f, 0.11f)), Mid);
+            Part(Find(root, "LowerArm." + side), $"LowerArm.{side}.Mid.Mesh", k.Forearm, "mid lower arm", b => b.AddBox(new Vector3(0, -LowerArmLength / 2f, 0), new Vector3(0.09f, LowerArmLength + 0.04f, 0.09f)), Mid);
+            Part(Find(root, "Hand." + side), $"Hand.{side}.Mid.Mesh", k.Skin, "mid hand", b => b.AddBox(new Vector3(0, -0.07f, 0), new Vector3(0.045f, 0.15f, 0.085f)), Mid);
+            Part(Find(root, "UpperLeg." + side), $"UpperLeg.{side}.Mid.Mesh", k.Legs, "mid upper leg", b => b.AddBox(new Vector3(0, -UpperLegLength / 2f, 0), new Vector3(0.15f, UpperLegLength + 0.06f, 0.15f)), Mid);
+            Part(Find(root, "LowerLeg." + side), $"LowerLeg.{side}.Mid.Mesh", k.Legs, "mid lower leg", b => b.AddBox(new Vector3(0, -LowerLegLength / 2f, 0), new Vector3(0.115f, LowerLegLength + 0.04f, 0.115f)), Mid);
+            Part(Find(root, "Foot." + side), $"Foot.{side}.Mid.Mesh", k.Feet, "mid foot", b => b.AddBox(new Vector3(0, -0.005f, 0.04f), new Vector3(0.095f, 0.07f, 0.22f)), Mid);
+        }
+    }
+
+    /// <summary>The distant stand-in: six boxes (torso, head, whole arms, whole legs), 72 triangles, and a coarse skirt for gowns and coats.</summary>
+    private static void BuildStandIn(SceneObject root, Outfit outfit, Look k)
+    {
+        const int Far = 2;
+        if (outfit == Outfit.Patient)
+        {
+            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, "far gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 5), Far);
+        }
+        else if (outfit == Outfit.Doctor)
+        {
+            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, "far coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 5), Far);
+        }
+
+        Part(Find(root, "Spine"), "Body.Far.Mesh", k.Top, k.Hunch > 0f ? "far torso hunched" : "far torso", b => b
+            .AddBox(new Vector3(0, 0.27f, 0.02f * k.Hunch), new Vector3(0.38f, 0.66f, 0.22f)), Far);
+        Part(Find(root, "Head"), "Head.Far.Mesh", k.Skin, "far head", b => b.AddBox(new Vector3(0, 0.08f, 0.02f), new Vector3(0.17f, 0.24f, 0.2f)), Far);
+        foreach (var side in Sides)
+        {
+            Part(Find(root, "UpperArm." + side), $"Arm.{side}.Far.Mesh", k.Sleeve, "far arm", b => b
+                .AddBox(new Vector3(0, -(UpperArmLength + LowerArmLength) / 2f, 0), new Vector3(0.1f, UpperArmLength + LowerArmLength + 0.1f, 0.1f)), Far);
+            Part(Find(root, "UpperLeg." + side), $"Leg.{side}.Far.Mesh", k.Legs, "far leg", b => b
+                .AddBox(new Vector3(0, -(UpperLegLength + LowerLegLength) / 2f, 0.01f), new Vector3(0.14f, UpperLegLength + LowerLegLength + 0.06f, 0.15f)), Far);
+        }
+    }
+
+    private static readonly string[] Sides = ["L", "R"];
+
+    private static SceneObject Find(SceneObject root, string bone) =>
+        FindBone(root, bone)?.SceneObject ?? throw new InvalidOperationException($"body has no bone {bone}");
+
     /// <summary>A bone by name under <paramref name="root"/> (depth first), or null.</summary>
     public static Transform? FindBone(SceneObject root, string name)
     {
@@ -182,10 +268,11 @@ public static class HumanoidBodyBuilder
         return bone;
     }
 
-    private static void Part(SceneObject bone, string name, Material material, string meshKey, Action<MeshBuilder> build)
+    private static void Part(SceneObject bone, string name, Material material, string meshKey, Action<MeshBuilder> build, int detailLevel = 0)
     {
         var obj = Child(bone, name);
         var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.DetailLevel = detailLevel;
         // One mesh per kind of part, shared by every body: a crowd draws as a few instanced batches.
         renderer.Mesh = Meshes.GetOrAdd(meshKey, key =>
         {

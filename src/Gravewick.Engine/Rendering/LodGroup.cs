@@ -1,0 +1,157 @@
+using System.Numerics;
+using Gravewick.Engine.Animation;
+
+namespace Gravewick.Engine.Rendering;
+
+/// <summary>
+/// Draws one of several forms of a model by how tall it appears on screen: renderers below this
+/// object whose <see cref="MeshRenderer.DetailLevel"/> is 0 are the full form, 1 a simplified one,
+/// 2 a distant stand-in. The render queue chooses the level each drawn frame, with a band of
+/// hysteresis around each threshold so a model standing at a threshold never flickers, and tells an
+/// <see cref="Animator"/> on the same object to pose less often when the model is small.
+/// </summary>
+public sealed class LodGroup : Component
+{
+    /// <summary>Forms a group may have (full, simplified, stand-in).</summary>
+    public const int LevelCount = 3;
+
+    [NonSerialized] private readonly List<MeshRenderer>[] levels = [[], [], []];
+    [NonSerialized] private Animator? animator;
+    [NonSerialized] private bool gathered;
+
+    /// <summary>Height of the model in metres, from its object's origin up; sets its on-screen size and culling sphere.</summary>
+    public float Size { get; set; } = 1.8f;
+
+    /// <summary>
+    /// Screen-height fractions below which the next coarser form is used: below
+    /// <c>Thresholds[0]</c> the simplified form, below <c>Thresholds[1]</c> the stand-in.
+    /// </summary>
+    public float[] Thresholds { get; set; } = [0.3f, 0.12f];
+
+    /// <summary>Relative width of the band around each threshold inside which the current form is kept (0.15 = ±15 %).</summary>
+    public float Hysteresis { get; set; } = 0.15f;
+
+    /// <summary>Frames between two poses of the animator at each level (1 = every frame).</summary>
+    public int[] AnimationIntervals { get; set; } = [1, 2, 4];
+
+    /// <summary>The form drawn in the last frame (0 full, 1 simplified, 2 stand-in).</summary>
+    public int CurrentLevel { get; private set; }
+
+    /// <summary>The sphere the group is culled by, in world space.</summary>
+    public (Vector3 Center, float Radius) WorldSphere
+    {
+        get
+        {
+            var t = Transform;
+            float s = Size * MaxScale(t.LocalToWorld);
+            return (t.Position + (t.Up * (s * 0.5f)), s * 0.6f);
+        }
+    }
+
+    /// <summary>
+    /// The level for a model filling <paramref name="screenFraction"/> of the screen height, starting
+    /// from <paramref name="current"/>: it moves to a finer form only once the size is above the
+    /// threshold by the hysteresis band, and to a coarser one only once it is below by that band.
+    /// </summary>
+    public static int Choose(int current, float screenFraction, IReadOnlyList<float> thresholds, float hysteresis)
+    {
+        int coarsest = thresholds.Count;
+        int level = Math.Clamp(current, 0, coarsest);
+        if (!float.IsFinite(screenFraction))
+        {
+            return float.IsPositiveInfinity(screenFraction) ? 0 : level;
+        }
+
+        float h = Math.Clamp(hysteresis, 0f, 0.9f);
+        while (level > 0 && screenFraction >= thresholds[level - 1] * (1f + h))
+        {
+            level--;
+        }
+
+        while (level < coarsest && screenFraction < thresholds[level] * (1f - h))
+        {
+            level++;
+        }
+
+        return level;
+    }
+
+    /// <summary>Renderers of one form (found under this object when the group is enabled).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers(int level)
+    {
+        Gather();
+        return levels[Math.Clamp(level, 0, LevelCount - 1)];
+    }
+
+    /// <summary>The renderers of one form as the concrete list, so the queue walks it without allocating.</summary>
+    internal List<MeshRenderer> RendererList(int level)
+    {
+        Gather();
+        return levels[Math.Clamp(level, 0, LevelCount - 1)];
+    }
+
+    /// <summary>Sets the form drawn from now on and the animator's pose rate; the render queue calls it each drawn frame.</summary>
+    public void SetLevel(int level)
+    {
+        level = Math.Clamp(level, 0, LevelCount - 1);
+        // A group without a coarser form falls back on the finest one it has.
+        while (level > 0 && RendererList(level).Count == 0)
+        {
+            level--;
+        }
+
+        CurrentLevel = level;
+        if (animator is not null)
+        {
+            var intervals = AnimationIntervals;
+            animator.UpdateInterval = intervals.Length == 0 ? 1 : Math.Max(1, intervals[Math.Min(level, intervals.Length - 1)]);
+        }
+    }
+
+    /// <summary>Finds the forms again (after renderers were added or removed below this object).</summary>
+    public void Refresh()
+    {
+        gathered = false;
+        Gather();
+    }
+
+    protected internal override void OnEnable()
+    {
+        Refresh();
+        animator = GetComponent<Animator>();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (animator is not null)
+        {
+            animator.UpdateInterval = 1;
+        }
+    }
+
+    private void Gather()
+    {
+        if (gathered)
+        {
+            return;
+        }
+
+        gathered = true;
+        foreach (var l in levels)
+        {
+            l.Clear();
+        }
+
+        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.DetailLevel >= 0 && r.DetailLevel < LevelCount)
+            {
+                levels[r.DetailLevel].Add(r);
+            }
+        }
+    }
+
+    private static float MaxScale(Matrix4x4 m) => MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+}
