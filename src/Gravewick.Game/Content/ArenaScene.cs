@@ -14,8 +14,10 @@ namespace Gravewick.Game.Content;
 /// The zombie arena: a hospital hall at night, 28 × 22 m. A reception desk stands between the
 /// player's start and the first group of zombies, pillars run across the hall, beds, gurneys,
 /// cabinets and crates stand about, and a partition with two doorways closes off a ward at the
-/// north end where a second group waits. A few more stand by the east pillars, a crawler lies
-/// in the west corner and a sleeper dozes in the ward. Health boxes lie in three corners.
+/// north end where a second group waits, its two runners in the far corners so that they reach
+/// the player about when the first group does rather than before it. A walker stands by the east
+/// pillars, a crawler lies in the west corner and a sleeper dozes in the ward. Health boxes lie in
+/// three corners.
 /// </summary>
 public static class ArenaScene
 {
@@ -213,14 +215,16 @@ public static class ArenaScene
         Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 1, new Vector3(0.3f, 0, 3.0f), 170f);
         Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 2, new Vector3(1.5f, 0, 2.4f), 200f);
 
-        // In the ward, facing away from the doorways.
-        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Nurse, 0, new Vector3(-8f, 0, 7f), 30f);
+        // In the ward, facing away from the doorways. The runners start in its far corners: from the
+        // east pillars a runner was on a 15-health player in under four seconds, before the first
+        // group had come round the desk.
+        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Nurse, 0, new Vector3(-12.2f, 0, 9.6f), 30f);
         Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 2, new Vector3(-5.8f, 0, 7.6f), -60f);
         Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Patient, 1, new Vector3(-9.6f, 0, 6f), 120f);
         Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 0, new Vector3(6.5f, 0, 7.2f), 90f, canBeAlerted: false);
+        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Doctor, 2, new Vector3(12.2f, 0, 9.4f), -30f);
 
         // By the east pillars.
-        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Doctor, 2, new Vector3(10.5f, 0, -0.5f), -100f);
         Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 1, new Vector3(11.8f, 0, 0.8f), -120f);
 
         // A crawler in the west corner.

@@ -91,13 +91,34 @@ public sealed class EndScreen : Component
         }
 
         // The buttons need the pointer that mouse look had captured (not at scene start, before start-up hides the screen).
+        // Freeing it would bring up the on-screen play controls, which mean nothing once play is over
+        // and would stand round the card, so they go.
         if (gameManager.Exists() && (gameManager!.GameIsOver || won))
         {
+            HidePlayControls();
             Application.CursorLocked = false;
         }
 
         shownFor = 0f;
         Fade();
+    }
+
+    private void HidePlayControls()
+    {
+        foreach (var b in Scene.FindAll<TouchButton>())
+        {
+            b.Enabled = false;
+        }
+
+        foreach (var j in Scene.FindAll<TouchJoystick>())
+        {
+            j.Enabled = false;
+        }
+
+        foreach (var p in Scene.FindAll<TouchLookPanel>())
+        {
+            p.Enabled = false;
+        }
     }
 
     protected override void OnUpdate()

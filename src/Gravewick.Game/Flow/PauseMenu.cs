@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gravewick.Engine;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.Rendering;
@@ -29,6 +30,10 @@ public sealed class PauseMenu : Component
     public Button? backButton;
     public Slider? sensitivitySlider;
     public Slider? volumeSlider;
+
+    /// <summary>The numbers at the right end of the slider labels, so a step of the arrow keys shows what it changed.</summary>
+    public Text? sensitivityValueText;
+    public Text? volumeValueText;
 
     [NonSerialized] private bool quitting;
     [NonSerialized] private bool reading;
@@ -83,6 +88,9 @@ public sealed class PauseMenu : Component
         Ui.Text(options, "Volume Label", new Rect(30, 100, 340, 28), "Volume", 20f, TextAlignment.MiddleLeft);
         menu.volumeSlider = Ui.Slider(options, "Volume", new Rect(30, 138, 340, 14), 0f, 1f, 1f);
         menu.volumeSlider.Step = 0.1f;
+        menu.sensitivityValueText = Ui.Text(options, "Sensitivity Value", new Rect(30, 20, 340, 28), "", 20f, TextAlignment.MiddleRight);
+        menu.volumeValueText = Ui.Text(options, "Volume Value", new Rect(30, 100, 340, 28), "", 20f, TextAlignment.MiddleRight);
+        menu.ShowValues();
         menu.backButton = Ui.Button(options, "Back", new Rect(80, 190, 240, 52), "Back", 24f);
         menu.backButton.OnClick.Add(UiCall.To(menu, nameof(ShowMain)));
         canvas.CancelButton = null; // "Cancel" is read here, together with "Pause", so one press goes back once
@@ -184,10 +192,27 @@ public sealed class PauseMenu : Component
         {
             reading = false;
         }
+
+        ShowValues();
+    }
+
+    /// <summary>Writes the sliders' values beside their labels, in the main menu's forms: "0.70" and "100 %".</summary>
+    private void ShowValues()
+    {
+        if (sensitivitySlider is not null && sensitivityValueText is not null)
+        {
+            sensitivityValueText.Value = sensitivitySlider.Value.ToString("0.00", CultureInfo.InvariantCulture);
+        }
+
+        if (volumeSlider is not null && volumeValueText is not null)
+        {
+            volumeValueText.Value = $"{MathF.Round(volumeSlider.Value * 100f).ToString(CultureInfo.InvariantCulture)} %";
+        }
     }
 
     private void OnSensitivityChanged(float _value)
     {
+        ShowValues();
         if (reading)
         {
             return;
@@ -203,6 +228,7 @@ public sealed class PauseMenu : Component
 
     private void OnVolumeChanged(float _value)
     {
+        ShowValues();
         if (!reading)
         {
             Settings.SetFloat(AudioSystem.VolumeKey, _value);

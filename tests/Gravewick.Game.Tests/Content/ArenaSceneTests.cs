@@ -87,6 +87,32 @@ public class ArenaSceneTests
     }
 
     [Fact]
+    public void A_player_who_only_stands_at_the_start_has_seconds_before_the_first_blow()
+    {
+        using var host = Load("Arena");
+        var health = host.Scene!.FindFirst<PlayerHealthManager>()!;
+        int start = health.health;
+        float t0 = host.Runtime.Time.Time;
+        Assert.True(host.RunUntil(() => health.health < start, 30f), "nothing ever reached the player");
+        float firstBlow = host.Runtime.Time.Time - t0;
+        Assert.True(firstBlow >= 5f, $"the first blow landed after {firstBlow:0.00} s");
+    }
+
+    [Fact]
+    public void A_steady_marksman_at_the_start_with_the_rifle_outlasts_the_rush()
+    {
+        using var host = Load("ArenaFiring");
+        var scene = host.Scene!;
+        var health = scene.FindFirst<PlayerHealthManager>()!;
+        var zombies = Zombies(scene);
+        host.RunFor(25f);
+        int down = zombies.Count(z => z.GetComponent<EnemyHealthManager>() is { isAlive: false });
+        Assert.True(health.isAlive, $"the marksman fell with {down} of {zombies.Count} zombies down");
+        // Everything that was woken came and fell: the first group, both runners and more.
+        Assert.True(down >= 6, $"only {down} zombies down");
+    }
+
+    [Fact]
     public void A_zombie_killed_in_the_arena_stops_falls_and_bleeds_into_a_pool()
     {
         using var host = Load("Arena");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gravewick.Engine;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Flow;
 
@@ -90,4 +91,34 @@ public class EndScreenTests
         Assert.True(rig.Host.RunUntil(() => rig.Scene != scene, 2f));
         Assert.Equal(FlowRig.Menu, rig.Scene.BuildIndex);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_on_screen_play_controls_leave_with_the_game_and_a_touch_where_fire_was_fires_nothing(bool won)
+    {
+        var fireAt = new Vector2(870, 400);
+        using var rig = new FlowRig(extra: (s, _) =>
+        {
+            var fire = s.CreateObject("Fire Button").AddComponent<TouchButton>();
+            fire.ButtonName = "Fire1";
+            fire.Center = fireAt;
+            fire.Radius = 56f;
+            s.CreateObject("Joystick").AddComponent<TouchJoystick>();
+            s.CreateObject("Look").AddComponent<TouchLookPanel>();
+        });
+        rig.Start(FlowRig.Level);
+        rig.Host.RunFor(0.5f);
+        Assert.All(Controls(rig.Scene), c => Assert.True(c.IsActiveAndEnabled, $"{c.Name} hidden during play"));
+
+        Shown(rig, won);
+        Assert.All(Controls(rig.Scene), c => Assert.False(c.IsActiveAndEnabled, $"{c.Name} still over the end screen"));
+        rig.Host.Input.Pointer(4, fireAt);
+        rig.Host.Step();
+        Assert.False(rig.Host.Runtime.Input.GetButton("Fire1"));
+        rig.Host.Input.LiftPointer(4);
+    }
+
+    private static IEnumerable<Component> Controls(Scene scene) =>
+        [.. scene.FindAll<TouchButton>(), .. scene.FindAll<TouchJoystick>(), .. scene.FindAll<TouchLookPanel>()];
 }

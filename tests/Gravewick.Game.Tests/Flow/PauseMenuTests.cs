@@ -103,6 +103,44 @@ public class PauseMenuTests
         }
     }
 
+    public static TheoryData<float?, float?, string, string, string> Readouts => new()
+    {
+        // Stored sensitivity and volume (null: never saved), what the page shows, and the sensitivity one step right.
+        { null, null, "0.50", "100 %", "0.60" },
+        { 1.0f, 0.3f, "1.00", "30 %", "1.10" },
+        { 2.0f, 0f, "2.00", "0 %", "2.00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readouts))]
+    public void The_options_page_shows_each_slider_value_and_follows_the_keys(float? sensitivity, float? volume, string shown, string shownVolume, string afterStep)
+    {
+        var (host, menu) = TestRoom();
+        using (host)
+        {
+            if (sensitivity is { } s)
+            {
+                host.Runtime.Settings.SetFloat(PauseMenu.SensitivityKey, s);
+            }
+
+            if (volume is { } v)
+            {
+                host.Runtime.Settings.SetFloat("Volume", v);
+            }
+
+            Press(host, InputSystem.PauseButton);
+            Press(host, FocusNavigator.DownButton);
+            Press(host, FocusNavigator.SubmitButton); // Options
+            Assert.True(menu.InOptions);
+            Assert.Equal(shown, menu.sensitivityValueText!.Value);
+            Assert.Equal(shownVolume, menu.volumeValueText!.Value);
+            Assert.True(menu.sensitivityValueText.SceneObject.ActiveInHierarchy);
+            Press(host, FocusNavigator.RightButton);
+            Assert.Equal(afterStep, menu.sensitivityValueText.Value);
+            Assert.Equal(shownVolume, menu.volumeValueText.Value);
+        }
+    }
+
     [Fact]
     public void Quit_to_menu_loads_build_index_zero_unpaused()
     {
