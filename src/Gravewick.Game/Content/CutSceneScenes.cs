@@ -253,7 +253,8 @@ public static class CutSceneScenes
         FlowScreens.AddGameManager(scene);
         var cut = scene.CreateObject("CutScene").AddComponent<CutScene>();
         cut.videoLength = length;
-        cut.nextSceneIndex = nextSceneIndex;
+        // A story level not built yet would leave the player stuck on the last shot: its stand-in plays instead.
+        cut.nextSceneIndex = MainMenuScene.BuildIndexFor(scene.Runtime.Scenes, nextSceneIndex);
     }
 
     // Groans and alert calls, played by the events of the zombie's own clips.

@@ -37,7 +37,10 @@ public class CutSceneScenesTests
         var scene = host.Scene!;
         Assert.Equal(index, scene.BuildIndex);
         var cut = scene.FindFirst<CutScene>()!;
-        Assert.Equal((length, next), (cut.videoLength, cut.nextSceneIndex));
+        // Until that level is built the cut scene leads to its stand-in, never to an index that names nothing.
+        int expected = host.Runtime.Scenes.Definition(next) is null ? host.Runtime.Scenes.IndexOf("Arena") : next;
+        Assert.True(expected >= 0);
+        Assert.Equal((length, expected), (cut.videoLength, cut.nextSceneIndex));
         var camera = scene.FindFirst<CameraPath>()!;
         var start = camera.Transform.Position;
 
@@ -49,11 +52,9 @@ public class CutSceneScenesTests
 
         host.RunFor((length / 2f) + 0.2f);
         Assert.True(cut.HasMovedOn);
-        // Until that level is built its index names nothing: a clear error, and the cut scene stays up.
-        Assert.True(host.Runtime.Log.HasError($"build index {next}"));
-        host.RunFor(1f);
-        Assert.Same(scene, host.Scene);
-        Assert.False(scene.FindFirst<GameManager>()!.loadingScreenUI!.ActiveSelf);
+        host.RunUntil(() => host.Scene != scene, 5f);
+        Assert.Equal(expected, host.Scene!.BuildIndex);
+        Assert.False(host.Runtime.Log.HasError("build index"));
     }
 
     [Theory]
