@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 
 namespace Gravewick.Game.Content;
@@ -8,13 +9,38 @@ namespace Gravewick.Game.Content;
 public static class SceneBlocks
 {
     /// <summary>A visible box of full side lengths <paramref name="size"/> centred at <paramref name="position"/>.</summary>
-    public static SceneObject Box(Scene scene, string name, Vector3 position, Vector3 size, Material material)
+    public static SceneObject Box(Scene scene, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
     {
         var obj = scene.CreateObject(name);
         obj.Transform.Position = position;
+        if (rotation is { } turn)
+        {
+            obj.Transform.Rotation = turn;
+        }
+
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Box(size);
         r.Material = material;
         return obj;
+    }
+
+    /// <summary>A visible box that also stops bodies and rays: <see cref="Box"/> with a box collider of the same size.</summary>
+    public static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
+    {
+        var obj = Box(scene, name, position, size, material, rotation);
+        obj.AddComponent<BoxCollider>().Size = size;
+        return obj;
+    }
+
+    /// <summary>A point light at <paramref name="position"/> reaching <paramref name="range"/> metres.</summary>
+    public static Light Lamp(Scene scene, string name, Vector3 position, Color color, float range, float intensity)
+    {
+        var lamp = scene.CreateObject(name);
+        lamp.Transform.Position = position;
+        var light = lamp.AddComponent<Light>();
+        light.Color = color;
+        light.Range = range;
+        light.Intensity = intensity;
+        return light;
     }
 }
