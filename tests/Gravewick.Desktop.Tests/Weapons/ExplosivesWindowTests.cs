@@ -12,20 +12,6 @@ public class ExplosivesWindowTests
         return PngPixels.Load(png);
     }
 
-    private static int Count(PngPixels p, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                n += test(p[x, y]) ? 1 : 0;
-            }
-        }
-
-        return n;
-    }
-
     private static bool Fire(Raylib_cs.Color c) => c.R > 220 && c.G > 120 && c.B < 120;
 
     private static bool MarkerOrange(Raylib_cs.Color c) => c.R > 200 && c.G is > 50 and < 150 && c.B < 110;
@@ -38,8 +24,8 @@ public class ExplosivesWindowTests
         // The grenade leaves the hand at about 1.45 s and its fuse runs 2.5 s.
         var before = Shot("ArenaGrenade", 96);
         var after = Shot("ArenaGrenade", 103);
-        int fireBefore = Count(before, 100, 100, 870, 360, Fire);
-        int fireAfter = Count(after, 100, 100, 870, 360, Fire);
+        int fireBefore = before.Count(100, 100, 870, 360, Fire);
+        int fireAfter = after.Count(100, 100, 870, 360, Fire);
         Assert.True(fireBefore < 60, $"fire before the blast: {fireBefore}");
         Assert.True(fireAfter > 300, $"fire at the blast: {fireAfter}");
     }
@@ -49,8 +35,8 @@ public class ExplosivesWindowTests
     {
         var planter = Shot("GunsMine", 30);
         var rifle = Shot("Guns", 30);
-        int withPlanter = Count(planter, 400, 215, 570, 320, MarkerOrange);
-        int withRifle = Count(rifle, 400, 215, 570, 320, MarkerOrange);
+        int withPlanter = planter.Count(400, 215, 570, 320, MarkerOrange);
+        int withRifle = rifle.Count(400, 215, 570, 320, MarkerOrange);
         Assert.True(withPlanter > 250, $"marker pixels with the planter: {withPlanter}");
         Assert.True(withRifle < 10, $"marker pixels with the rifle: {withRifle}");
     }
@@ -61,8 +47,8 @@ public class ExplosivesWindowTests
         // The launcher may fire once its 1.2 s cooldown has run; the trigger goes at 1.3 s.
         var before = Shot("GunsRocket", 30);
         var after = Shot("GunsRocket", 45);
-        int smokeBefore = Count(before, 495, 230, 700, 420, PaleSmoke);
-        int smokeAfter = Count(after, 495, 230, 700, 420, PaleSmoke);
+        int smokeBefore = before.Count(495, 230, 700, 420, PaleSmoke);
+        int smokeAfter = after.Count(495, 230, 700, 420, PaleSmoke);
         Assert.True(smokeBefore < 200, $"pale pixels before the shot: {smokeBefore}");
         Assert.True(smokeAfter > 1500, $"pale pixels of the trail: {smokeAfter}");
     }
@@ -74,8 +60,8 @@ public class ExplosivesWindowTests
         var atTable = Shot("GunsTable", 30);
         var downTheLane = Shot("Guns", 30);
         // The action button sits at (770, 240) with a radius of 36.
-        int handAtTable = Count(atTable, 740, 210, 800, 270, White);
-        int handDownTheLane = Count(downTheLane, 740, 210, 800, 270, White);
+        int handAtTable = atTable.Count(740, 210, 800, 270, White);
+        int handDownTheLane = downTheLane.Count(740, 210, 800, 270, White);
         Assert.True(handAtTable > 300, $"white hand pixels at the table: {handAtTable}");
         Assert.True(handDownTheLane < 10, $"white hand pixels down the lane: {handDownTheLane}");
     }
