@@ -106,23 +106,22 @@ internal static class ZombieBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        clock.UpdateBytes = clock.NavigationBytes = clock.PhysicsBytes = clock.AnimationBytes = 0;
-        double ms = 1000.0 / Stopwatch.Frequency;
+        clock.ResetBytes();
         for (int i = 0; i < frames; i++)
         {
             clock.Reset();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             whole[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            upd[i] = clock.Updates * ms;
-            navMs[i] = clock.Navigation * ms;
-            phys[i] = clock.Physics * ms;
-            anim[i] = clock.Animation * ms;
+            upd[i] = clock.Updates.Milliseconds;
+            navMs[i] = clock.Navigation.Milliseconds;
+            phys[i] = clock.Physics.Milliseconds;
+            anim[i] = clock.Animation.Milliseconds;
             sim[i] = upd[i] + navMs[i] + phys[i] + anim[i];
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        string garbage = $"updates {(double)clock.UpdateBytes / frames:F1} B, navigation {(double)clock.NavigationBytes / frames:F1} B, physics {(double)clock.PhysicsBytes / frames:F1} B, animation {(double)clock.AnimationBytes / frames:F1} B";
+        string garbage = $"updates {(double)clock.Updates.Bytes / frames:F1} B, navigation {(double)clock.Navigation.Bytes / frames:F1} B, physics {(double)clock.Physics.Bytes / frames:F1} B, animation {(double)clock.Animation.Bytes / frames:F1} B";
         var player = scene.FindWithTag("Player")!.Transform.Position;
         int chasing = 0, near = 0;
         foreach (var z in scene.FindAll<ZombieAI>())
@@ -135,38 +134,29 @@ internal static class ZombieBench
             P(sim, 0.5), P(sim, 0.99), P(whole, 0.5), P(whole, 0.99), (double)bytes / frames, frames, chasing, near, garbage);
     }
 
-    private static double P(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
+    private static double P(double[] values, double p) => Measure.Percentile(values, p);
 
     private sealed class Clock
     {
-        public long Updates;
-        public long Navigation;
-        public long Physics;
-        public long Animation;
-        public long Mark;
-        public long BytesMark;
-        public long UpdateBytes;
-        public long NavigationBytes;
-        public long PhysicsBytes;
-        public long AnimationBytes;
+        public readonly SpanMeter Updates = new();
+        public readonly SpanMeter Navigation = new();
+        public readonly SpanMeter Physics = new();
+        public readonly SpanMeter Animation = new();
 
-        public void Reset() => Updates = Navigation = Physics = Animation = 0;
-
-        public void Start()
+        public void Reset()
         {
-            BytesMark = GC.GetAllocatedBytesForCurrentThread();
-            Mark = Stopwatch.GetTimestamp();
+            Updates.ResetTime();
+            Navigation.ResetTime();
+            Physics.ResetTime();
+            Animation.ResetTime();
         }
 
-        public void Stop(ref long time, ref long bytes)
+        public void ResetBytes()
         {
-            time += Stopwatch.GetTimestamp() - Mark;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - BytesMark;
+            Updates.ResetBytes();
+            Navigation.ResetBytes();
+            Physics.ResetBytes();
+            Animation.ResetBytes();
         }
     }
 
@@ -175,7 +165,7 @@ internal static class ZombieBench
     {
         public override int Order => -200;
 
-        protected internal override void FixedStep(float dt) => clock.Start();
+        protected internal override void FixedStep(float dt) => clock.Physics.Start();
     }
 
     /// <summary>After the physics step; before navigation (−50 in the phase after the routines).</summary>
@@ -186,12 +176,12 @@ internal static class ZombieBench
         public PhysicsEnd(Scene scene, Clock clock) : base(scene)
         {
             this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Start());
+            RunIn(FramePhase.Routines, _ => clock.Navigation.Start());
         }
 
         public override int Order => -75;
 
-        protected internal override void FixedStep(float dt) => clock.Stop(ref clock.Physics, ref clock.PhysicsBytes);
+        protected internal override void FixedStep(float dt) => clock.Physics.Stop();
     }
 
     /// <summary>After navigation; before animation (0 in the animation phase).</summary>
@@ -202,12 +192,12 @@ internal static class ZombieBench
         public NavigationEnd(Scene scene, Clock clock) : base(scene)
         {
             this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Stop(ref clock.Navigation, ref clock.NavigationBytes));
+            RunIn(FramePhase.Routines, _ => clock.Navigation.Stop());
         }
 
         public override int Order => -25;
 
-        protected internal override void Animate(float dt) => clock.Start();
+        protected internal override void Animate(float dt) => clock.Animation.Start();
     }
 
     /// <summary>After animation.</summary>
@@ -215,7 +205,7 @@ internal static class ZombieBench
     {
         public override int Order => 50;
 
-        protected internal override void Animate(float dt) => clock.Stop(ref clock.Animation, ref clock.AnimationBytes);
+        protected internal override void Animate(float dt) => clock.Animation.Stop();
     }
 
     /// <summary>First of the frame updates.</summary>
@@ -223,7 +213,7 @@ internal static class ZombieBench
     {
         public Clock? clock;
 
-        protected internal override void OnUpdate() => clock!.Start();
+        protected internal override void OnUpdate() => clock!.Updates.Start();
     }
 
     /// <summary>Last of the frame updates.</summary>
@@ -231,7 +221,7 @@ internal static class ZombieBench
     {
         public Clock? clock;
 
-        protected internal override void OnUpdate() => clock!.Stop(ref clock.Updates, ref clock.UpdateBytes);
+        protected internal override void OnUpdate() => clock!.Updates.Stop();
     }
 
     /// <summary>Runs the player round the hall in front of the partition at a walking pace.</summary>
