@@ -1,10 +1,8 @@
 using System.Numerics;
 using Gravewick.Engine;
-using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Models;
-using Gravewick.Game.Content.Sounds;
 using static Gravewick.Game.Content.Models.ModelParts;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
@@ -69,11 +67,7 @@ public static class ArenaScene
         ExplosivesScenes.StockArena(scene);
         AddTouchControls(scene);
 
-        var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();
-        drone.Clip = SoundLibrary.Shared.AmbientDrone;
-        drone.Loop = true;
-        drone.Volume = 0.35f;
-        drone.PlayOnEnable = true;
+        SceneBlocks.Ambience(scene, 0.35f);
     }
 
     private static void BuildHall(Scene scene)

@@ -171,7 +171,7 @@ public static class CutSceneScenes
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
         animator.ApplyRootMotion = true;
-        Voice(root);
+        SceneBlocks.GroaningVoice(root);
     }
 
     private static void Tube(Scene scene, Vector3 at, float flicker, int seed)
@@ -254,16 +254,5 @@ public static class CutSceneScenes
         var cut = scene.CreateObject("CutScene").AddComponent<CutScene>();
         cut.videoLength = length;
         cut.nextSceneIndex = nextSceneIndex;
-    }
-
-    // Groans and alert calls, played by the events of the zombie's own clips.
-    private static void Voice(SceneObject zombie)
-    {
-        var source = zombie.AddComponent<AudioSource>();
-        source.SpatialBlend = 1f;
-        source.MaxDistance = 18f;
-        var voice = zombie.AddComponent<Enemies.ZombieSFX>();
-        voice.idleClips = [.. SoundLibrary.Shared.ZombieGroans];
-        voice.alertClips = [.. SoundLibrary.Shared.ZombieGroans];
     }
 }

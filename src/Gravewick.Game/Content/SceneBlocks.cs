@@ -1,7 +1,10 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Sounds;
+using Gravewick.Game.Enemies;
 
 namespace Gravewick.Game.Content;
 
@@ -42,5 +45,32 @@ public static class SceneBlocks
         light.Range = range;
         light.Intensity = intensity;
         return light;
+    }
+
+    /// <summary>A source on <paramref name="on"/> that loops <paramref name="clip"/> from the moment it is enabled.</summary>
+    public static AudioSource LoopingSound(SceneObject on, AudioClip clip, float volume = 1f)
+    {
+        var source = on.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Volume = volume;
+        source.PlayOnEnable = true;
+        return source;
+    }
+
+    /// <summary>The scene's "Ambience" object humming the ambient drone.</summary>
+    public static AudioSource Ambience(Scene scene, float volume = 1f) =>
+        LoopingSound(scene.CreateObject("Ambience"), SoundLibrary.Shared.AmbientDrone, volume);
+
+    /// <summary>Groans and alert calls on a zombie of a set piece, played by the events of its own clips.</summary>
+    public static ZombieSFX GroaningVoice(SceneObject zombie)
+    {
+        var source = zombie.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 18f;
+        var voice = zombie.AddComponent<ZombieSFX>();
+        voice.idleClips = [.. SoundLibrary.Shared.ZombieGroans];
+        voice.alertClips = [.. SoundLibrary.Shared.ZombieGroans];
+        return voice;
     }
 }

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Gravewick.Engine;
-using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Models;
-using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Missions;
 using static Gravewick.Game.Content.Models.ModelParts;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
@@ -106,11 +104,7 @@ public static class SurvivalArenaScene
         scene.Spawn(box, new Vector3(14.6f, 0, 11.6f), Quaternion.Identity).Name = "HealthBox";
         AddTouchControls(scene);
 
-        var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();
-        drone.Clip = SoundLibrary.Shared.AmbientDrone;
-        drone.Loop = true;
-        drone.Volume = 0.35f;
-        drone.PlayOnEnable = true;
+        SceneBlocks.Ambience(scene, 0.35f);
     }
 
     /// <summary>The spawn points: two in each vestibule, set back beside its doorway so the yard cannot see them.</summary>
