@@ -79,9 +79,7 @@ internal static class NavigationBench
                 agents.Add(agent);
             }
 
-            s.GetOrAddSystem(x => new PhysicsStartProbe(x, clock));
-            s.GetOrAddSystem(x => new MiddleProbe(x, clock));
-            s.GetOrAddSystem(x => new NavigationEndProbe(x, clock));
+            FrameProbes.Add(s, clock.Physics, clock.Navigation);
         });
         var nav = host.Scene!.Navigation;
         var sw = Stopwatch.StartNew();
@@ -248,43 +246,5 @@ internal static class NavigationBench
             Navigation.ResetTime();
             Physics.ResetTime();
         }
-    }
-
-    /// <summary>Before the physics step (physics runs at −100).</summary>
-    private sealed class PhysicsStartProbe(Scene scene, ProbeClock clock) : SceneSystem(scene)
-    {
-        public override int Order => -200;
-
-        protected internal override void FixedStep(float dt) => clock.Physics.Start();
-    }
-
-    /// <summary>After the physics step, and before navigation (order −50 in the routines phase).</summary>
-    private sealed class MiddleProbe : SceneSystem
-    {
-        private readonly ProbeClock clock;
-
-        public MiddleProbe(Scene scene, ProbeClock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Navigation.Start());
-        }
-
-        public override int Order => -75;
-
-        protected internal override void FixedStep(float dt) => clock.Physics.Stop();
-    }
-
-    /// <summary>After navigation.</summary>
-    private sealed class NavigationEndProbe : SceneSystem
-    {
-        private readonly ProbeClock clock;
-
-        public NavigationEndProbe(Scene scene, ProbeClock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Navigation.Stop());
-        }
-
-        public override int Order => -25;
     }
 }

@@ -75,10 +75,7 @@ internal static class ZombieBench
 
             s.CreateObject("UpdateEnd").AddComponent<UpdateEnd>().clock = clock;
             s.CreateObject("PlayerLoop").AddComponent<PlayerLoop>();
-            s.GetOrAddSystem(x => new PhysicsStart(x, clock));
-            s.GetOrAddSystem(x => new PhysicsEnd(x, clock));
-            s.GetOrAddSystem(x => new NavigationEnd(x, clock));
-            s.GetOrAddSystem(x => new AnimationEnd(x, clock));
+            FrameProbes.Add(s, clock.Physics, clock.Navigation, clock.Animation);
         });
         var scene = host.Scene!;
         var nav = scene.Navigation;
@@ -158,54 +155,6 @@ internal static class ZombieBench
             Physics.ResetBytes();
             Animation.ResetBytes();
         }
-    }
-
-    /// <summary>Before the physics step (physics runs at −100 in each fixed step).</summary>
-    private sealed class PhysicsStart(Scene scene, Clock clock) : SceneSystem(scene)
-    {
-        public override int Order => -200;
-
-        protected internal override void FixedStep(float dt) => clock.Physics.Start();
-    }
-
-    /// <summary>After the physics step; before navigation (−50 in the phase after the routines).</summary>
-    private sealed class PhysicsEnd : SceneSystem
-    {
-        private readonly Clock clock;
-
-        public PhysicsEnd(Scene scene, Clock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Navigation.Start());
-        }
-
-        public override int Order => -75;
-
-        protected internal override void FixedStep(float dt) => clock.Physics.Stop();
-    }
-
-    /// <summary>After navigation; before animation (0 in the animation phase).</summary>
-    private sealed class NavigationEnd : SceneSystem
-    {
-        private readonly Clock clock;
-
-        public NavigationEnd(Scene scene, Clock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Navigation.Stop());
-        }
-
-        public override int Order => -25;
-
-        protected internal override void Animate(float dt) => clock.Animation.Start();
-    }
-
-    /// <summary>After animation.</summary>
-    private sealed class AnimationEnd(Scene scene, Clock clock) : SceneSystem(scene)
-    {
-        public override int Order => 50;
-
-        protected internal override void Animate(float dt) => clock.Animation.Stop();
     }
 
     /// <summary>First of the frame updates.</summary>
