@@ -79,9 +79,7 @@ internal static class NavigationBench
                 agents.Add(agent);
             }
 
-            s.GetOrAddSystem(x => new PhysicsStartProbe(x, clock));
-            s.GetOrAddSystem(x => new MiddleProbe(x, clock));
-            s.GetOrAddSystem(x => new NavigationEndProbe(x, clock));
+            FrameProbes.Add(s, clock.Physics, clock.Navigation);
         });
         var nav = host.Scene!.Navigation;
         var sw = Stopwatch.StartNew();
@@ -119,16 +117,16 @@ internal static class NavigationBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        clock.NavigationBytes = 0;
-        clock.PhysicsBytes = 0;
+        clock.Navigation.ResetBytes();
+        clock.Physics.ResetBytes();
         for (int i = 0; i < frames; i++)
         {
             clock.Reset();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            navMs[i] = clock.Navigation * 1000.0 / Stopwatch.Frequency;
-            physMs[i] = clock.Physics * 1000.0 / Stopwatch.Frequency;
+            navMs[i] = clock.Navigation.Milliseconds;
+            physMs[i] = clock.Physics.Milliseconds;
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -143,16 +141,9 @@ internal static class NavigationBench
             distance += Vector3.Distance(agent.Transform.Position, target.Position);
         }
 
-        return new Result(Percentile(navMs, 0.5), Percentile(navMs, 0.99), Percentile(physMs, 0.5), Percentile(physMs, 0.99),
-            Percentile(frameMs, 0.5), Percentile(frameMs, 0.99), (double)bytes / frames, frames,
-            nav.FieldSearches - fieldsBefore, nav.PathSearches - pathsBefore, moving, distance / agents.Count, lost, (double)clock.NavigationBytes / frames, (double)clock.PhysicsBytes / frames);
-    }
-
-    private static double Percentile(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        return new Result(Measure.Percentile(navMs, 0.5), Measure.Percentile(navMs, 0.99), Measure.Percentile(physMs, 0.5), Measure.Percentile(physMs, 0.99),
+            Measure.Percentile(frameMs, 0.5), Measure.Percentile(frameMs, 0.99), (double)bytes / frames, frames,
+            nav.FieldSearches - fieldsBefore, nav.PathSearches - pathsBefore, moving, distance / agents.Count, lost, (double)clock.Navigation.Bytes / frames, (double)clock.Physics.Bytes / frames);
     }
 
     /// <summary>A 60 × 40 hall: outer walls, a dividing wall at x = 0 with three doorways, a grid of pillars and scattered crates.</summary>
@@ -247,72 +238,13 @@ internal static class NavigationBench
 
     private sealed class ProbeClock
     {
-        public long Navigation;
-        public long Physics;
-        public long Mark;
-        public long NavigationBytes;
-        public long BytesMark;
-        public long PhysicsBytes;
-        public long PhysicsBytesMark;
+        public readonly SpanMeter Navigation = new();
+        public readonly SpanMeter Physics = new();
 
-        public void Reset() => Navigation = Physics = 0;
-    }
-
-    /// <summary>Before the physics step (physics runs at −100).</summary>
-    private sealed class PhysicsStartProbe(Scene scene, ProbeClock clock) : SceneSystem(scene)
-    {
-        public override int Order => -200;
-
-        protected internal override void FixedStep(float dt)
+        public void Reset()
         {
-            clock.PhysicsBytesMark = GC.GetAllocatedBytesForCurrentThread();
-            clock.Mark = Stopwatch.GetTimestamp();
-        }
-    }
-
-    /// <summary>After the physics step, and before navigation (order −50 in the routines phase).</summary>
-    private sealed class MiddleProbe : SceneSystem
-    {
-        private readonly ProbeClock clock;
-
-        public MiddleProbe(Scene scene, ProbeClock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, Before);
-        }
-
-        public override int Order => -75;
-
-        protected internal override void FixedStep(float dt)
-        {
-            clock.Physics += Stopwatch.GetTimestamp() - clock.Mark;
-            clock.PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - clock.PhysicsBytesMark;
-        }
-
-        private void Before(float dt)
-        {
-            clock.BytesMark = GC.GetAllocatedBytesForCurrentThread();
-            clock.Mark = Stopwatch.GetTimestamp();
-        }
-    }
-
-    /// <summary>After navigation.</summary>
-    private sealed class NavigationEndProbe : SceneSystem
-    {
-        private readonly ProbeClock clock;
-
-        public NavigationEndProbe(Scene scene, ProbeClock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, After);
-        }
-
-        public override int Order => -25;
-
-        private void After(float dt)
-        {
-            clock.Navigation += Stopwatch.GetTimestamp() - clock.Mark;
-            clock.NavigationBytes += GC.GetAllocatedBytesForCurrentThread() - clock.BytesMark;
+            Navigation.ResetTime();
+            Physics.ResetTime();
         }
     }
 }

@@ -77,10 +77,7 @@ internal static class ZombieBench
 
             s.CreateObject("UpdateEnd").AddComponent<UpdateEnd>().clock = clock;
             s.CreateObject("PlayerLoop").AddComponent<PlayerLoop>();
-            s.GetOrAddSystem(x => new PhysicsStart(x, clock));
-            s.GetOrAddSystem(x => new PhysicsEnd(x, clock));
-            s.GetOrAddSystem(x => new NavigationEnd(x, clock));
-            s.GetOrAddSystem(x => new AnimationEnd(x, clock));
+            FrameProbes.Add(s, clock.Physics, clock.Navigation, clock.Animation);
         });
         var scene = host.Scene!;
         var nav = scene.Navigation;
@@ -110,23 +107,22 @@ internal static class ZombieBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        clock.UpdateBytes = clock.NavigationBytes = clock.PhysicsBytes = clock.AnimationBytes = 0;
-        double ms = 1000.0 / Stopwatch.Frequency;
+        clock.ResetBytes();
         for (int i = 0; i < frames; i++)
         {
             clock.Reset();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             whole[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            upd[i] = clock.Updates * ms;
-            navMs[i] = clock.Navigation * ms;
-            phys[i] = clock.Physics * ms;
-            anim[i] = clock.Animation * ms;
+            upd[i] = clock.Updates.Milliseconds;
+            navMs[i] = clock.Navigation.Milliseconds;
+            phys[i] = clock.Physics.Milliseconds;
+            anim[i] = clock.Animation.Milliseconds;
             sim[i] = upd[i] + navMs[i] + phys[i] + anim[i];
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        string garbage = $"{loop.DamageTaken} points of damage to the player; updates {(double)clock.UpdateBytes / frames:F1} B, navigation {(double)clock.NavigationBytes / frames:F1} B, physics {(double)clock.PhysicsBytes / frames:F1} B, animation {(double)clock.AnimationBytes / frames:F1} B";
+        string garbage = $"{loop.DamageTaken} points of damage to the player; updates {(double)clock.Updates.Bytes / frames:F1} B, navigation {(double)clock.Navigation.Bytes / frames:F1} B, physics {(double)clock.Physics.Bytes / frames:F1} B, animation {(double)clock.Animation.Bytes / frames:F1} B";
         var player = scene.FindWithTag("Player")!.Transform.Position;
         int chasing = 0, near = 0;
         foreach (var z in scene.FindAll<ZombieAI>())
@@ -139,87 +135,30 @@ internal static class ZombieBench
             P(sim, 0.5), P(sim, 0.99), P(whole, 0.5), P(whole, 0.99), (double)bytes / frames, frames, chasing, near, garbage);
     }
 
-    private static double P(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
+    private static double P(double[] values, double p) => Measure.Percentile(values, p);
 
     private sealed class Clock
     {
-        public long Updates;
-        public long Navigation;
-        public long Physics;
-        public long Animation;
-        public long Mark;
-        public long BytesMark;
-        public long UpdateBytes;
-        public long NavigationBytes;
-        public long PhysicsBytes;
-        public long AnimationBytes;
+        public readonly SpanMeter Updates = new();
+        public readonly SpanMeter Navigation = new();
+        public readonly SpanMeter Physics = new();
+        public readonly SpanMeter Animation = new();
 
-        public void Reset() => Updates = Navigation = Physics = Animation = 0;
-
-        public void Start()
+        public void Reset()
         {
-            BytesMark = GC.GetAllocatedBytesForCurrentThread();
-            Mark = Stopwatch.GetTimestamp();
+            Updates.ResetTime();
+            Navigation.ResetTime();
+            Physics.ResetTime();
+            Animation.ResetTime();
         }
 
-        public void Stop(ref long time, ref long bytes)
+        public void ResetBytes()
         {
-            time += Stopwatch.GetTimestamp() - Mark;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - BytesMark;
+            Updates.ResetBytes();
+            Navigation.ResetBytes();
+            Physics.ResetBytes();
+            Animation.ResetBytes();
         }
-    }
-
-    /// <summary>Before the physics step (physics runs at −100 in each fixed step).</summary>
-    private sealed class PhysicsStart(Scene scene, Clock clock) : SceneSystem(scene)
-    {
-        public override int Order => -200;
-
-        protected internal override void FixedStep(float dt) => clock.Start();
-    }
-
-    /// <summary>After the physics step; before navigation (−50 in the phase after the routines).</summary>
-    private sealed class PhysicsEnd : SceneSystem
-    {
-        private readonly Clock clock;
-
-        public PhysicsEnd(Scene scene, Clock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Start());
-        }
-
-        public override int Order => -75;
-
-        protected internal override void FixedStep(float dt) => clock.Stop(ref clock.Physics, ref clock.PhysicsBytes);
-    }
-
-    /// <summary>After navigation; before animation (0 in the animation phase).</summary>
-    private sealed class NavigationEnd : SceneSystem
-    {
-        private readonly Clock clock;
-
-        public NavigationEnd(Scene scene, Clock clock) : base(scene)
-        {
-            this.clock = clock;
-            RunIn(FramePhase.Routines, _ => clock.Stop(ref clock.Navigation, ref clock.NavigationBytes));
-        }
-
-        public override int Order => -25;
-
-        protected internal override void Animate(float dt) => clock.Start();
-    }
-
-    /// <summary>After animation.</summary>
-    private sealed class AnimationEnd(Scene scene, Clock clock) : SceneSystem(scene)
-    {
-        public override int Order => 50;
-
-        protected internal override void Animate(float dt) => clock.Stop(ref clock.Animation, ref clock.AnimationBytes);
     }
 
     /// <summary>First of the frame updates.</summary>
@@ -227,7 +166,7 @@ internal static class ZombieBench
     {
         public Clock? clock;
 
-        protected internal override void OnUpdate() => clock!.Start();
+        protected internal override void OnUpdate() => clock!.Updates.Start();
     }
 
     /// <summary>Last of the frame updates.</summary>
@@ -235,7 +174,7 @@ internal static class ZombieBench
     {
         public Clock? clock;
 
-        protected internal override void OnUpdate() => clock!.Stop(ref clock.Updates, ref clock.UpdateBytes);
+        protected internal override void OnUpdate() => clock!.Updates.Stop();
     }
 
     /// <summary>Runs the player round the hall in front of the partition at a walking pace.</summary>

@@ -28,29 +28,6 @@ public class AnimationShowcaseTests
     }
 
     /// <summary>Share of pixels that changed clearly, over the whole frame and over its top band (walls and ceiling only).</summary>
-    private static (double Moved, double StaticMoved) Compare(PngPixels a, PngPixels b)
-    {
-        Assert.Equal(a.Width, b.Width);
-        Assert.Equal(a.Height, b.Height);
-        int band = a.Height / 8;
-        long changed = 0, changedTop = 0;
-        for (int y = 0; y < a.Height; y++)
-        {
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 40)
-                {
-                    changed++;
-                    if (y < band)
-                    {
-                        changedTop++;
-                    }
-                }
-            }
-        }
-
-        return (changed / (double)(a.Width * a.Height), changedTop / (double)(a.Width * band));
-    }
+    private static (double Moved, double StaticMoved) Compare(PngPixels a, PngPixels b) =>
+        (a.ChangedShare(b, threshold: 40, 0, 0, a.Width, a.Height), a.ChangedShare(b, threshold: 40, 0, 0, a.Width, a.Height / 8));
 }

@@ -67,4 +67,68 @@ internal sealed class PngPixels
 
         return sum / (w * h);
     }
+
+    /// <summary>Pixels inside the rectangle [x0, x1) × [y0, y1) that pass <paramref name="test"/>.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                n += test(this[x, y]) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Mean difference of brightness per pixel and channel (0..255) from <paramref name="other"/>, over the whole frame.</summary>
+    public double MeanDifference(PngPixels other) => MeanDifference(other, 0, 0, Width, Height);
+
+    /// <summary>The same over the rectangle [x0, x1) × [y0, y1).</summary>
+    public double MeanDifference(PngPixels other, int x0, int y0, int x1, int y1)
+    {
+        SameSize(other);
+        double sum = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                sum += Distance(this[x, y], other[x, y]);
+            }
+        }
+
+        return sum / (3.0 * (x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>
+    /// Share (0..1) of the pixels in the rectangle [x0, x1) × [y0, y1) whose summed channel
+    /// difference from <paramref name="other"/> exceeds <paramref name="threshold"/>.
+    /// </summary>
+    public double ChangedShare(PngPixels other, int threshold, int x0, int y0, int x1, int y1)
+    {
+        SameSize(other);
+        long changed = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                changed += Distance(this[x, y], other[x, y]) > threshold ? 1 : 0;
+            }
+        }
+
+        return changed / (double)((x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>Summed absolute difference of the red, green and blue channels (0..765).</summary>
+    private static int Distance(Color p, Color q) => Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+
+    private void SameSize(PngPixels other)
+    {
+        if (other.Width != Width || other.Height != Height)
+        {
+            throw new ArgumentException($"frames differ in size: {Width}×{Height} against {other.Width}×{other.Height}", nameof(other));
+        }
+    }
 }

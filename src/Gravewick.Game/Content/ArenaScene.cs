@@ -1,10 +1,8 @@
 using System.Numerics;
 using Gravewick.Engine;
-using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Models;
-using Gravewick.Game.Content.Sounds;
 using static Gravewick.Game.Content.Models.ModelParts;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
@@ -71,11 +69,7 @@ public static class ArenaScene
         ExplosivesScenes.StockArena(scene);
         AddTouchControls(scene);
 
-        var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();
-        drone.Clip = SoundLibrary.Shared.AmbientDrone;
-        drone.Loop = true;
-        drone.Volume = 0.35f;
-        drone.PlayOnEnable = true;
+        SceneBlocks.Ambience(scene, 0.35f);
     }
 
     private static void BuildHall(Scene scene)
@@ -239,7 +233,8 @@ public static class ArenaScene
         scene.Spawn(box, new Vector3(0f, 0, 9.8f), Quaternion.Identity).Name = "HealthBox";
     }
 
-    private static void AddTouchControls(Scene scene)
+    /// <summary>The on-screen joystick and the jump and bullet-time buttons of an arena.</summary>
+    internal static void AddTouchControls(Scene scene)
     {
         var stick = scene.CreateObject("Joystick").AddComponent<TouchJoystick>();
         stick.Center = new Vector2(130, 400);
@@ -263,24 +258,26 @@ public static class ArenaScene
         z.Name = $"Zombie {kind} {outfit}";
     }
 
-    private static void Wall(Scene scene, string name, Vector3 at, float yaw, float length)
+    /// <summary>A solid hospital wall <paramref name="length"/> metres long and <paramref name="height"/> high, turned <paramref name="yaw"/> degrees.</summary>
+    internal static void Wall(Scene scene, string name, Vector3 at, float yaw, float length, float height = Height)
     {
-        var wall = HospitalProps.Wall(Root(scene, name, at, yaw), length, Height);
-        Solid(wall, new Vector3(length, Height, 0.2f));
+        var wall = HospitalProps.Wall(Root(scene, name, at, yaw), length, height);
+        Solid(wall, new Vector3(length, height, 0.2f));
     }
 
-    private static void Furniture(Scene scene, string name, Vector3 at, float yaw, Func<SceneObject, SceneObject> build, Vector3 size)
+    /// <summary>A prop built by <paramref name="build"/> with a solid box of <paramref name="size"/> standing on its floor.</summary>
+    internal static void Furniture(Scene scene, string name, Vector3 at, float yaw, Func<SceneObject, SceneObject> build, Vector3 size)
     {
         var obj = build(Root(scene, name, at, yaw));
         Solid(obj, size);
     }
 
     /// <summary>A static box collider on the ground layer standing on the object's floor.</summary>
-    private static void Solid(SceneObject obj, Vector3 size)
+    internal static void Solid(SceneObject obj, Vector3 size, Vector3 offset = default)
     {
         obj.Layer = GroundLayer;
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
-        box.Center = new Vector3(0, size.Y / 2f, 0);
+        box.Center = offset + new Vector3(0, size.Y / 2f, 0);
     }
 }

@@ -65,7 +65,7 @@ public static class CutSceneScenes
             Tube(scene, new Vector3(0, 3f, -9f + (i * 6f)), flicker: i == 2 ? 0.9f : 0.1f, seed: 5 + i);
         }
 
-        Lamp(scene, "Emergency", new Vector3(0, 2.5f, (length / 2f) - 0.4f), new Color(1f, 0.12f, 0.08f), 1.4f, 6f);
+        SceneBlocks.Lamp(scene, "Emergency", new Vector3(0, 2.5f, (length / 2f) - 0.4f), new Color(1f, 0.12f, 0.08f), range: 6f, intensity: 1.4f);
         HospitalProps.ExitSign(Root(scene, "ExitSign", new Vector3(0, 2.5f, (length / 2f) - 0.12f), 180f));
         yield return 0.85f;
 
@@ -114,7 +114,7 @@ public static class CutSceneScenes
 
         for (int i = 0; i < 4; i++)
         {
-            Lamp(scene, $"Emergency{i}", new Vector3(i % 2 == 0 ? -1.7f : 1.7f, 1.8f - (1.5f * i), (4f * i) + 1f), new Color(1f, 0.12f, 0.08f), 1.3f, 5.5f);
+            SceneBlocks.Lamp(scene, $"Emergency{i}", new Vector3(i % 2 == 0 ? -1.7f : 1.7f, 1.8f - (1.5f * i), (4f * i) + 1f), new Color(1f, 0.12f, 0.08f), range: 5.5f, intensity: 1.3f);
         }
 
         Tube(scene, new Vector3(0, -2.5f, 16f), flicker: 0.95f, seed: 31);
@@ -148,7 +148,7 @@ public static class CutSceneScenes
         HospitalProps.Wall(Root(scene, "WallEnd", new Vector3(0, 0, hl), 0f), width);
         HospitalProps.Wall(Root(scene, "WallStart", new Vector3(0, 0, -hl), 180f), width);
         HospitalProps.Window(Root(scene, "Window", new Vector3(hw - 0.11f, 1.3f, -2f), -90f));
-        Lamp(scene, "Moonlight", new Vector3(hw - 1.5f, 1.8f, -2f), new Color(0.3f, 0.42f, 0.85f), 0.9f, 6f);
+        SceneBlocks.Lamp(scene, "Moonlight", new Vector3(hw - 1.5f, 1.8f, -2f), new Color(0.3f, 0.42f, 0.85f), range: 6f, intensity: 0.9f);
     }
 
     private static AnimatorController Shamble => ShambleController.Value;
@@ -171,7 +171,7 @@ public static class CutSceneScenes
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
         animator.ApplyRootMotion = true;
-        Voice(root);
+        SceneBlocks.GroaningVoice(root);
     }
 
     private static void Tube(Scene scene, Vector3 at, float flicker, int seed)
@@ -184,14 +184,6 @@ public static class CutSceneScenes
         light.Flicker = flicker;
         light.FlickerRate = 9f;
         light.FlickerSeed = seed;
-    }
-
-    private static void Lamp(Scene scene, string name, Vector3 at, Color color, float intensity, float range)
-    {
-        var light = Root(scene, name, at).AddComponent<Light>();
-        light.Color = color;
-        light.Intensity = intensity;
-        light.Range = range;
     }
 
     private static SceneObject Camera(Scene scene, float duration, List<Vector3> points, List<Vector3> lookAt)
@@ -255,16 +247,5 @@ public static class CutSceneScenes
         cut.videoLength = length;
         // A story level not built yet would leave the player stuck on the last shot: its stand-in plays instead.
         cut.nextSceneIndex = MainMenuScene.BuildIndexFor(scene.Runtime.Scenes, nextSceneIndex);
-    }
-
-    // Groans and alert calls, played by the events of the zombie's own clips.
-    private static void Voice(SceneObject zombie)
-    {
-        var source = zombie.AddComponent<AudioSource>();
-        source.SpatialBlend = 1f;
-        source.MaxDistance = 18f;
-        var voice = zombie.AddComponent<Enemies.ZombieSFX>();
-        voice.idleClips = [.. SoundLibrary.Shared.ZombieGroans];
-        voice.alertClips = [.. SoundLibrary.Shared.ZombieGroans];
     }
 }

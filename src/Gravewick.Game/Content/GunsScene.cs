@@ -5,6 +5,7 @@ using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Models;
 using static Gravewick.Game.Content.Models.ModelParts;
+using static Gravewick.Game.Content.SceneBlocks;
 using M = Gravewick.Game.Content.Models.ModelMaterials;
 
 namespace Gravewick.Game.Content;
@@ -114,22 +115,5 @@ public static class GunsScene
         dummy.body = body.GetComponent<MeshRenderer>();
         dummy.label = label;
         dummy.displayName = displayName;
-    }
-
-    private static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Material material)
-    {
-        var obj = SceneBlocks.Box(scene, name, position, size, material);
-        obj.AddComponent<BoxCollider>().Size = size;
-        return obj;
-    }
-
-    private static void Lamp(Scene scene, string name, Vector3 position, Color color, float range, float intensity)
-    {
-        var lamp = scene.CreateObject(name);
-        lamp.Transform.Position = position;
-        var light = lamp.AddComponent<Light>();
-        light.Color = color;
-        light.Range = range;
-        light.Intensity = intensity;
     }
 }

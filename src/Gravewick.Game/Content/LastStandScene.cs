@@ -84,10 +84,7 @@ public static class LastStandScene
         time.timeControllerButtonUI = tint;
         time.activeColor = Ui.Accent.WithAlpha(0.55f);
 
-        var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();
-        drone.Clip = SoundLibrary.Shared.AmbientDrone;
-        drone.Loop = true;
-        drone.PlayOnEnable = true;
+        SceneBlocks.Ambience(scene);
         FlowScreens.AddGameManager(scene);
         yield return 1f;
     }
@@ -111,7 +108,7 @@ public static class LastStandScene
         HumanoidBodyBuilder.Build(z, outfit);
         z.AddComponent<Animator>();
         z.AddComponent<EnemyHealthManager>().maxHealth = 60;
-        Voice(z);
+        SceneBlocks.GroaningVoice(z);
         var ai = z.AddComponent<ZombieAI>();
         ai.controllerWalk = ZombieAnimations.Walker;
         ai.controllerRun = ZombieAnimations.Runner;
@@ -122,16 +119,5 @@ public static class LastStandScene
         ai.stoppingDistance = 1.4f;
         ai.canBeAlerted = true;
         ai.enemyLayer = 1 << EnemyLayer;
-    }
-
-    // Groans and alert calls, played by the events of the zombie's own clips.
-    private static void Voice(SceneObject zombie)
-    {
-        var source = zombie.AddComponent<AudioSource>();
-        source.SpatialBlend = 1f;
-        source.MaxDistance = 18f;
-        var voice = zombie.AddComponent<Enemies.ZombieSFX>();
-        voice.idleClips = [.. SoundLibrary.Shared.ZombieGroans];
-        voice.alertClips = [.. SoundLibrary.Shared.ZombieGroans];
     }
 }

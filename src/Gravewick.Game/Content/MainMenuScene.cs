@@ -98,10 +98,7 @@ public static class MainMenuScene
         eye.AddComponent<Camera>().FieldOfView = 60f;
         eye.AddComponent<PostEffect>().VignetteIntensity = 0.3f;
         eye.AddComponent<AudioListener>();
-        var drone = eye.AddComponent<AudioSource>();
-        drone.Clip = SoundLibrary.Shared.AmbientDrone;
-        drone.Loop = true;
-        drone.PlayOnEnable = true;
+        SceneBlocks.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone);
     }
 
     private static void Shambler(Scene scene, string name, AnimatorController controller, HumanoidBodyBuilder.Outfit outfit, int skin, Vector2[] loop, int first, float pace)

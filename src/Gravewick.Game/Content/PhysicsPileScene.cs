@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using static Gravewick.Game.Content.SceneBlocks;
 
 namespace Gravewick.Game.Content;
 
@@ -72,13 +73,6 @@ public static class PhysicsPileScene
         eye.Transform.Position = new Vector3(0, 12, -14);
         eye.Transform.LookAt(new Vector3(0, 0, 0));
         eye.AddComponent<Camera>();
-    }
-
-    private static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Material material)
-    {
-        var obj = SceneBlocks.Box(scene, name, position, size, material);
-        obj.AddComponent<BoxCollider>().Size = size;
-        return obj;
     }
 
     /// <summary>Moves the arm back and forth across the pit on a path fixed by the step count.</summary>

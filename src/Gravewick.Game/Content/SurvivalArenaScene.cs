@@ -1,11 +1,10 @@
 using System.Numerics;
 using Gravewick.Engine;
-using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Models;
-using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Missions;
+using static Gravewick.Game.Content.ArenaScene;
 using static Gravewick.Game.Content.Models.ModelParts;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
@@ -106,11 +105,7 @@ public static class SurvivalArenaScene
         scene.Spawn(box, new Vector3(14.6f, 0, 11.6f), Quaternion.Identity).Name = "HealthBox";
         AddTouchControls(scene);
 
-        var drone = scene.CreateObject("Ambience").AddComponent<AudioSource>();
-        drone.Clip = SoundLibrary.Shared.AmbientDrone;
-        drone.Loop = true;
-        drone.Volume = 0.35f;
-        drone.PlayOnEnable = true;
+        SceneBlocks.Ambience(scene, 0.35f);
     }
 
     /// <summary>The spawn points: two in each vestibule, set back beside its doorway so the yard cannot see them.</summary>
@@ -472,24 +467,6 @@ public static class SurvivalArenaScene
         }
     }
 
-    private static void AddTouchControls(Scene scene)
-    {
-        var stick = scene.CreateObject("Joystick").AddComponent<TouchJoystick>();
-        stick.Center = new Vector2(130, 400);
-        stick.Radius = 80f;
-        Button(scene, "Jump", "JUMP", new Vector2(770, 340), 36f);
-        Button(scene, "TimeController", "SLOW", new Vector2(60, 250), 36f);
-    }
-
-    private static void Button(Scene scene, string name, string label, Vector2 centre, float radius)
-    {
-        var b = scene.CreateObject(name + " Button").AddComponent<TouchButton>();
-        b.ButtonName = name;
-        b.Label = label;
-        b.Center = centre;
-        b.Radius = radius;
-    }
-
     private static void Pillar(Scene scene, int index, Vector3 at)
     {
         var pillar = Root(scene, $"Pillar{index}", at);
@@ -498,24 +475,6 @@ public static class SurvivalArenaScene
         Solid(pillar, new Vector3(0.62f, Height, 0.62f));
     }
 
-    private static void WallPiece(Scene scene, string name, Vector3 at, float yaw, float length)
-    {
-        var wall = HospitalProps.Wall(Root(scene, name, at, yaw), length, Height);
-        Solid(wall, new Vector3(length, Height, 0.2f));
-    }
-
-    private static void Furniture(Scene scene, string name, Vector3 at, float yaw, Func<SceneObject, SceneObject> build, Vector3 size)
-    {
-        var obj = build(Root(scene, name, at, yaw));
-        Solid(obj, size);
-    }
-
-    /// <summary>A static box collider on the ground layer standing on the object's floor.</summary>
-    private static void Solid(SceneObject obj, Vector3 size, Vector3 offset = default)
-    {
-        obj.Layer = ArenaScene.GroundLayer;
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = offset + new Vector3(0, size.Y / 2f, 0);
-    }
+    private static void WallPiece(Scene scene, string name, Vector3 at, float yaw, float length) =>
+        Wall(scene, name, at, yaw, length, Height);
 }

@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Player;
+using static Gravewick.Game.Content.SceneBlocks;
 
 namespace Gravewick.Game.Content;
 
@@ -101,31 +102,5 @@ public static class TestRoomScene
         var look = scene.CreateObject("TouchLook", player.Transform);
         look.AddComponent<TouchLookPanel>();
         return player;
-    }
-
-    private static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
-    {
-        var obj = scene.CreateObject(name);
-        obj.Transform.Position = position;
-        if (rotation is { } r)
-        {
-            obj.Transform.Rotation = r;
-        }
-
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Box(size);
-        renderer.Material = material;
-        obj.AddComponent<BoxCollider>().Size = size;
-        return obj;
-    }
-
-    private static void Lamp(Scene scene, string name, Vector3 position, Color color, float range, float intensity)
-    {
-        var lamp = scene.CreateObject(name);
-        lamp.Transform.Position = position;
-        var light = lamp.AddComponent<Light>();
-        light.Color = color;
-        light.Range = range;
-        light.Intensity = intensity;
     }
 }

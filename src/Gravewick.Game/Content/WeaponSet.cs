@@ -186,19 +186,9 @@ public static class WeaponSet
     private static Gun Pistol(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null, reloadLength: 1.4f,
-            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)]);
-        gun.shootingMode = Gun.ShootingMode.Semi;
-        gun.damage = 20;
-        gun.force = 2f;
-        gun.fireRate = 0.25f;
-        gun.magLimit = 12;
-        gun.bulletsInCurrentMag = 12;
-        gun.totalBullets = 48;
-        gun.aimPosition = new Vector3(0, -0.061f, 0.3f);
-        gun.bulletSpeed = 0.2f;
-        gun.fireClip = sounds.PistolShot;
-        gun.frequency = 0.08f;
-        gun.amplitude = 0.012f;
+            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)],
+            new GunStats(Gun.ShootingMode.Semi, Damage: 20, Force: 2f, FireRate: 0.25f, Magazine: 12, Reserve: 48,
+                Aim: new Vector3(0, -0.061f, 0.3f), BulletSpeed: 0.2f, sounds.PistolShot, Frequency: 0.08f, Amplitude: 0.012f));
         Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
         return gun;
     }
@@ -206,19 +196,9 @@ public static class WeaponSet
     private static Gun Rifle(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f), reloadLength: 2f,
-            [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)]);
-        gun.shootingMode = Gun.ShootingMode.Auto;
-        gun.damage = 14;
-        gun.force = 2f;
-        gun.fireRate = 0.1f;
-        gun.magLimit = 30;
-        gun.bulletsInCurrentMag = 30;
-        gun.totalBullets = 120;
-        gun.aimPosition = new Vector3(0, -0.125f, 0.2f);
-        gun.bulletSpeed = 0.32f;
-        gun.fireClip = sounds.RifleShot;
-        gun.frequency = 0.06f;
-        gun.amplitude = 0.008f;
+            [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)],
+            new GunStats(Gun.ShootingMode.Auto, Damage: 14, Force: 2f, FireRate: 0.1f, Magazine: 30, Reserve: 120,
+                Aim: new Vector3(0, -0.125f, 0.2f), BulletSpeed: 0.32f, sounds.RifleShot, Frequency: 0.06f, Amplitude: 0.008f));
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
         return gun;
     }
@@ -226,19 +206,9 @@ public static class WeaponSet
     private static Gun Shotgun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f), reloadLength: 2.4f,
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)]);
-        gun.shootingMode = Gun.ShootingMode.Semi;
-        gun.damage = 9;
-        gun.force = 1.5f;
-        gun.fireRate = 0.8f;
-        gun.magLimit = 64;
-        gun.bulletsInCurrentMag = 64;
-        gun.totalBullets = 128;
-        gun.aimPosition = new Vector3(0, -0.073f, 0.22f);
-        gun.bulletSpeed = 0.16f;
-        gun.fireClip = sounds.ShotgunShot;
-        gun.frequency = 0.18f;
-        gun.amplitude = 0.035f;
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)],
+            new GunStats(Gun.ShootingMode.Semi, Damage: 9, Force: 1.5f, FireRate: 0.8f, Magazine: 64, Reserve: 128,
+                Aim: new Vector3(0, -0.073f, 0.22f), BulletSpeed: 0.16f, sounds.ShotgunShot, Frequency: 0.18f, Amplitude: 0.035f));
         // The pellets keep their fan instead of converging on one point.
         gun.correctAiming = false;
         Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
@@ -259,20 +229,10 @@ public static class WeaponSet
     private static Gun Minigun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f), reloadLength: 3f,
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)]);
-        gun.shootingMode = Gun.ShootingMode.Auto;
-        gun.damage = 8;
-        gun.force = 1f;
-        gun.fireRate = 0.05f;
-        gun.magLimit = 200;
-        gun.bulletsInCurrentMag = 200;
-        gun.totalBullets = 400;
-        gun.aimPosition = new Vector3(0.1f, -0.24f, 0.38f);
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
+            new GunStats(Gun.ShootingMode.Auto, Damage: 8, Force: 1f, FireRate: 0.05f, Magazine: 200, Reserve: 400,
+                Aim: new Vector3(0.1f, -0.24f, 0.38f), BulletSpeed: 0.3f, sounds.MinigunShot, Frequency: 0.05f, Amplitude: 0.01f));
         gun.aimFieldOfView = 55f;
-        gun.bulletSpeed = 0.3f;
-        gun.fireClip = sounds.MinigunShot;
-        gun.frequency = 0.05f;
-        gun.amplitude = 0.01f;
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
         var spin = gun.SceneObject.AddComponent<MinigunRotator>();
         spin.rotator = gun.Transform.Find("Sway/Model/Barrels");
@@ -288,23 +248,13 @@ public static class WeaponSet
     private static Gun RocketLauncher(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f), reloadLength: 2.6f,
-            [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)]);
-        gun.shootingMode = Gun.ShootingMode.Semi;
-        gun.damage = 120;
-        gun.force = 1f;
-        gun.fireRate = 1.2f;
-        gun.magLimit = 1;
-        gun.bulletsInCurrentMag = 1;
-        gun.totalBullets = 6;
-        gun.aimPosition = new Vector3(0.05f, -0.17f, 0.2f);
+            [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
+            // 25 m/s for the rocket's mass; four seconds of flight end in mid-air 100 m out.
+            new GunStats(Gun.ShootingMode.Semi, Damage: 120, Force: 1f, FireRate: 1.2f, Magazine: 1, Reserve: 6,
+                Aim: new Vector3(0.05f, -0.17f, 0.2f), BulletSpeed: ExplosiveTemplates.RocketMass * 25f, sounds.RocketLaunch, Frequency: 0.25f, Amplitude: 0.05f));
         gun.aimFieldOfView = 50f;
         gun.bulletPrefab = ExplosiveTemplates.Rocket;
-        // 25 m/s for the rocket's mass; four seconds of flight end in mid-air 100 m out.
-        gun.bulletSpeed = ExplosiveTemplates.RocketMass * 25f;
         gun.bulletDestroyTime = 4f;
-        gun.fireClip = sounds.RocketLaunch;
-        gun.frequency = 0.25f;
-        gun.amplitude = 0.05f;
         var model = gun.Transform.Find("Sway/" + FirstPersonAnimations.ModelPath)!;
         gun.shootPoints.Add(model.Find("Muzzle")!);
         gun.muzzleFlash = fx.Flash;
@@ -314,11 +264,19 @@ public static class WeaponSet
     }
 
     /// <summary>
+    /// What sets one gun apart: its firing mode, damage per hit, push, seconds between shots, the
+    /// magazine (full at the start) and the reserve, the aimed position, the bullet's impulse, the
+    /// shot sound and the recoil kick.
+    /// </summary>
+    private readonly record struct GunStats(Gun.ShootingMode Mode, int Damage, float Force, float FireRate, int Magazine, int Reserve,
+        Vector3 Aim, float BulletSpeed, AudioClip FireClip, float Frequency, float Amplitude);
+
+    /// <summary>
     /// One weapon object: the gun and its source, the hands animator driving "Sway/Model", the sway
     /// on "Sway", the model in hands and its HUD.
     /// </summary>
     private static Gun Weapon(Scene scene, Transform holder, string name, Vector3 hip, Func<SceneObject, SceneObject> model, Vector3 grip, Vector3? foreGrip, float reloadLength,
-        (AudioClip Clip, float At)[] reloadSounds)
+        (AudioClip Clip, float At)[] reloadSounds, GunStats stats)
     {
         var obj = scene.CreateObject(name, holder);
         obj.Transform.LocalPosition = hip;
@@ -356,6 +314,19 @@ public static class WeaponSet
         gun.animator = obj.AddComponent<Animator>();
         gun.animator.Controller = controller;
         Hud(scene, gun.Transform, name);
+
+        gun.shootingMode = stats.Mode;
+        gun.damage = stats.Damage;
+        gun.force = stats.Force;
+        gun.fireRate = stats.FireRate;
+        gun.magLimit = stats.Magazine;
+        gun.bulletsInCurrentMag = stats.Magazine;
+        gun.totalBullets = stats.Reserve;
+        gun.aimPosition = stats.Aim;
+        gun.bulletSpeed = stats.BulletSpeed;
+        gun.fireClip = stats.FireClip;
+        gun.frequency = stats.Frequency;
+        gun.amplitude = stats.Amplitude;
         return gun;
     }
 

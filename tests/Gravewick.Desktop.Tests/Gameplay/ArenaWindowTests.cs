@@ -70,23 +70,8 @@ public partial class ArenaWindowTests
     }
 
     /// <summary>Share of pixels that differ clearly between two frames of the same size.</summary>
-    private static double Changed(PngPixels a, PngPixels b, double y0 = 0, double y1 = 1)
-    {
-        Assert.Equal(a.Width, b.Width);
-        long changed = 0, all = 0;
-        for (int y = (int)(y0 * a.Height); y < (int)(y1 * a.Height); y++)
-        {
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                changed += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 45 ? 1 : 0;
-                all++;
-            }
-        }
-
-        return changed / (double)all;
-    }
+    private static double Changed(PngPixels a, PngPixels b, double y0 = 0, double y1 = 1) =>
+        a.ChangedShare(b, threshold: 45, 0, (int)(y0 * a.Height), a.Width, (int)(y1 * a.Height));
 
     [SkippableFact]
     public void Zombies_seen_over_the_desk_come_round_it_while_the_hall_stays_put()

@@ -14,37 +14,6 @@ public class PlayerWindowTests
         return PngPixels.Load(png);
     }
 
-    /// <summary>Mean difference of brightness per pixel between two frames of the same size.</summary>
-    private static double Difference(PngPixels a, PngPixels b)
-    {
-        double sum = 0;
-        for (int i = 0; i < a.Pixels.Length; i++)
-        {
-            var p = a.Pixels[i];
-            var q = b.Pixels[i];
-            sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-        }
-
-        return sum / (3.0 * a.Pixels.Length);
-    }
-
-    /// <summary>The same over a window rectangle.</summary>
-    private static double Difference(PngPixels a, PngPixels b, int x0, int y0, int x1, int y1)
-    {
-        double sum = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        }
-
-        return sum / (3.0 * (x1 - x0) * (y1 - y0));
-    }
-
     [SkippableFact]
     public async Task Holding_w_walks_forward_and_moving_the_mouse_turns_the_view()
     {
@@ -57,9 +26,9 @@ public class PlayerWindowTests
         var (still, stillAgain, walked, turned) = (runs[0], runs[1], runs[2], runs[3]);
 
         // Two runs without input show the same frame; walking or turning changes it plainly.
-        Assert.True(Difference(still, stillAgain) < 1.0);
-        Assert.True(Difference(still, walked) > 4.0, $"walking changed the view by {Difference(still, walked):F1}");
-        Assert.True(Difference(still, turned) > 4.0, $"turning changed the view by {Difference(still, turned):F1}");
+        Assert.True(still.MeanDifference(stillAgain) < 1.0);
+        Assert.True(still.MeanDifference(walked) > 4.0, $"walking changed the view by {still.MeanDifference(walked):F1}");
+        Assert.True(still.MeanDifference(turned) > 4.0, $"turning changed the view by {still.MeanDifference(turned):F1}");
     }
 
     [SkippableFact]
@@ -76,9 +45,9 @@ public class PlayerWindowTests
         var (still, freed, walked, turned) = (runs[0], runs[1], runs[2], runs[3]);
         // Freeing the mouse shows the on-screen controls (hidden during mouse look) and leaves the view
         // above them as it was; the drags change the view.
-        Assert.True(Difference(still, freed, 0, 0, 450, 250) < 1.0, $"freeing the mouse changed the view by {Difference(still, freed, 0, 0, 450, 250):F1}");
-        Assert.True(Difference(still, freed, 40, 310, 220, 490) > 4.0, "the joystick did not appear with the mouse freed");
-        Assert.True(Difference(still, walked) > 4.0, $"the joystick changed the view by {Difference(still, walked):F1}");
-        Assert.True(Difference(still, turned) > 4.0, $"the look panel changed the view by {Difference(still, turned):F1}");
+        Assert.True(still.MeanDifference(freed, 0, 0, 450, 250) < 1.0, $"freeing the mouse changed the view by {still.MeanDifference(freed, 0, 0, 450, 250):F1}");
+        Assert.True(still.MeanDifference(freed, 40, 310, 220, 490) > 4.0, "the joystick did not appear with the mouse freed");
+        Assert.True(still.MeanDifference(walked) > 4.0, $"the joystick changed the view by {still.MeanDifference(walked):F1}");
+        Assert.True(still.MeanDifference(turned) > 4.0, $"the look panel changed the view by {still.MeanDifference(turned):F1}");
     }
 }

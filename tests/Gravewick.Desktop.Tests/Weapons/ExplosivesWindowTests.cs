@@ -12,18 +12,17 @@ public class ExplosivesWindowTests
         return PngPixels.Load(png);
     }
 
-    private static int Count(PngPixels p, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
+    /// <summary>
+    /// The pixels of the rectangle [x0, x1) × [y0, y1) that pass <paramref name="test"/>: fewer than
+    /// <paramref name="atMostWithout"/> in the frame without the effect, more than
+    /// <paramref name="atLeastWith"/> in the frame with it.
+    /// </summary>
+    private static void AssertShows(string what, PngPixels without, PngPixels with, (int X0, int Y0, int X1, int Y1) area, Func<Raylib_cs.Color, bool> test, int atMostWithout, int atLeastWith)
     {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                n += test(p[x, y]) ? 1 : 0;
-            }
-        }
-
-        return n;
+        int before = without.Count(area.X0, area.Y0, area.X1, area.Y1, test);
+        int after = with.Count(area.X0, area.Y0, area.X1, area.Y1, test);
+        Assert.True(before < atMostWithout, $"{what} without it: {before} pixels");
+        Assert.True(after > atLeastWith, $"{what} with it: {after} pixels");
     }
 
     private static bool Fire(Raylib_cs.Color c) => c.R > 220 && c.G > 120 && c.B < 120;
@@ -38,10 +37,7 @@ public class ExplosivesWindowTests
         // The grenade leaves the hand at about 1.45 s and its fuse runs 2.5 s.
         var before = Shot("ArenaGrenade", 96);
         var after = Shot("ArenaGrenade", 103);
-        int fireBefore = Count(before, 100, 100, 870, 360, Fire);
-        int fireAfter = Count(after, 100, 100, 870, 360, Fire);
-        Assert.True(fireBefore < 60, $"fire before the blast: {fireBefore}");
-        Assert.True(fireAfter > 300, $"fire at the blast: {fireAfter}");
+        AssertShows("fire at the blast", before, after, (100, 100, 870, 360), Fire, atMostWithout: 60, atLeastWith: 300);
     }
 
     [SkippableFact]
@@ -49,10 +45,7 @@ public class ExplosivesWindowTests
     {
         var planter = Shot("GunsMine", 30);
         var rifle = Shot("Guns", 30);
-        int withPlanter = Count(planter, 400, 215, 570, 320, MarkerOrange);
-        int withRifle = Count(rifle, 400, 215, 570, 320, MarkerOrange);
-        Assert.True(withPlanter > 250, $"marker pixels with the planter: {withPlanter}");
-        Assert.True(withRifle < 10, $"marker pixels with the rifle: {withRifle}");
+        AssertShows("the planter's marker", rifle, planter, (400, 215, 570, 320), MarkerOrange, atMostWithout: 10, atLeastWith: 250);
     }
 
     [SkippableFact]
@@ -61,10 +54,7 @@ public class ExplosivesWindowTests
         // The launcher may fire once its 1.2 s cooldown has run; the trigger goes at 1.3 s.
         var before = Shot("GunsRocket", 30);
         var after = Shot("GunsRocket", 45);
-        int smokeBefore = Count(before, 495, 230, 700, 420, PaleSmoke);
-        int smokeAfter = Count(after, 495, 230, 700, 420, PaleSmoke);
-        Assert.True(smokeBefore < 200, $"pale pixels before the shot: {smokeBefore}");
-        Assert.True(smokeAfter > 1500, $"pale pixels of the trail: {smokeAfter}");
+        AssertShows("the rocket's pale trail", before, after, (495, 230, 700, 420), PaleSmoke, atMostWithout: 200, atLeastWith: 1500);
     }
 
     [SkippableFact]
@@ -74,9 +64,6 @@ public class ExplosivesWindowTests
         var atTable = Shot("GunsTable", 30);
         var downTheLane = Shot("Guns", 30);
         // The action button sits at (770, 240) with a radius of 36.
-        int handAtTable = Count(atTable, 740, 210, 800, 270, White);
-        int handDownTheLane = Count(downTheLane, 740, 210, 800, 270, White);
-        Assert.True(handAtTable > 300, $"white hand pixels at the table: {handAtTable}");
-        Assert.True(handDownTheLane < 10, $"white hand pixels down the lane: {handDownTheLane}");
+        AssertShows("the white hand at the table", downTheLane, atTable, (740, 210, 800, 270), White, atMostWithout: 10, atLeastWith: 300);
     }
 }

@@ -15,20 +15,6 @@ public class GunRangeWindowTests
         return PngPixels.Load(png);
     }
 
-    private static int Count(PngPixels png, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                n += test(png[x, y]) ? 1 : 0;
-            }
-        }
-
-        return n;
-    }
-
     private static bool NearWhite(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 190;
 
     private static bool MarkerRed(Raylib_cs.Color c) => c.R > 200 && c.G < 110 && c.B < 100;
@@ -37,24 +23,7 @@ public class GunRangeWindowTests
 
     /// <summary>White crosshair strokes in the ring 6–15 px around the centre.</summary>
     private static int Crosshair(PngPixels png) =>
-        Count(png, CentreX - 16, CentreY - 16, CentreX + 17, CentreY + 17, NearWhite);
-
-    /// <summary>Mean difference of brightness per pixel inside a rectangle.</summary>
-    private static double Difference(PngPixels a, PngPixels b, int x0, int y0, int x1, int y1)
-    {
-        double sum = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        }
-
-        return sum / (3.0 * (x1 - x0) * (y1 - y0));
-    }
+        png.Count(CentreX - 16, CentreY - 16, CentreX + 17, CentreY + 17, NearWhite);
 
     [SkippableFact]
     public async Task The_rifle_at_the_hip_shows_its_crosshair_and_aiming_narrows_the_view_and_hides_it()
@@ -66,7 +35,7 @@ public class GunRangeWindowTests
         Assert.True(Crosshair(hip) >= 30, $"{Crosshair(hip)} crosshair pixels at the hip");
         Assert.True(Crosshair(aimed) < 8, $"{Crosshair(aimed)} crosshair pixels while aiming");
         // The narrower view magnifies the range: the middle of the picture changes plainly.
-        double change = Difference(hip, aimed, 200, 120, 760, 420);
+        double change = hip.MeanDifference(aimed, 200, 120, 760, 420);
         Assert.True(change > 5.0, $"aiming changed the middle of the view by {change:F1}");
     }
 
@@ -81,14 +50,14 @@ public class GunRangeWindowTests
         var (still, burst, minigun, spraying) = (runs[0], runs[1], runs[2], runs[3]);
 
         // The magazine digits (bottom right) differ; the reserve beside them does not.
-        double magazine = Difference(still, burst, 753, 474, 858, 524);
-        double reserve = Difference(still, burst, 864, 484, 938, 514);
+        double magazine = still.MeanDifference(burst, 753, 474, 858, 524);
+        double reserve = still.MeanDifference(burst, 864, 484, 938, 514);
         Assert.True(magazine > 5.0, $"the magazine count changed by {magazine:F1}");
         Assert.True(reserve < 1.0, $"the reserve count changed by {reserve:F1}");
 
-        int flash = Count(spraying, 380, 250, 800, 470, FlashWarm) - Count(minigun, 380, 250, 800, 470, FlashWarm);
+        int flash = spraying.Count(380, 250, 800, 470, FlashWarm) - minigun.Count(380, 250, 800, 470, FlashWarm);
         Assert.True(flash > 40, $"{flash} more flash-coloured pixels while firing");
-        int marker = Count(spraying, CentreX - 20, CentreY - 20, CentreX + 21, CentreY + 21, MarkerRed) - Count(minigun, CentreX - 20, CentreY - 20, CentreX + 21, CentreY + 21, MarkerRed);
+        int marker = spraying.Count(CentreX - 20, CentreY - 20, CentreX + 21, CentreY + 21, MarkerRed) - minigun.Count(CentreX - 20, CentreY - 20, CentreX + 21, CentreY + 21, MarkerRed);
         Assert.True(marker > 40, $"{marker} more hit-marker pixels while the spray strikes the dummy");
     }
 }

@@ -94,18 +94,21 @@ public class FrameOrderTests
         }
     }
 
-    [Fact]
-    public void One_frame_runs_in_the_documented_order()
+    /// <summary>
+    /// A scene that journals every phase: an animated probe whose one-frame clip fires an event each
+    /// frame, a doomed object, and a ball dropping into a trigger zone that spawns a copy of a
+    /// template and destroys the doomed object. One fixed step runs per frame.
+    /// </summary>
+    private static HeadlessHost TriggerScene(Journal journal)
     {
-        var journal = new Journal();
         var template = new Template("spark");
         template.Root.AddComponent<Spawned>();
         // The clip is one frame long, so its event comes once in every frame.
         var clip = new AnimationClip("walk", 0.04f, true).Event(0.5f, nameof(Probe.Footstep), 0);
         var controller = new AnimatorController("c");
         controller.AddState("Walk", clip);
-        using var host = new HeadlessHost();
-        host.Runtime.Time.FixedDeltaTime = 0.04f; // one fixed step per frame
+        var host = new HeadlessHost();
+        host.Runtime.Time.FixedDeltaTime = 0.04f;
         host.NewScene(s =>
         {
             s.GetOrAddSystem(x => new PhaseRecorder(x, journal));
@@ -115,9 +118,9 @@ public class FrameOrderTests
             var victim = s.CreateObject("victim");
             victim.AddComponent<Doomed>().journal = journal;
             var zone = s.CreateObject("zone");
-            zone.Transform.Position = new Vector3(0, 0, 0);
-            zone.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
-            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(4, 1, 4);
+            box.IsTrigger = true;
             var listener = zone.AddComponent<Zone>();
             (listener.journal, listener.template, listener.victim) = (journal, template, victim);
             var ball = s.CreateObject("ball");
@@ -125,6 +128,14 @@ public class FrameOrderTests
             ball.AddComponent<SphereCollider>().Radius = 0.2f;
             ball.AddComponent<Rigidbody>();
         });
+        return host;
+    }
+
+    [Fact]
+    public void One_frame_runs_in_the_documented_order()
+    {
+        var journal = new Journal();
+        using var host = TriggerScene(journal);
 
         Assert.True(host.RunUntil(() => journal.Recording, 3f), "the ball never reached the trigger");
         // The frame that saw the trigger ran on from there; the next frame is recorded whole.
@@ -147,32 +158,7 @@ public class FrameOrderTests
     public void The_frame_with_a_physics_callback_starts_what_it_spawned_before_the_updates_and_destroys_at_the_end()
     {
         var journal = new Journal();
-        var template = new Template("spark");
-        template.Root.AddComponent<Spawned>();
-        var clip = new AnimationClip("walk", 0.04f, true).Event(0.5f, nameof(Probe.Footstep), 0);
-        var controller = new AnimatorController("c");
-        controller.AddState("Walk", clip);
-        using var host = new HeadlessHost();
-        host.Runtime.Time.FixedDeltaTime = 0.04f;
-        host.NewScene(s =>
-        {
-            s.GetOrAddSystem(x => new PhaseRecorder(x, journal));
-            var body = AnimTestKit.BuildRig(s);
-            body.AddComponent<Animator>().Controller = controller;
-            body.AddComponent<Probe>().journal = journal;
-            var victim = s.CreateObject("victim");
-            victim.AddComponent<Doomed>().journal = journal;
-            var zone = s.CreateObject("zone");
-            var box = zone.AddComponent<BoxCollider>();
-            box.Size = new Vector3(4, 1, 4);
-            box.IsTrigger = true;
-            var listener = zone.AddComponent<Zone>();
-            (listener.journal, listener.template, listener.victim) = (journal, template, victim);
-            var ball = s.CreateObject("ball");
-            ball.Transform.Position = new Vector3(0, 1.2f, 0);
-            ball.AddComponent<SphereCollider>().Radius = 0.2f;
-            ball.AddComponent<Rigidbody>();
-        });
+        using var host = TriggerScene(journal);
 
         Assert.True(host.RunUntil(() => journal.Recording, 3f), "the ball never reached the trigger");
         // Recording began inside the physics step of that frame.

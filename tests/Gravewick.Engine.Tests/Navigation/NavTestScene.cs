@@ -5,39 +5,13 @@ using Gravewick.Engine.Physics;
 namespace Gravewick.Engine.Tests.Navigation;
 
 /// <summary>A headless scene with level boxes and agents for navigation tests, stepped at 0.04 s.</summary>
-internal sealed class NavTestScene : IDisposable
+internal sealed class NavTestScene(Action<NavTestScene>? build = null) : HeadlessSceneFixture<NavTestScene>(build)
 {
-    public NavTestScene(Action<NavTestScene>? build = null)
-    {
-        Host = new HeadlessHost();
-        Scene = Host.NewScene(s =>
-        {
-            Scene = s;
-            build?.Invoke(this);
-        });
-    }
-
-    public HeadlessHost Host { get; }
-
-    public Scene Scene { get; private set; } = null!;
-
     public NavigationSystem Navigation => Scene.Navigation;
 
-    public Log Log => Host.Runtime.Log;
-
     /// <summary>A static box of full size <paramref name="size"/> centred at <paramref name="centre"/>.</summary>
-    public SceneObject Box(string name, Vector3 centre, Vector3 size, Quaternion? rotation = null)
-    {
-        var obj = Scene.CreateObject(name);
-        obj.Transform.Position = centre;
-        if (rotation is { } r)
-        {
-            obj.Transform.Rotation = r;
-        }
-
-        obj.AddComponent<BoxCollider>().Size = size;
-        return obj;
-    }
+    public SceneObject Box(string name, Vector3 centre, Vector3 size, Quaternion? rotation = null) =>
+        AddStaticBox(name, centre, size, layer: 0, rotation).SceneObject;
 
     /// <summary>A floor of <paramref name="width"/> × <paramref name="depth"/> centred on the origin, its top at y = 0.</summary>
     public SceneObject Floor(float width = 20f, float depth = 20f) =>
@@ -65,12 +39,6 @@ internal sealed class NavTestScene : IDisposable
         agent.Speed = 3f;
         return agent;
     }
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
-
-    public void Dispose() => Host.Dispose();
 
     public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

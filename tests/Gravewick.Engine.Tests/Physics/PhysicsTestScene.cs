@@ -4,74 +4,35 @@ using Gravewick.Engine.Physics;
 namespace Gravewick.Engine.Tests.Physics;
 
 /// <summary>A headless runtime with one scene, and builders for the shapes physics tests need.</summary>
-internal sealed class PhysicsTestScene : IDisposable
+internal sealed class PhysicsTestScene(Action<PhysicsTestScene>? build = null) : HeadlessSceneFixture<PhysicsTestScene>(build)
 {
-    public PhysicsTestScene(Action<PhysicsTestScene>? build = null)
-    {
-        Host = new HeadlessHost();
-        Scene = Host.NewScene(s =>
-        {
-            Scene = s;
-            build?.Invoke(this);
-        });
-    }
-
-    public HeadlessHost Host { get; }
-
-    public Scene Scene { get; private set; } = null!;
-
     public PhysicsWorld Physics => Scene.Physics;
 
-    public Log Log => Host.Runtime.Log;
-
     /// <summary>A static box of full size <paramref name="size"/> centred at <paramref name="position"/>.</summary>
-    public BoxCollider StaticBox(string name, Vector3 position, Vector3 size, int layer = 0, Quaternion? rotation = null)
-    {
-        var obj = Scene.CreateObject(name);
-        obj.Layer = layer;
-        obj.Transform.Position = position;
-        if (rotation is { } r)
-        {
-            obj.Transform.Rotation = r;
-        }
-
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = size;
-        return box;
-    }
+    public BoxCollider StaticBox(string name, Vector3 position, Vector3 size, int layer = 0, Quaternion? rotation = null) =>
+        AddStaticBox(name, position, size, layer, rotation);
 
     /// <summary>The 20 × 20 floor whose top is at y = 0.</summary>
     public BoxCollider Floor(int layer = 0) => StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer);
 
     /// <summary>A dynamic box with a rigid body.</summary>
-    public Rigidbody DynamicBox(string name, Vector3 position, Vector3? size = null, float mass = 1f, int layer = 0)
-    {
-        var obj = Scene.CreateObject(name);
-        obj.Layer = layer;
-        obj.Transform.Position = position;
-        obj.AddComponent<BoxCollider>().Size = size ?? Vector3.One;
-        var rb = obj.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        return rb;
-    }
+    public Rigidbody DynamicBox(string name, Vector3 position, Vector3? size = null, float mass = 1f, int layer = 0) =>
+        Dynamic(name, position, mass, layer, obj => obj.AddComponent<BoxCollider>().Size = size ?? Vector3.One);
 
     /// <summary>A dynamic sphere with a rigid body.</summary>
-    public Rigidbody DynamicSphere(string name, Vector3 position, float radius, float mass = 1f, int layer = 0)
+    public Rigidbody DynamicSphere(string name, Vector3 position, float radius, float mass = 1f, int layer = 0) =>
+        Dynamic(name, position, mass, layer, obj => obj.AddComponent<SphereCollider>().Radius = radius);
+
+    private Rigidbody Dynamic(string name, Vector3 position, float mass, int layer, Action<SceneObject> addShape)
     {
         var obj = Scene.CreateObject(name);
         obj.Layer = layer;
         obj.Transform.Position = position;
-        obj.AddComponent<SphereCollider>().Radius = radius;
+        addShape(obj);
         var rb = obj.AddComponent<Rigidbody>();
         rb.Mass = mass;
         return rb;
     }
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public void RunFor(float seconds) => Host.RunFor(seconds);
-
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Records every report it gets.</summary>

@@ -20,22 +20,12 @@ internal sealed class ZombieRig : IDisposable
 
     public ZombieRig(Vector3 playerAt, int playerHealth = 20, Action<Scene>? extra = null)
     {
-        var settings = SettingsStore.InMemory(new Log());
-        settings.SetInt("MaxHealth", playerHealth);
-        Host = new HeadlessHost(settings: settings);
+        Host = TestWorld.HostWithMaxHealth(playerHealth);
         Scene = Host.NewScene(s =>
         {
-            var floor = s.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+            TestWorld.Floor(s, 80);
             extra?.Invoke(s);
-            Player = s.CreateObject("Player");
-            Player.Tag = "Player";
-            Player.Transform.Position = playerAt;
-            var mover = Player.AddComponent<CharacterController>();
-            mover.Radius = 0.35f;
-            mover.Height = 1.8f;
-            mover.Center = new Vector3(0, 0.9f, 0);
+            Player = TestWorld.Player(s, playerAt).SceneObject;
             PlayerHealth = Player.AddComponent<PlayerHealthManager>();
         });
     }

@@ -14,9 +14,7 @@ internal sealed class FirstPersonRig : IDisposable
         Host = new HeadlessHost(settings: settings);
         Scene = Host.NewScene(s =>
         {
-            var floor = s.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            TestWorld.Floor(s, 40);
             extra?.Invoke(s);
             Player = TestRoomScene.BuildPlayer(s, feet ?? new Vector3(0, 0.05f, 0));
             if (joystick)

@@ -19,22 +19,12 @@ internal sealed class BlastRig : IDisposable
 
     public BlastRig(Vector3 playerAt, Vector3 cameraAt, Action<BlastRig, Scene>? build = null)
     {
-        var settings = SettingsStore.InMemory(new Log());
-        settings.SetInt("MaxHealth", PlayerHealth);
-        Host = new HeadlessHost(settings: settings);
+        Host = TestWorld.HostWithMaxHealth(PlayerHealth);
         Scene = Host.NewScene(s =>
         {
             Scene = s;
-            Floor = s.CreateObject("Floor");
-            Floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            Floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-            Player = s.CreateObject("Player");
-            Player.Tag = "Player";
-            Player.Transform.Position = playerAt;
-            var mover = Player.AddComponent<CharacterController>();
-            mover.Radius = 0.35f;
-            mover.Height = 1.8f;
-            mover.Center = new Vector3(0, 0.9f, 0);
+            Floor = TestWorld.Floor(s, 60);
+            Player = TestWorld.Player(s, playerAt).SceneObject;
             Player.AddComponent<FirstPersonController>();
             Health = Player.AddComponent<PlayerHealthManager>();
             var cam = s.CreateObject("Camera");

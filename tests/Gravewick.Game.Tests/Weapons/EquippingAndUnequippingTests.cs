@@ -62,9 +62,7 @@ public class EquippingAndUnequippingTests
         EquippingAndUnequipping? equip = null;
         var rig = new GunRig((r, s) =>
         {
-            var floor = s.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            TestWorld.Floor(s, 40);
             equip = r.Holder.SceneObject.AddComponent<EquippingAndUnequipping>();
             equip.maxEquippedWeapon = max;
             equip.rangeOfDetection = 3f;

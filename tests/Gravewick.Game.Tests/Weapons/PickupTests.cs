@@ -13,22 +13,13 @@ public class PickupTests
     {
         public Rig(int maxHealth, Pickup.Type type, int healthValue)
         {
-            var settings = SettingsStore.InMemory(new Log());
-            settings.SetInt("MaxHealth", maxHealth);
-            Host = new HeadlessHost(settings: settings);
+            Host = TestWorld.HostWithMaxHealth(maxHealth);
             Scene = Host.NewScene(s =>
             {
-                var floor = s.CreateObject("Floor");
-                floor.Transform.Position = new Vector3(0, -0.5f, 0);
-                floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+                TestWorld.Floor(s, 40);
 
-                Player = s.CreateObject("Player");
-                Player.Tag = "Player";
-                Player.Transform.Position = new Vector3(-4, 0.05f, 0);
-                Mover = Player.AddComponent<CharacterController>();
-                Mover.Radius = 0.35f;
-                Mover.Height = 1.8f;
-                Mover.Center = new Vector3(0, 0.9f, 0);
+                Mover = TestWorld.Player(s, new Vector3(-4, 0.05f, 0));
+                Player = Mover.SceneObject;
                 Health = Player.AddComponent<PlayerHealthManager>();
                 // A child collider of the player, ahead of it at the height of the box, never collects.
                 var hand = s.CreateObject("Hand", Player.Transform);
