@@ -10,12 +10,14 @@ namespace Gravewick.Game.Content;
 
 /// <summary>
 /// The zombie arena: a hospital hall at night, 28 × 22 m. A reception desk stands between the
-/// player's start and the first group of zombies, pillars run across the hall, beds, gurneys,
+/// player's start and the first group of three walkers, pillars run across the hall, beds, gurneys,
 /// cabinets and crates stand about, and a partition with two doorways closes off a ward at the
-/// north end where a second group waits, its two runners in the far corners so that they reach
-/// the player about when the first group does rather than before it. A walker stands by the east
-/// pillars, a crawler lies in the west corner and a sleeper dozes in the ward. Health boxes lie in
-/// three corners.
+/// north end. The hall is laid out to be fought a few zombies at a time: an alert wakes every
+/// alertable zombie within the waker's sight range whatever walls stand between, so the first
+/// group is the only alertable one in the hall, the ward's runners wait in its far corners beyond
+/// that group's reach, and the rest are sleepers that the player wakes by walking into their sight.
+/// Health boxes lie along the south wall, in the east aisle and in the ward; the armed mines sit in
+/// the south corners, off every path.
 /// </summary>
 public static class ArenaScene
 {
@@ -30,13 +32,13 @@ public static class ArenaScene
     public const int GroundLayer = 8;
 
     /// <summary>Where the player's feet start, looking north (+z) over the desk at the first group.</summary>
-    public static readonly Vector3 PlayerStart = new(0f, 0.05f, -8f);
+    public static readonly Vector3 PlayerStart = new(0f, 0.05f, -9.6f);
 
     /// <summary>The weapons carried, in switching order; the rifle is drawn at the start.</summary>
     public static readonly IReadOnlyList<string> Carried = ["Pistol", "AssaultRifle", "Shotgun"];
 
     /// <summary>Centre and full size of the reception desk.</summary>
-    public static readonly (Vector3 Centre, Vector3 Size) Desk = (new Vector3(0f, 0.55f, 0.8f), new Vector3(6f, 1.1f, 0.8f));
+    public static readonly (Vector3 Centre, Vector3 Size) Desk = (new Vector3(0f, 0.55f, 0.8f), new Vector3(8f, 1.1f, 0.8f));
 
     /// <summary>What a variant of the arena does to the player at the start, and whether a scripted trigger finger fires.</summary>
     public sealed record Variant(int StartHealth = -1, float FireFrom = -1f);
@@ -204,32 +206,38 @@ public static class ArenaScene
 
     private static void AddZombies(Scene scene)
     {
-        // Behind the desk, facing the player's start.
-        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 0, new Vector3(-1.2f, 0, 2.6f), 185f);
-        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 1, new Vector3(0.3f, 0, 3.0f), 170f);
-        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 2, new Vector3(1.5f, 0, 2.4f), 200f);
+        // The first group, right behind the middle of the desk and facing the start: seen at once,
+        // just inside a walker's sight, and with the desk to walk round the first blow is eight
+        // seconds off. They wake only each other: every alertable zombie elsewhere stands further
+        // than a walker's alert reach from wherever this group walks on its way to the start.
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 0, new Vector3(-0.7f, 0, 1.8f), 182f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 1, new Vector3(0.4f, 0, 2.1f), 176f);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 2, new Vector3(1.3f, 0, 1.75f), 188f);
 
-        // In the ward, facing away from the doorways. The runners start in its far corners: from the
-        // east pillars a runner was on a 15-health player in under four seconds, before the first
-        // group had come round the desk.
-        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Nurse, 0, new Vector3(-12.2f, 0, 9.6f), 30f);
-        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 2, new Vector3(-5.8f, 0, 7.6f), -60f);
-        Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Patient, 1, new Vector3(-9.6f, 0, 6f), 120f);
-        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 0, new Vector3(6.5f, 0, 7.2f), 90f, canBeAlerted: false);
-        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Doctor, 2, new Vector3(12.2f, 0, 9.4f), -30f);
+        // Sleepers along the hall's sides, woken by the player walking into their sight (or by a
+        // bullet), never by the fight at the desk: a crawler in the west aisle and a walker by the
+        // east pillars, looking back toward the middle of the hall.
+        Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Doctor, 2, new Vector3(-11.6f, 0, -4.6f), 70f, canBeAlerted: false);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 1, new Vector3(12f, 0, 1.2f), -130f, canBeAlerted: false);
 
-        // By the east pillars.
-        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Nurse, 1, new Vector3(11.8f, 0, 0.8f), -120f);
-
-        // A crawler in the west corner.
-        Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Doctor, 2, new Vector3(-11.5f, 0, -4.8f), 60f);
+        // The ward: sleepers watching the doorways and a runner in each far corner, the only spots
+        // out of the first group's alert reach. A sleeper that sees the player wakes the runner on
+        // its side of the ward, so going through a doorway brings a walker and a runner, not the
+        // whole ward.
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Patient, 2, new Vector3(-9.8f, 0, 7.4f), 160f, canBeAlerted: false);
+        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Nurse, 0, new Vector3(-12.9f, 0, 10.3f), 150f);
+        Zombie(scene, ZombieTemplates.Kind.Crawler, Outfit.Patient, 1, new Vector3(-3.4f, 0, 7.4f), 190f, canBeAlerted: false);
+        Zombie(scene, ZombieTemplates.Kind.Walker, Outfit.Doctor, 0, new Vector3(7.2f, 0, 7.2f), 200f, canBeAlerted: false);
+        Zombie(scene, ZombieTemplates.Kind.Runner, Outfit.Doctor, 2, new Vector3(12.9f, 0, 10.3f), -150f);
     }
 
     private static void AddPickups(Scene scene)
     {
+        // One a few steps along the south wall from the start, one in the east aisle and one in the
+        // ward as the prize for clearing it; none beside the mines in the south corners.
         var box = ZombieTemplates.HealthBox(10);
-        scene.Spawn(box, new Vector3(-12.4f, 0, -9.6f), Quaternion.Identity).Name = "HealthBox";
-        scene.Spawn(box, new Vector3(12.4f, 0, -9.6f), Quaternion.Identity).Name = "HealthBox";
+        scene.Spawn(box, new Vector3(-5.5f, 0, -10.1f), Quaternion.Identity).Name = "HealthBox";
+        scene.Spawn(box, new Vector3(11.2f, 0, -4.6f), Quaternion.Identity).Name = "HealthBox";
         scene.Spawn(box, new Vector3(0f, 0, 9.8f), Quaternion.Identity).Name = "HealthBox";
     }
 

@@ -16,7 +16,7 @@ public static class ExplosivesScenes
     public static readonly Vector3 RangeTable = new(2.95f, 0f, -12.4f);
 
     /// <summary>Mines lying armed in the arena's south corners, off the zombies' first paths: lure them over.</summary>
-    public static readonly IReadOnlyList<Vector3> ArenaMines = [new(-8.5f, 0f, -9.8f), new(8.5f, 0f, -9.8f)];
+    public static readonly IReadOnlyList<Vector3> ArenaMines = [new(-13f, 0f, -10.1f), new(13f, 0f, -10.1f)];
 
     /// <summary>Lays out a world weapon of every kind: the guns on a table by the firing line, the explosives on the bench.</summary>
     public static void StockRange(Scene scene)

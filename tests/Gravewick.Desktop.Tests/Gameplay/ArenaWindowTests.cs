@@ -77,7 +77,7 @@ public partial class ArenaWindowTests
     public void Zombies_seen_over_the_desk_come_round_it_while_the_hall_stays_put()
     {
         var (early, _) = Run("Arena", 12);
-        var (late, log) = Run("Arena", 80);
+        var (late, log) = Run("Arena", 120);
         var (_, down, chasing, player) = Summary(log);
         Assert.True(chasing >= 3, $"only {chasing} zombies chase");
         Assert.Equal(0, down);
@@ -93,12 +93,12 @@ public partial class ArenaWindowTests
     [SkippableFact]
     public void A_zombie_hit_by_the_rifle_bleeds()
     {
-        var (shot, log) = Run("ArenaFiring", 54);
+        var (shot, log) = Run("ArenaFiring", 100);
         var (hurt, _, _, _) = Summary(log);
         Assert.True(hurt >= 1, "no zombie was hit");
         int blood = BloodRoundTheSights(shot);
         // The same moment without the marksman: nobody shoots, nothing bleeds.
-        var (calm, _) = Run("Arena", 54);
+        var (calm, _) = Run("Arena", 100);
         int before = BloodRoundTheSights(calm);
         Assert.True(blood > before + 50, $"{blood} blood-red pixels round the sights against {before} with no shot");
     }

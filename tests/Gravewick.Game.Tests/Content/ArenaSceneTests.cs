@@ -51,7 +51,7 @@ public class ArenaSceneTests
         var scene = host.Scene!;
         var player = scene.FindWithTag("Player")!;
         host.Step();
-        var group = Zombies(scene).Where(z => MathF.Abs(z.Transform.Position.X) < 2f && z.Transform.Position.Z > 2f).ToList();
+        var group = Zombies(scene).Where(z => MathF.Abs(z.Transform.Position.X) < 2f && z.Transform.Position.Z > ArenaScene.Desk.Centre.Z && z.Transform.Position.Z < ArenaScene.PartitionZ).ToList();
         Assert.Equal(3, group.Count);
         host.RunFor(0.5f);
         Assert.All(group, z => Assert.True(z.IsChasing));
@@ -95,7 +95,12 @@ public class ArenaSceneTests
         float t0 = host.Runtime.Time.Time;
         Assert.True(host.RunUntil(() => health.health < start, 30f), "nothing ever reached the player");
         float firstBlow = host.Runtime.Time.Time - t0;
-        Assert.True(firstBlow >= 5f, $"the first blow landed after {firstBlow:0.00} s");
+        Assert.True(firstBlow >= 8f, $"the first blow landed after {firstBlow:0.00} s");
+
+        // Only the group over the desk came: none of them woke anyone else on the way.
+        host.RunFor(6f);
+        var woken = Zombies(host.Scene).Where(z => z.isAlert && !(MathF.Abs(z.Transform.Position.X) < 3f && z.Transform.Position.Z < ArenaScene.Desk.Centre.Z)).ToList();
+        Assert.True(woken.Count == 0, "woken away from the player: " + string.Join(", ", woken.Select(z => $"{z.Name} at {z.Transform.Position}")));
     }
 
     [Fact]
@@ -105,11 +110,14 @@ public class ArenaSceneTests
         var scene = host.Scene!;
         var health = scene.FindFirst<PlayerHealthManager>()!;
         var zombies = Zombies(scene);
-        host.RunFor(25f);
+        // Long enough for everything woken to come and fall, short of the bodies being cleared away.
+        host.RunFor(15f);
         int down = zombies.Count(z => z.GetComponent<EnemyHealthManager>() is { isAlive: false });
         Assert.True(health.isAlive, $"the marksman fell with {down} of {zombies.Count} zombies down");
-        // Everything that was woken came and fell: the first group, both runners and more.
-        Assert.True(down >= 6, $"only {down} zombies down");
+        // Everything that was woken came and fell: at least the group over the desk.
+        Assert.True(down >= 3, $"only {down} zombies down");
+        var standing = zombies.Where(z => z.isAlert && z.GetComponent<EnemyHealthManager>() is { isAlive: true }).Select(z => z.Name).ToList();
+        Assert.True(standing.Count == 0, "woken but still standing: " + string.Join(", ", standing));
     }
 
     [Fact]
