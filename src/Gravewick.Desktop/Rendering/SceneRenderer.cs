@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Particles;
@@ -85,6 +86,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Run the screen pass every frame even without an effect (the older way, for comparison in the bench).</summary>
     public bool AlwaysScreenPass { get; set; }
 
+    /// <summary>
+    /// Main-thread time of the last frame's phases in stopwatch ticks: gathering, mesh calls,
+    /// particles, closing the 3D image, putting it on the window (see <see cref="Phase"/>).
+    /// </summary>
+    public long[] PhaseTicks { get; } = new long[(int)Phase.Count];
+
     /// <summary>Meshes uploaded to the graphics card now.</summary>
     public int UploadedMeshes => meshes.Count;
 
@@ -94,7 +101,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws <paramref name="scene"/> into the canvas rectangle of the window; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, CanvasMapping canvas)
     {
+        long t0 = Stopwatch.GetTimestamp();
         queue.Collect(scene, CanvasMapping.Width / CanvasMapping.Height);
+        long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
+        PhaseTicks[(int)Phase.Gather] = t1 - t0;
         int drawCalls = 0;
         var env = scene.Environment;
         if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
@@ -123,8 +133,11 @@ internal sealed class SceneRenderer : IDisposable
                 drawCalls += DrawBatch(batches[i]);
             }
 
+            Rlgl.DrawRenderBatchActive();
+            t2 = Stopwatch.GetTimestamp();
             drawCalls += DrawParticles(scene, cam, eye);
             EndMode3D();
+            t3 = Stopwatch.GetTimestamp();
         }
         else
         {
@@ -132,6 +145,10 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         EndTextureMode();
+        long t4 = Stopwatch.GetTimestamp();
+        PhaseTicks[(int)Phase.Meshes] = t2 - t1;
+        PhaseTicks[(int)Phase.Particles] = t3 - t2;
+        PhaseTicks[(int)Phase.Close3D] = t4 - t3;
         var dest = canvas.Destination;
         bool live = effect is { IsActiveAndEnabled: true } && (effect.VignetteIntensity > 0f || effect.ChromaticAberration > 0f);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
@@ -155,6 +172,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableColorBlend();
         }
 
+        Rlgl.DrawRenderBatchActive();
+        PhaseTicks[(int)Phase.Present] = Stopwatch.GetTimestamp() - t4;
         queue.Stats.DrawCalls = drawCalls + 1;
     }
 
@@ -489,4 +508,26 @@ internal sealed class SceneRenderer : IDisposable
 
         public void Dispose() => UnloadShader(Shader);
     }
+}
+
+/// <summary>Phases of <see cref="SceneRenderer.Draw"/> timed for the bench.</summary>
+internal enum Phase
+{
+    /// <summary>Gathering the frame (culling, levels of detail, lights, batches).</summary>
+    Gather,
+
+    /// <summary>Issuing the mesh batches.</summary>
+    Meshes,
+
+    /// <summary>Smoke and sparks.</summary>
+    Particles,
+
+    /// <summary>Closing the 3D image (where the software rasteriser may wait).</summary>
+    Close3D,
+
+    /// <summary>Putting the 3D image on the window.</summary>
+    Present,
+
+    /// <summary>Number of phases.</summary>
+    Count,
 }
