@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Depth, Vector3 Position, float Size, float Rotation, RayColor Tint, bool Additive)> sprites = [];
     private readonly LitShader lit;
     private readonly LitShader instanced;
+    private readonly LitShader ambientOnly;
     private readonly Texture2D white;
     private readonly Texture2D puff;
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
@@ -48,6 +49,7 @@ internal sealed class SceneRenderer : IDisposable
         queue.Assets.MaterialReleased += ReleaseMaterial;
         lit = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragment, instancedShader: false);
         instanced = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragment, instancedShader: true);
+        ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -123,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
             var cam = new Camera3D(eye, eye + Mirror(camera.Transform.Forward), Mirror(camera.Transform.Up), camera.FieldOfView, CameraProjection.Perspective);
             lit.SetFrame(scene, queue, eye);
             instanced.SetFrame(scene, queue, eye);
+            ambientOnly.SetFrame(scene, queue, eye);
             BeginMode3D(cam);
             // raylib's own projection clips at 0.01 and 1000 m; the camera's planes give the depth buffer its precision where it matters.
             float near = Math.Max(camera.Near, 0.005f);
@@ -198,6 +201,7 @@ internal sealed class SceneRenderer : IDisposable
         UnloadTexture(puff);
         lit.Dispose();
         instanced.Dispose();
+        ambientOnly.Dispose();
         UnloadShader(post);
         UnloadRenderTexture(target);
     }
@@ -242,7 +246,9 @@ internal sealed class SceneRenderer : IDisposable
         var transforms = batch.Transforms;
         var fill = batch.Fill;
         int count = transforms.Count;
-        if (count == 1 || !Instancing)
+        // Lamp-free small meshes (stand-ins, far bodies) take the per-vertex shader, even alone.
+        bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
+        if (!ambient && (count == 1 || !Instancing))
         {
             lit.SetMaterial(batch.Material);
             lit.SetLights(batch);
@@ -271,12 +277,33 @@ internal sealed class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        instanced.SetMaterial(batch.Material);
-        instanced.SetLights(batch);
-        material.Shader = instanced.Shader;
+        var shader = ambient ? ambientOnly : instanced;
+        shader.SetMaterial(batch.Material);
+        shader.SetLights(batch);
+        material.Shader = shader.Shader;
+        if (!Instancing)
+        {
+            unsafe
+            {
+                fixed (Matrix4x4* first = instanceScratch)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        DrawMeshInstanced(mesh, material, first + i, 1);
+                    }
+                }
+            }
+
+            return count;
+        }
+
         DrawMeshInstanced(mesh, material, instanceScratch, count);
         return 1;
     }
+
+    // Meshes whose bounds fit in a 1 m ball: fog and ambient light vary too little across one of their
+    // triangles for per-vertex values to show.
+    private static bool IsSmall(Engine.Rendering.Mesh mesh) => (mesh.BoundsMax - mesh.BoundsMin).LengthSquared() <= 4f;
 
     private int DrawParticles(Scene scene, Camera3D cam, Vector3 eye)
     {
