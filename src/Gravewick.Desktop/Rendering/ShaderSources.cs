@@ -154,7 +154,13 @@ internal static class ShaderSources
                 att *= att;
                 light += lightColor[i] * max(dot(n, l), 0.0) * att;
                 vec3 h = normalize(l + v);
-                spec += lightColor[i] * pow(max(dot(n, h), 0.0), 24.0) * shininess * att;
+                // The 24th power by squaring: pow() is a logarithm and an exponential per pixel on
+                // software GL, five products give the same highlight.
+                float x = max(dot(n, h), 0.0);
+                float x4 = x * x;
+                x4 *= x4;
+                float x12 = x4 * x4 * x4;
+                spec += lightColor[i] * (x12 * x12) * shininess * att;
             }
             vec3 col = base.rgb * light + spec + emission;
             float fd = dist * fogDensity;
