@@ -76,6 +76,7 @@ internal static class RenderBench
             var all = new[] { current, landed, ward, half, none, perMesh };
             void Frame(Path path, bool record)
             {
+                long cpuStart = CpuTime(ThreadClock), allStart = CpuTime(ProcessClock);
                 long start = Stopwatch.GetTimestamp();
                 runtime.Frame(0.04f);
                 long updated = Stopwatch.GetTimestamp();
@@ -89,6 +90,7 @@ internal static class RenderBench
                 long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
                 if (record)
                 {
+                    path.AddCpu(CpuTime(ThreadClock) - cpuStart, CpuTime(ProcessClock) - allStart);
                     path.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, drawBytes, renderer.Stats,
                         Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds, Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds);
                 }
@@ -141,6 +143,20 @@ internal static class RenderBench
 
         return 0;
     }
+
+    private const int ProcessClock = 2;
+    private const int ThreadClock = 3;
+
+    // CPU time in nanoseconds of the process (all of the software rasteriser's threads) or of the
+    // calling thread: far steadier than wall time on a loaded machine, so changes can be compared.
+    private static unsafe long CpuTime(int clock)
+    {
+        long* ts = stackalloc long[2];
+        return ClockGetTime(clock, ts) == 0 ? (ts[0] * 1_000_000_000L) + ts[1] : 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern unsafe int ClockGetTime(int clock, long* timespec);
 
     private static void Set(SceneRenderer r, bool lod, float scale)
     {
@@ -266,7 +282,9 @@ internal static class RenderBench
     private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure, bool Crowd = true)
     {
         private readonly List<double> times = [];
-        private double update, issue;
+        private readonly double[] phases = new double[(int)Phase.Count];
+        private readonly List<double> mainCpu = [];
+        private double update, issue, swap, allCpu;
         private long bytes;
         private int calls, triangles, full, mid, far;
 
@@ -274,8 +292,20 @@ internal static class RenderBench
 
         public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
 
+        public void AddCpu(long mainNs, long allNs)
+        {
+            mainCpu.Add(mainNs / 1e6);
+            allCpu += allNs / 1e6;
+        }
+
         public void Add(double ms, long drawBytes, RenderStats s, double updateMs, double issueMs)
         {
+            for (int i = 0; i < phases.Length; i++)
+            {
+                phases[i] += Stopwatch.GetElapsedTime(0, Renderer.PhaseTicks[i]).TotalMilliseconds;
+            }
+
+            swap += ms - updateMs - issueMs;
             times.Add(ms);
             update += updateMs;
             issue += issueMs;
@@ -291,6 +321,12 @@ internal static class RenderBench
             Console.WriteLine(
                 $"  {Name,-10}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
                 $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
+            Console.WriteLine(
+                $"  {string.Empty,-10}  drawing in ms: gather {phases[(int)Phase.Gather] / t.Count:F2}, meshes {phases[(int)Phase.Meshes] / t.Count:F2}, particles {phases[(int)Phase.Particles] / t.Count:F2}, " +
+                $"closing the 3D image {phases[(int)Phase.Close3D] / t.Count:F2}, onto the window {phases[(int)Phase.Present] / t.Count:F2}, swap {swap / t.Count:F2}");
+            mainCpu.Sort();
+            Console.WriteLine(
+                $"  {string.Empty,-10}  CPU time a frame: main thread median {mainCpu[mainCpu.Count / 2]:F2} ms, p99 {mainCpu[Math.Min(mainCpu.Count - 1, (int)(mainCpu.Count * 0.99))]:F2} ms; all threads mean {allCpu / mainCpu.Count:F2} ms");
         }
 
         private List<double> Sorted()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Particles;
@@ -30,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Depth, Vector3 Position, float Size, float Rotation, RayColor Tint, bool Additive)> sprites = [];
     private readonly LitShader lit;
     private readonly LitShader instanced;
+    private readonly LitShader ambientOnly;
     private readonly Texture2D white;
     private readonly Texture2D puff;
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
@@ -47,6 +49,7 @@ internal sealed class SceneRenderer : IDisposable
         queue.Assets.MaterialReleased += ReleaseMaterial;
         lit = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragment, instancedShader: false);
         instanced = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragment, instancedShader: true);
+        ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -85,6 +88,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Run the screen pass every frame even without an effect (the older way, for comparison in the bench).</summary>
     public bool AlwaysScreenPass { get; set; }
 
+    /// <summary>
+    /// Main-thread time of the last frame's phases in stopwatch ticks: gathering, mesh calls,
+    /// particles, closing the 3D image, putting it on the window (see <see cref="Phase"/>).
+    /// </summary>
+    public long[] PhaseTicks { get; } = new long[(int)Phase.Count];
+
     /// <summary>Meshes uploaded to the graphics card now.</summary>
     public int UploadedMeshes => meshes.Count;
 
@@ -94,7 +103,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws <paramref name="scene"/> into the canvas rectangle of the window; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Scene scene, CanvasMapping canvas)
     {
+        long t0 = Stopwatch.GetTimestamp();
         queue.Collect(scene, CanvasMapping.Width / CanvasMapping.Height);
+        long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
+        PhaseTicks[(int)Phase.Gather] = t1 - t0;
         int drawCalls = 0;
         var env = scene.Environment;
         if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
@@ -113,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
             var cam = new Camera3D(eye, eye + Mirror(camera.Transform.Forward), Mirror(camera.Transform.Up), camera.FieldOfView, CameraProjection.Perspective);
             lit.SetFrame(scene, queue, eye);
             instanced.SetFrame(scene, queue, eye);
+            ambientOnly.SetFrame(scene, queue, eye);
             BeginMode3D(cam);
             // raylib's own projection clips at 0.01 and 1000 m; the camera's planes give the depth buffer its precision where it matters.
             float near = Math.Max(camera.Near, 0.005f);
@@ -123,8 +136,11 @@ internal sealed class SceneRenderer : IDisposable
                 drawCalls += DrawBatch(batches[i]);
             }
 
+            Rlgl.DrawRenderBatchActive();
+            t2 = Stopwatch.GetTimestamp();
             drawCalls += DrawParticles(scene, cam, eye);
             EndMode3D();
+            t3 = Stopwatch.GetTimestamp();
         }
         else
         {
@@ -132,6 +148,10 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         EndTextureMode();
+        long t4 = Stopwatch.GetTimestamp();
+        PhaseTicks[(int)Phase.Meshes] = t2 - t1;
+        PhaseTicks[(int)Phase.Particles] = t3 - t2;
+        PhaseTicks[(int)Phase.Close3D] = t4 - t3;
         var dest = canvas.Destination;
         bool live = effect is { IsActiveAndEnabled: true } && (effect.VignetteIntensity > 0f || effect.ChromaticAberration > 0f);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
@@ -155,6 +175,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableColorBlend();
         }
 
+        Rlgl.DrawRenderBatchActive();
+        PhaseTicks[(int)Phase.Present] = Stopwatch.GetTimestamp() - t4;
         queue.Stats.DrawCalls = drawCalls + 1;
     }
 
@@ -179,6 +201,7 @@ internal sealed class SceneRenderer : IDisposable
         UnloadTexture(puff);
         lit.Dispose();
         instanced.Dispose();
+        ambientOnly.Dispose();
         UnloadShader(post);
         UnloadRenderTexture(target);
     }
@@ -223,7 +246,9 @@ internal sealed class SceneRenderer : IDisposable
         var transforms = batch.Transforms;
         var fill = batch.Fill;
         int count = transforms.Count;
-        if (count == 1 || !Instancing)
+        // Lamp-free small meshes (stand-ins, far bodies) take the per-vertex shader, even alone.
+        bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
+        if (!ambient && (count == 1 || !Instancing))
         {
             lit.SetMaterial(batch.Material);
             lit.SetLights(batch);
@@ -252,12 +277,33 @@ internal sealed class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        instanced.SetMaterial(batch.Material);
-        instanced.SetLights(batch);
-        material.Shader = instanced.Shader;
+        var shader = ambient ? ambientOnly : instanced;
+        shader.SetMaterial(batch.Material);
+        shader.SetLights(batch);
+        material.Shader = shader.Shader;
+        if (!Instancing)
+        {
+            unsafe
+            {
+                fixed (Matrix4x4* first = instanceScratch)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        DrawMeshInstanced(mesh, material, first + i, 1);
+                    }
+                }
+            }
+
+            return count;
+        }
+
         DrawMeshInstanced(mesh, material, instanceScratch, count);
         return 1;
     }
+
+    // Meshes whose bounds fit in a 1 m ball: fog and ambient light vary too little across one of their
+    // triangles for per-vertex values to show.
+    private static bool IsSmall(Engine.Rendering.Mesh mesh) => (mesh.BoundsMax - mesh.BoundsMin).LengthSquared() <= 4f;
 
     private int DrawParticles(Scene scene, Camera3D cam, Vector3 eye)
     {
@@ -489,4 +535,26 @@ internal sealed class SceneRenderer : IDisposable
 
         public void Dispose() => UnloadShader(Shader);
     }
+}
+
+/// <summary>Phases of <see cref="SceneRenderer.Draw"/> timed for the bench.</summary>
+internal enum Phase
+{
+    /// <summary>Gathering the frame (culling, levels of detail, lights, batches).</summary>
+    Gather,
+
+    /// <summary>Issuing the mesh batches.</summary>
+    Meshes,
+
+    /// <summary>Smoke and sparks.</summary>
+    Particles,
+
+    /// <summary>Closing the 3D image (where the software rasteriser may wait).</summary>
+    Close3D,
+
+    /// <summary>Putting the 3D image on the window.</summary>
+    Present,
+
+    /// <summary>Number of phases.</summary>
+    Count,
 }

@@ -1,6 +1,6 @@
 namespace Gravewick.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources of the renderer: lit meshes (single and instanced) and the screen pass.</summary>
+/// <summary>GLSL 330 sources of the renderer: lit meshes (single and instanced, per-pixel lamps or ambient only) and the screen pass.</summary>
 internal static class ShaderSources
 {
     public const int MaxLights = Engine.Rendering.RenderQueue.FrameWideLights;
@@ -47,12 +47,69 @@ internal static class ShaderSources
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             // Instanced copies carry rotations, mirrors and near-uniform scales, for which the plain
             // matrix turns normals well enough; the inverse per vertex costs too much on software GL.
             fragNormal = normalize(mat3(model) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // The world point through view and projection: mvp * model per vertex would be a matrix
+            // product, four times the work, on a vertex stage that runs on the main thread.
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// Instanced copies lit by no lamp of their own (everything folded into their ambient): the
+    /// light and the fog are worked out per vertex, so each pixel only samples its texture. Used for
+    /// small meshes only, whose vertices lie close enough together that the fog curve between them
+    /// is straight to the eye.
+    /// </summary>
+    public const string AmbientVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            vec3 fill = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(model) * vertexNormal);
+            fragLight = ambient * (0.7 + 0.3 * n.y) + fill;
+            float fd = length(viewPos - world.xyz) * fogDensity;
+            fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string AmbientFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec3 emission;
+        uniform float texScale;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse;
+            finalColor = vec4(mix(fogColor, base.rgb * fragLight + emission, fragFog), base.a);
         }
         """;
 
@@ -97,7 +154,13 @@ internal static class ShaderSources
                 att *= att;
                 light += lightColor[i] * max(dot(n, l), 0.0) * att;
                 vec3 h = normalize(l + v);
-                spec += lightColor[i] * pow(max(dot(n, h), 0.0), 24.0) * shininess * att;
+                // The 24th power by squaring: pow() is a logarithm and an exponential per pixel on
+                // software GL, five products give the same highlight.
+                float x = max(dot(n, h), 0.0);
+                float x4 = x * x;
+                x4 *= x4;
+                float x12 = x4 * x4 * x4;
+                spec += lightColor[i] * (x12 * x12) * shininess * att;
             }
             vec3 col = base.rgb * light + spec + emission;
             float fd = dist * fogDensity;

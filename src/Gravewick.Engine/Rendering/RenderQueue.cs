@@ -134,7 +134,10 @@ public sealed class RenderQueue
     /// <summary>The camera's world position.</summary>
     public Vector3 Eye { get; private set; }
 
-    /// <summary>Batches with at least one visible copy, in first-seen order.</summary>
+    /// <summary>
+    /// Batches with at least one visible copy, in the order to draw them: those of level-of-detail
+    /// groups first (finer forms and groups larger on screen earlier), then the other renderers.
+    /// </summary>
     public List<RenderBatch> Batches => batches;
 
     /// <summary>The lights reaching into this frame's view, the one whose reach comes closest to the eye first.</summary>
@@ -259,6 +262,9 @@ public sealed class RenderQueue
             Occluders.Refresh(scene);
         }
 
+        // Bodies first, the largest on screen first, the level's walls and floors after them: drawn in
+        // this order, the pixels the crowd hides fail the depth test before they are shaded.
+        CollectGroups(scene);
         scene.FindAll(rendererScratch);
         for (int i = 0; i < rendererScratch.Count; i++)
         {
@@ -271,7 +277,6 @@ public sealed class RenderQueue
             Add(r, cullEach: true);
         }
 
-        CollectGroups(scene);
         Stats.Batches = batches.Count;
     }
 
@@ -317,11 +322,9 @@ public sealed class RenderQueue
             ranked.Add((level, fraction, g));
         }
 
-        // Finer forms go to the groups largest on screen, up to the caps; the rest step down.
-        if (LevelsOfDetail)
-        {
-            ranked.Sort(static (a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : b.Fraction.CompareTo(a.Fraction));
-        }
+        // Finer forms go to the groups largest on screen, up to the caps; the rest step down. The
+        // same order, largest first, is the order they are drawn in.
+        ranked.Sort(static (a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : b.Fraction.CompareTo(a.Fraction));
 
         int full = 0, mid = 0;
         for (int i = 0; i < ranked.Count; i++)

@@ -170,4 +170,26 @@ public class LevelOfDetailTests
         Assert.All(groups.Take(3), g => Assert.Equal(0, g.CurrentLevel));
         Assert.All(groups.Skip(3), g => Assert.Equal(1, g.CurrentLevel));
     }
+
+    [Fact]
+    public void Bodies_are_drawn_nearest_first_and_before_the_level_behind_them()
+    {
+        using var host = new HeadlessHost();
+        var (scene, _, forms, _) = Body(host, new Vector3(0.3f, 0, 9f));
+        var floor = scene.CreateObject("Floor").AddComponent<MeshRenderer>();
+        floor.Mesh = Mesh.Box(new Vector3(20f, 0.2f, 20f), "floor");
+        floor.Transform.Position = new Vector3(0, -0.1f, 8f);
+        var near = scene.CreateObject("Near");
+        near.Transform.Position = new Vector3(-0.3f, 0, 3f);
+        var part = scene.CreateObject("Form0", near.Transform).AddComponent<MeshRenderer>();
+        part.Mesh = forms[0].Mesh;
+        part.DetailLevel = 0;
+        near.AddComponent<LodGroup>();
+        var q = new RenderQueue { LevelsOfDetail = false };
+        q.Collect(scene, Aspect);
+        var batches = q.Batches;
+        int bodies = batches.FindIndex(b => b.Mesh == forms[0].Mesh);
+        Assert.True(bodies >= 0 && bodies < batches.FindIndex(b => b.Mesh == floor.Mesh), "the floor is drawn before the bodies standing on it");
+        Assert.Equal([3f, 9f], batches[bodies].Transforms.Select(m => m.Translation.Z));
+    }
 }
