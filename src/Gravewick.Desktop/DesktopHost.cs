@@ -56,14 +56,7 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run(int startScene)
     {
-        // raylib carries on (and crashes) when the window system cannot be reached, so ask first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("gravewick: no display to open a window on (DISPLAY is not set); run under a desktop session, xvfb-run, or with --headless");
-            return 1;
-        }
-
+        // The launcher has already asked the window system (DisplayProbe) before opening sound and this host.
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Waiting for the display's refresh would cap 144 and uncapped at the monitor's rate.
         var flags = WindowFlags;

@@ -12,6 +12,21 @@ internal static class DisplayProbe
     /// <summary>How long a display gets to answer, in seconds.</summary>
     public const int AnswerSeconds = 5;
 
+    /// <summary>
+    /// For the benches that open a window of their own: true, after one line on standard error that
+    /// names <paramref name="what"/> and the reason, when no window can be opened.
+    /// </summary>
+    public static bool RefusesBench(string what)
+    {
+        if (Problem() is not { } problem)
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine($"gravewick: the {what} needs a window, and there is no display to open one on ({problem}; run it under xvfb-run)");
+        return true;
+    }
+
     /// <summary>Null when a window can be opened; otherwise why not, for the player.</summary>
     public static string? Problem()
     {

@@ -17,9 +17,8 @@ internal static class LoadBench
 {
     public static int Run()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.RefusesBench("load bench"))
         {
-            Console.Error.WriteLine("gravewick: the load bench needs a window, and no display is set (run it under xvfb-run)");
             return 1;
         }
 

@@ -30,9 +30,8 @@ internal static class RenderBench
     public static int Run(int? frames, string? shots)
     {
         int measured = frames ?? 3000;
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.RefusesBench("render bench"))
         {
-            Console.Error.WriteLine($"gravewick: the render bench needs a window, and there is no display to open one on ({problem}; run it under xvfb-run)");
             return 1;
         }
 

@@ -26,10 +26,8 @@ internal static class SurvivalBench
     public static int Run(int? frames)
     {
         int measured = frames ?? 500;
-        // raylib carries on after GLFW finds no display and then crashes, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.RefusesBench("survival bench"))
         {
-            Console.Error.WriteLine("gravewick: the survival bench needs a window, and no display is set (run it under xvfb-run)");
             return 1;
         }
 
