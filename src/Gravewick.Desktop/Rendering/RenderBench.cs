@@ -167,6 +167,7 @@ internal static class RenderBench
         r.Queue.MaxFullDetail = 24;
         r.Queue.MaxSimplified = 60;
         r.AlwaysScreenPass = !lod;
+        r.FlushTriangles = lod ? 8000 : 0;
     }
 
     /// <summary>The same frame drawn with and without the levels of detail, and both side by side in one picture.</summary>

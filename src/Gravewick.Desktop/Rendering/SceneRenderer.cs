@@ -85,6 +85,13 @@ internal sealed class SceneRenderer : IDisposable
         set => field = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : field;
     } = 1f;
 
+    /// <summary>
+    /// Triangles issued between two hand-overs to the rasteriser within the 3D image, 0 for one at the
+    /// end only. The software rasteriser starts filling pixels only at a hand-over, so a few of them
+    /// let it work while the rest is issued; too many make it wait for its own queue.
+    /// </summary>
+    public int FlushTriangles { get; set; } = 8000;
+
     /// <summary>Run the screen pass every frame even without an effect (the older way, for comparison in the bench).</summary>
     public bool AlwaysScreenPass { get; set; }
 
@@ -131,9 +138,19 @@ internal sealed class SceneRenderer : IDisposable
             float near = Math.Max(camera.Near, 0.005f);
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * Mathx.Deg2Rad, CanvasMapping.Width / CanvasMapping.Height, near, Math.Max(camera.Far, near * 2f)));
             var batches = queue.Batches;
+            int sinceFlush = 0;
             for (int i = 0; i < batches.Count; i++)
             {
-                drawCalls += DrawBatch(batches[i]);
+                var batch = batches[i];
+                drawCalls += DrawBatch(batch);
+                sinceFlush += batch.Mesh.TriangleCount * batch.Transforms.Count;
+                if (FlushTriangles > 0 && sinceFlush >= FlushTriangles)
+                {
+                    // Hand what is issued so far to the rasteriser's threads: they fill its pixels while
+                    // this thread goes on transforming the rest, instead of all of it waiting for the end.
+                    GlFlush();
+                    sinceFlush = 0;
+                }
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -423,6 +440,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
 
     private Raylib_cs.Mesh Upload(Engine.Rendering.Mesh source)
     {
