@@ -138,6 +138,9 @@ public sealed partial class Animator : Component
     [NonSerialized] internal float heldTime;
     [NonSerialized] internal int heldFrames;
 
+    /// <summary>Poses written to the bones since the animator was made (benches and tests read it).</summary>
+    internal long PoseCount { get; private set; }
+
     /// <summary>Runs this animator's pass now (the animation system calls it once per frame).</summary>
     internal void Evaluate(float dt)
     {
@@ -159,6 +162,7 @@ public sealed partial class Animator : Component
 
         if (IsActiveAndEnabled)
         {
+            PoseCount++;
             SamplePose(dt);
             RunIKPass();
         }

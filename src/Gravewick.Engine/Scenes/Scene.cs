@@ -17,6 +17,7 @@ public sealed partial class Scene
     private readonly List<PhaseStep>[] phaseSteps = NewPhaseTable();
     private int phaseStepsAdded;
     private long objectSequence;
+    private bool objectsDestroyed;
     private readonly List<SceneObject> spawnScratch = [];
 
     public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
@@ -430,7 +431,13 @@ public sealed partial class Scene
             }
         }
 
-        objects.RemoveAll(o => o.IsDestroyed);
+        // Walking every object of a big level each frame costs more than the rest of this together.
+        if (objectsDestroyed)
+        {
+            objectsDestroyed = false;
+            objects.RemoveAll(static o => o.IsDestroyed);
+        }
+
         Lifecycle.Compact();
     }
 
@@ -468,6 +475,7 @@ public sealed partial class Scene
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
         obj.Transform.DetachFromParentInternal();
         obj.IsDestroyed = true;
+        objectsDestroyed = true;
     }
 }
 
