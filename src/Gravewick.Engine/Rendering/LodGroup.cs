@@ -8,7 +8,7 @@ namespace Gravewick.Engine.Rendering;
 /// object whose <see cref="MeshRenderer.DetailLevel"/> is 0 are the full form, 1 a simplified one,
 /// 2 a distant stand-in. The render queue chooses the level each drawn frame, with a band of
 /// hysteresis around each threshold so a model standing at a threshold never flickers, and tells an
-/// <see cref="Animator"/> on the same object to pose less often when the model is small.
+/// <see cref="Animator"/> on the same object to pose less often when the model is small or not drawn.
 /// </summary>
 public sealed class LodGroup : Component
 {
@@ -18,6 +18,10 @@ public sealed class LodGroup : Component
     [NonSerialized] private readonly List<MeshRenderer>[] levels = [[], [], []];
     [NonSerialized] private Animator? animator;
     [NonSerialized] private bool gathered;
+    [NonSerialized] private readonly RenderBatch?[][] remembered = [[], [], []];
+    [NonSerialized] private readonly long[] rememberedLights = new long[LevelCount];
+    [NonSerialized] private RenderQueue? rememberedBy;
+    [NonSerialized] private int rememberedGeneration;
 
     /// <summary>Height of the model in metres, from its object's origin up; sets its on-screen size and culling sphere.</summary>
     public float Size { get; set; } = 1.8f;
@@ -106,6 +110,59 @@ public sealed class LodGroup : Component
             var intervals = AnimationIntervals;
             animator.UpdateInterval = intervals.Length == 0 ? 1 : Math.Max(1, intervals[Math.Min(level, intervals.Length - 1)]);
         }
+    }
+
+    /// <summary>
+    /// The batches the renderers of one form went into when <paramref name="queue"/> last drew them
+    /// with the light set <paramref name="lightKey"/> (null where unknown), by renderer index; emptied
+    /// when the queue, its table or the light set differ from last time.
+    /// </summary>
+    internal RenderBatch?[] RememberedBatches(int level, RenderQueue queue, int tableGeneration, long lightKey)
+    {
+        var list = RendererList(level);
+        if (!ReferenceEquals(rememberedBy, queue) || rememberedGeneration != tableGeneration)
+        {
+            rememberedBy = queue;
+            rememberedGeneration = tableGeneration;
+            for (int i = 0; i < LevelCount; i++)
+            {
+                Array.Clear(remembered[i]);
+            }
+        }
+
+        ref var batches = ref remembered[level];
+        if (batches.Length != list.Count)
+        {
+            batches = new RenderBatch?[list.Count];
+        }
+        else if (rememberedLights[level] != lightKey)
+        {
+            Array.Clear(batches);
+        }
+
+        rememberedLights[level] = lightKey;
+        return batches;
+    }
+
+    /// <summary>
+    /// The render queue calls it each frame the group is not drawn (outside the view, behind walls or
+    /// lost in the fog): the form chosen stays as it was, the animator poses at the coarsest rate
+    /// (its states, events and root motion keep their time).
+    /// </summary>
+    public void SetNotDrawn()
+    {
+        if (animator is null)
+        {
+            return;
+        }
+
+        int coarsest = 1;
+        foreach (int interval in AnimationIntervals)
+        {
+            coarsest = Math.Max(coarsest, interval);
+        }
+
+        animator.UpdateInterval = coarsest;
     }
 
     /// <summary>Finds the forms again (after renderers were added or removed below this object).</summary>

@@ -108,8 +108,9 @@ public sealed class RenderQueue
     private readonly List<LightSample> lights = [];
     private readonly List<float> lightStrength = [];
     private readonly List<MeshRenderer> rendererScratch = [];
+    private readonly List<MeshRenderer> looseRenderers = [];
     private readonly List<LodGroup> groupScratch = [];
-    private readonly List<(int Level, float Fraction, LodGroup Group)> ranked = [];
+    private readonly List<(int Level, float Fraction, LodGroup Group, Vector3 Center, float Radius)> ranked = [];
     private readonly List<Light> sceneLights = [];
     private readonly List<Scene> sweepScratch = [];
     private readonly int[] chosen = new int[FrameWideLights];
@@ -117,6 +118,16 @@ public sealed class RenderQueue
     private Frustum frustum;
     private Scene? lastScene;
     private int frame;
+
+    // Rises whenever entries leave the batch table, so the batches level-of-detail groups remember
+    // per renderer are looked up again rather than kept beside a newer batch of the same key.
+    private int tableGeneration;
+
+    // What the list of renderers outside level-of-detail groups was made from: rebuilt only when
+    // renderers come or go or one changes its detail level (a crowd's parts are most of the scene's).
+    private Scene? looseScene;
+    private long? looseVersion;
+    private int looseDetailChanges;
     private float screenScale;
 
     [ThreadStatic]
@@ -265,19 +276,40 @@ public sealed class RenderQueue
         // Bodies first, the largest on screen first, the level's walls and floors after them: drawn in
         // this order, the pixels the crowd hides fail the depth test before they are shaded.
         CollectGroups(scene);
-        scene.FindAll(rendererScratch);
-        for (int i = 0; i < rendererScratch.Count; i++)
+        var loose = LooseRenderers(scene);
+        for (int i = 0; i < loose.Count; i++)
         {
-            var r = rendererScratch[i];
-            if (r.DetailLevel >= 0)
-            {
-                continue;
-            }
-
-            Add(r, cullEach: true);
+            Add(loose[i], cullEach: true);
         }
 
         Stats.Batches = batches.Count;
+    }
+
+    /// <summary>The scene's renderers that belong to no form of a level-of-detail group, in creation order.</summary>
+    private List<MeshRenderer> LooseRenderers(Scene scene)
+    {
+        long? version = scene.FindAllVersion<MeshRenderer>();
+        int detailChanges = MeshRenderer.DetailChanges;
+        if (version is not null && ReferenceEquals(scene, looseScene) && version == looseVersion && detailChanges == looseDetailChanges)
+        {
+            return looseRenderers;
+        }
+
+        looseScene = scene;
+        looseVersion = version;
+        looseDetailChanges = detailChanges;
+        looseRenderers.Clear();
+        scene.FindAll(rendererScratch);
+        for (int i = 0; i < rendererScratch.Count; i++)
+        {
+            if (rendererScratch[i].DetailLevel < 0)
+            {
+                looseRenderers.Add(rendererScratch[i]);
+            }
+        }
+
+        rendererScratch.Clear();
+        return looseRenderers;
     }
 
     /// <summary>A sphere around the mesh's bounds after <paramref name="world"/> (scale included).</summary>
@@ -307,19 +339,21 @@ public sealed class RenderQueue
             if (!frustum.Intersects(center, radius))
             {
                 Stats.CulledRenderers += g.RendererList(g.CurrentLevel).Count;
+                NotDrawn(g);
                 continue;
             }
 
             if (StructureCulling && !Occluders.MaySee(Eye, center, radius))
             {
                 Stats.Occluded++;
+                NotDrawn(g);
                 continue;
             }
 
             float distance = MathF.Max(Vector3.Distance(center, Eye), 1e-3f);
             float fraction = g.Size * screenScale / distance;
             int level = LevelsOfDetail ? LodGroup.Choose(g.CurrentLevel, fraction, g.Thresholds, g.Hysteresis) : 0;
-            ranked.Add((level, fraction, g));
+            ranked.Add((level, fraction, g, center, radius));
         }
 
         // Finer forms go to the groups largest on screen, up to the caps; the rest step down. The
@@ -329,7 +363,7 @@ public sealed class RenderQueue
         int full = 0, mid = 0;
         for (int i = 0; i < ranked.Count; i++)
         {
-            var (level, _, g) = ranked[i];
+            var (level, _, g, center, radius) = ranked[i];
             if (LevelsOfDetail)
             {
                 if (level == 0 && full >= MaxFullDetail)
@@ -349,16 +383,37 @@ public sealed class RenderQueue
             mid += level == 1 ? 1 : 0;
             Stats.GroupsAtLevel[level]++;
             var list = g.RendererList(level);
-            var (center, radius) = g.WorldSphere;
             ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: level == LodGroup.LevelCount - 1 && LevelsOfDetail);
+            // A body's parts land in the same batches frame after frame: the group remembers them
+            // per renderer, so the table is asked only when a part, its light set or the table changed.
+            var remembered = g.RememberedBatches(level, this, tableGeneration, lightKey);
             for (int j = 0; j < list.Count; j++)
             {
                 var r = list[j];
-                if (r.IsActiveAndEnabled)
+                if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
                 {
-                    AddCopy(r, r.Transform.LocalToWorld, count, lightKey, fill);
+                    continue;
                 }
+
+                var material = r.Material ?? DefaultMaterial;
+                var batch = remembered[j];
+                if (batch is null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, material))
+                {
+                    batch = BatchFor(mesh, material, lightKey);
+                    remembered[j] = batch;
+                }
+
+                Place(batch, mesh, r.Transform.LocalToWorld, count, fill);
             }
+        }
+    }
+
+    private void NotDrawn(LodGroup g)
+    {
+        // Without levels of detail (the comparison path) rates are left as the last drawn frame set them.
+        if (LevelsOfDetail)
+        {
+            g.SetNotDrawn();
         }
     }
 
@@ -395,9 +450,11 @@ public sealed class RenderQueue
             return;
         }
 
-        Stats.VisibleRenderers++;
-        Stats.Triangles += mesh.TriangleCount;
-        var material = r.Material ?? DefaultMaterial;
+        Place(BatchFor(mesh, r.Material ?? DefaultMaterial, lightKey), mesh, world, lightCount, fill);
+    }
+
+    private RenderBatch BatchFor(Mesh mesh, Material material, long lightKey)
+    {
         var key = (mesh.Id, material.Id, lightKey);
         if (!byKey.TryGetValue(key, out var batch))
         {
@@ -406,6 +463,13 @@ public sealed class RenderQueue
             Assets.Use(mesh, material);
         }
 
+        return batch;
+    }
+
+    private void Place(RenderBatch batch, Mesh mesh, in Matrix4x4 world, int lightCount, Vector3 fill)
+    {
+        Stats.VisibleRenderers++;
+        Stats.Triangles += mesh.TriangleCount;
         if (batch.Transforms.Count == 0)
         {
             batches.Add(batch);
@@ -573,6 +637,8 @@ public sealed class RenderQueue
         {
             byKey.Remove(staleKeys[i]);
         }
+
+        tableGeneration += staleKeys.Count > 0 ? 1 : 0;
     }
 
     private void ForgetBatches(int meshId, int materialId)
@@ -590,5 +656,7 @@ public sealed class RenderQueue
         {
             byKey.Remove(staleKeys[i]);
         }
+
+        tableGeneration += staleKeys.Count > 0 ? 1 : 0;
     }
 }

@@ -266,6 +266,12 @@ public sealed partial class Scene
 
     }
 
+    /// <summary>
+    /// A number that changes whenever the answer of <see cref="FindAll{T}(List{T})"/> may have: a T
+    /// joined or left the active objects. Null while the scene is not running (nothing is tracked then).
+    /// </summary>
+    internal long? FindAllVersion<T>() where T : class => IsRunning ? Registries.VersionOf<T>() : null;
+
     /// <summary>Every T on any object of the scene, active or not.</summary>
     public List<T> FindAllIncludingInactive<T>() where T : class
     {

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Gravewick.Engine.Rendering;
+
+namespace Gravewick.Engine.Tests.Rendering;
+
+/// <summary>
+/// A render queue that has drawn a scene before remembers what it found (which renderers stand
+/// alone, which batch each part of a body went into): after any change it must gather exactly what
+/// a queue seeing the scene for the first time gathers.
+/// </summary>
+public class GatherAfterChangesTests
+{
+    private const float Aspect = 969f / 540f;
+    private static readonly Mesh Torso = Mesh.Box(new Vector3(0.4f, 0.6f, 0.25f), "torso");
+    private static readonly Mesh Limb = Mesh.Box(new Vector3(0.1f, 0.5f, 0.1f), "limb");
+    private static readonly Mesh Block = Mesh.Box(new Vector3(0.3f, 1.6f, 0.3f), "block");
+    private static readonly Mesh Crate = Mesh.Box(new Vector3(0.6f), "crate");
+    private static readonly Material Skin = new("skin", new Color(0.5f, 0.6f, 0.5f));
+    private static readonly Material Cloth = new("cloth", new Color(0.4f, 0.4f, 0.7f));
+    private static readonly Material Wood = new("wood", new Color(0.5f, 0.35f, 0.2f));
+
+    public enum Change
+    {
+        Nothing,
+        BodyWalks,
+        ArmSwings,
+        CrateAdded,
+        CrateDestroyed,
+        BodySwitchedOff,
+        BodySwitchedBackOn,
+        PartGetsAnotherMesh,
+        PartGetsAnotherMaterial,
+        PartHidden,
+        CrateJoinsTheBody,
+        PartLeavesItsForm,
+        LampsLightTheBodies,
+        BodyWalksOffAndBack,
+    }
+
+    private sealed record World(HeadlessHost Host, Scene Scene, LodGroup[] Bodies, MeshRenderer Crate);
+
+    private static World Build()
+    {
+        var host = new HeadlessHost();
+        LodGroup[] bodies = [];
+        MeshRenderer? crate = null;
+        var scene = host.NewScene(s =>
+        {
+            var cam = s.CreateObject("Eye");
+            cam.Transform.Position = new Vector3(0, 1.6f, 0);
+            cam.Transform.LookAt(new Vector3(0, 1.2f, 8));
+            cam.AddComponent<Camera>().FieldOfView = 70f;
+            bodies = new LodGroup[4];
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var body = s.CreateObject($"Body{i}");
+                body.Transform.Position = new Vector3(-1.5f + i, 0, 3f + (i * 2f));
+                var chest = s.CreateObject("Chest", body.Transform);
+                chest.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+                Part(s, chest, "Torso", Torso, Cloth, 0, Vector3.Zero);
+                var arm = s.CreateObject("Arm", chest.Transform);
+                arm.Transform.LocalPosition = new Vector3(0.25f, 0.2f, 0);
+                Part(s, arm, "Arm.Mesh", Limb, Skin, 0, new Vector3(0, -0.25f, 0));
+                Part(s, chest, "Body.Far", Block, Cloth, 2, new Vector3(0, -0.4f, 0));
+                bodies[i] = body.AddComponent<LodGroup>();
+            }
+
+            var c = s.CreateObject("Crate");
+            c.Transform.Position = new Vector3(1, 0.3f, 5);
+            crate = c.AddComponent<MeshRenderer>();
+            crate.Mesh = Crate;
+            crate.Material = Wood;
+        });
+        scene.Environment.FogDensity = 0f;
+        return new World(host, scene, bodies, crate!);
+    }
+
+    private static MeshRenderer Part(Scene s, SceneObject bone, string name, Mesh mesh, Material material, int level, Vector3 offset)
+    {
+        var o = s.CreateObject(name, bone.Transform);
+        o.Transform.LocalPosition = offset;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.DetailLevel = level;
+        return r;
+    }
+
+    private static void Apply(World w, Change change)
+    {
+        var s = w.Scene;
+        var body = w.Bodies[1];
+        switch (change)
+        {
+            case Change.BodyWalks:
+                body.Transform.Position += new Vector3(0.3f, 0, -0.5f);
+                break;
+            case Change.ArmSwings:
+                body.Transform.Find("Chest/Arm")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.2f);
+                break;
+            case Change.CrateAdded:
+                var o = s.CreateObject("Crate2");
+                o.Transform.Position = new Vector3(-1, 0.3f, 4);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = Crate;
+                r.Material = Wood;
+                break;
+            case Change.CrateDestroyed:
+                s.Destroy(w.Crate.SceneObject);
+                w.Host.Step();
+                break;
+            case Change.BodySwitchedOff:
+                body.SceneObject.SetActive(false);
+                break;
+            case Change.BodySwitchedBackOn:
+                body.SceneObject.SetActive(false);
+                w.Host.Step();
+                body.SceneObject.SetActive(true);
+                break;
+            case Change.PartGetsAnotherMesh:
+                body.Renderers(0)[0].Mesh = Block;
+                break;
+            case Change.PartGetsAnotherMaterial:
+                body.Renderers(0)[1].Material = Wood;
+                break;
+            case Change.PartHidden:
+                body.Renderers(0)[0].Visible = false;
+                break;
+            case Change.CrateJoinsTheBody:
+                w.Crate.DetailLevel = 0;
+                w.Crate.SceneObject.Transform.SetParent(body.Transform);
+                body.Refresh();
+                break;
+            case Change.PartLeavesItsForm:
+                body.Renderers(0)[1].DetailLevel = -1;
+                body.Refresh();
+                break;
+            case Change.LampsLightTheBodies:
+                // More lamps than one object takes, so each body gets its own set.
+                for (int i = 0; i < 6; i++)
+                {
+                    var lamp = s.CreateObject($"Lamp{i}");
+                    lamp.Transform.Position = new Vector3(-3f + (i * 1.2f), 2.5f, 2f + (i * 1.5f));
+                    lamp.AddComponent<Light>().Range = 3f;
+                }
+
+                break;
+            case Change.BodyWalksOffAndBack:
+                var at = body.Transform.Position;
+                body.Transform.Position = new Vector3(0, 0, -20);
+                w.Host.Step();
+                body.Transform.Position = at + new Vector3(0, 0, 0.4f);
+                break;
+        }
+    }
+
+    private static List<string> Gathered(RenderQueue q)
+    {
+        var lines = new List<string>();
+        foreach (var b in q.Batches)
+        {
+            var lights = string.Join(",", b.Lights.ToArray().Select(l => l.Position.ToString()));
+            var copies = string.Join(";", b.Transforms.Select(m => m.Translation.ToString() + m.M11.ToString("F4") + m.M22.ToString("F4")));
+            lines.Add($"{b.Mesh.Name}/{b.Material.Name} lit by [{lights}] x{b.Transforms.Count}: {copies} fill {string.Join(";", b.Fill)}");
+        }
+
+        return lines;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllChanges))]
+    public void After_a_change_a_queue_that_drew_before_gathers_what_a_new_one_does(Change change)
+    {
+        var w = Build();
+        using var _ = w.Host;
+        var seasoned = new RenderQueue();
+        for (int f = 0; f < 3; f++)
+        {
+            w.Host.Step();
+            seasoned.Collect(w.Scene, Aspect);
+        }
+
+        Apply(w, change);
+        seasoned.Collect(w.Scene, Aspect);
+        var fresh = new RenderQueue();
+        fresh.Collect(w.Scene, Aspect);
+        Assert.Equal(Gathered(fresh), Gathered(seasoned));
+        Assert.Equal(fresh.Stats.VisibleRenderers, seasoned.Stats.VisibleRenderers);
+        Assert.Equal(fresh.Stats.Triangles, seasoned.Stats.Triangles);
+        Assert.True(seasoned.Stats.VisibleRenderers > 0);
+    }
+
+    public static TheoryData<Change> AllChanges() => [.. Enum.GetValues<Change>()];
+}
