@@ -49,7 +49,6 @@ internal static class CrowdBench
             var update = new double[frames];
             var gather = new double[frames];
             var anim = new double[frames];
-            var again = new double[frames];
             long poses = 0;
             for (int i = 0; i < animators.Count; i++)
             {
@@ -68,9 +67,6 @@ internal static class CrowdBench
                 gather[i] = Stopwatch.GetElapsedTime(updated).TotalMilliseconds;
                 update[i] = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
                 anim[i] = animation.Milliseconds;
-                long second = Stopwatch.GetTimestamp();
-                queue.Collect(scene, Aspect);
-                again[i] = Stopwatch.GetElapsedTime(second).TotalMilliseconds;
             }
 
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -83,7 +79,7 @@ internal static class CrowdBench
             Console.WriteLine($"  round {round + 1}: update median {Measure.Percentile(update, 0.5):F3} mean {update.Average():F3} p99 {Measure.Percentile(update, 0.99):F3} ms " +
                               $"(animation median {Measure.Percentile(anim, 0.5):F3} ms, {poses / (double)frames:F1} bodies posed a frame); " +
                               $"gather median {Measure.Percentile(gather, 0.5):F3} mean {gather.Average():F3} p99 {Measure.Percentile(gather, 0.99):F3} ms; " +
-                               $"(gathered again with every matrix fresh {Measure.Percentile(again, 0.5):F3}); sum of means {update.Average() + gather.Average():F3} ms; {(double)bytes / frames:F1} B/frame; " +
+                               $"sum of means {update.Average() + gather.Average():F3} ms; {(double)bytes / frames:F1} B/frame; " +
                               $"drawn {s.VisibleRenderers} copies in {s.Batches} batches, bodies {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}, culled {s.CulledRenderers}, occluded {s.Occluded}");
         }
 

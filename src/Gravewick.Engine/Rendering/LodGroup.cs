@@ -22,6 +22,9 @@ public sealed class LodGroup : Component
     [NonSerialized] private readonly long[] rememberedLights = new long[LevelCount];
     [NonSerialized] private RenderQueue? rememberedBy;
     [NonSerialized] private int rememberedGeneration;
+    [NonSerialized] private readonly Matrix4x4[][] inGroup = [[], [], []];
+    [NonSerialized] private readonly int[] inGroupVersion = new int[LevelCount];
+    [NonSerialized] private readonly bool[] inGroupKnown = new bool[LevelCount];
 
     /// <summary>Height of the model in metres, from its object's origin up; sets its on-screen size and culling sphere.</summary>
     public float Size { get; set; } = 1.8f;
@@ -165,10 +168,37 @@ public sealed class LodGroup : Component
         animator.UpdateInterval = coarsest;
     }
 
+    /// <summary>
+    /// Matrices of one form's renderers relative to this object, by renderer index, and whether they
+    /// still hold: they do while nothing below this object moved against it since they were stored
+    /// (a body whose pose is held between two animation steps, however its root walks).
+    /// </summary>
+    internal Matrix4x4[] PartsInGroup(int level, out bool valid)
+    {
+        var list = RendererList(level);
+        ref var m = ref inGroup[level];
+        if (m.Length != list.Count)
+        {
+            m = new Matrix4x4[list.Count];
+            inGroupKnown[level] = false;
+        }
+
+        valid = inGroupKnown[level] && inGroupVersion[level] == Transform.BelowVersion;
+        return m;
+    }
+
+    /// <summary>The matrices of <see cref="PartsInGroup"/> were just filled from the current pose (or could not be).</summary>
+    internal void PartsInGroupStored(int level, bool stored)
+    {
+        inGroupKnown[level] = stored;
+        inGroupVersion[level] = Transform.BelowVersion;
+    }
+
     /// <summary>Finds the forms again (after renderers were added or removed below this object).</summary>
     public void Refresh()
     {
         gathered = false;
+        Array.Clear(inGroupKnown);
         Gather();
     }
 

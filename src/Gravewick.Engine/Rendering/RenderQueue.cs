@@ -387,6 +387,22 @@ public sealed class RenderQueue
             // A body's parts land in the same batches frame after frame: the group remembers them
             // per renderer, so the table is asked only when a part, its light set or the table changed.
             var remembered = g.RememberedBatches(level, this, tableGeneration, lightKey);
+            // While the pose below the group is held (between two animation steps) each part keeps its
+            // matrix relative to the group: one product with the group's matrix replaces refreshing
+            // the part and every bone above it, and the bones are not even touched.
+            var inGroup = g.PartsInGroup(level, out bool held);
+            var groupWorld = g.Transform.LocalToWorld;
+            if (!held)
+            {
+                bool invertible = Matrix4x4.Invert(groupWorld, out var toGroup);
+                for (int j = 0; invertible && j < list.Count; j++)
+                {
+                    inGroup[j] = list[j].Transform.LocalToWorld * toGroup;
+                }
+
+                g.PartsInGroupStored(level, invertible);
+            }
+
             for (int j = 0; j < list.Count; j++)
             {
                 var r = list[j];
@@ -403,7 +419,7 @@ public sealed class RenderQueue
                     remembered[j] = batch;
                 }
 
-                Place(batch, mesh, r.Transform.LocalToWorld, count, fill);
+                Place(batch, mesh, held ? inGroup[j] * groupWorld : r.Transform.LocalToWorld, count, fill);
             }
         }
     }

@@ -194,6 +194,13 @@ public sealed class Transform
     /// <summary>Increases whenever the world pose may have changed; renderers compare it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Increases whenever a transform anywhere below this one changes its local position, rotation
+    /// or scale, or one joins or leaves below it: while it stays the same, everything below keeps
+    /// its pose relative to this transform (however this one moves), so matrices relative to it can be kept.
+    /// </summary>
+    internal int BelowVersion { get; private set; }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -298,8 +305,10 @@ public sealed class Transform
         var scale = LossyScale;
         Parent?.children.Remove(this);
         LeaveParentsList();
+        Parent?.BelowChanged();
         Parent = parent;
         parent?.children.Add(this);
+        parent?.BelowChanged();
         if (worldPositionStays)
         {
             localPosition = parent is null ? position : parent.InverseTransformPoint(position);
@@ -362,6 +371,7 @@ public sealed class Transform
     internal void DetachFromParentInternal()
     {
         LeaveParentsList();
+        Parent?.BelowChanged();
         Parent = null;
     }
 
@@ -376,8 +386,10 @@ public sealed class Transform
     internal void AttachInternal(Transform parent)
     {
         LeaveParentsList();
+        Parent?.BelowChanged();
         Parent = parent;
         parent.children.Add(this);
+        parent.BelowChanged();
         MarkDirty();
     }
 
@@ -388,7 +400,17 @@ public sealed class Transform
     private void LocalChanged()
     {
         identityLocal = IsIdentity();
+        Parent?.BelowChanged();
         MarkDirty();
+    }
+
+    /// <summary>A transform below this one changed its local values, joined or left: counted here and in every parent up.</summary>
+    private void BelowChanged()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t.BelowVersion++;
+        }
     }
 
     private void MarkDirty()

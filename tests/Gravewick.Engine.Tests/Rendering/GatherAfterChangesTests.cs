@@ -1,5 +1,7 @@
 using System.Numerics;
+using Gravewick.Engine.Animation;
 using Gravewick.Engine.Rendering;
+using Gravewick.Engine.Tests.Animation;
 
 namespace Gravewick.Engine.Tests.Rendering;
 
@@ -160,7 +162,8 @@ public class GatherAfterChangesTests
         foreach (var b in q.Batches)
         {
             var lights = string.Join(",", b.Lights.ToArray().Select(l => l.Position.ToString()));
-            var copies = string.Join(";", b.Transforms.Select(m => m.Translation.ToString() + m.M11.ToString("F4") + m.M22.ToString("F4")));
+            // To a tenth of a millimetre: a held pose is carried by the group's matrix, which may differ in the last bits.
+            var copies = string.Join(";", b.Transforms.Select(m => $"({m.M41:F4} {m.M42:F4} {m.M43:F4} {m.M11:F4} {m.M12:F4} {m.M22:F4} {m.M33:F4})"));
             lines.Add($"{b.Mesh.Name}/{b.Material.Name} lit by [{lights}] x{b.Transforms.Count}: {copies} fill {string.Join(";", b.Fill)}");
         }
 
@@ -191,4 +194,60 @@ public class GatherAfterChangesTests
     }
 
     public static TheoryData<Change> AllChanges() => [.. Enum.GetValues<Change>()];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_walking_body_is_drawn_where_its_parts_are_whether_its_pose_is_held_or_not(int interval)
+    {
+        using var host = new HeadlessHost();
+        var parts = new List<MeshRenderer>();
+        LodGroup? group = null;
+        var scene = host.NewScene(s =>
+        {
+            var cam = s.CreateObject("Eye");
+            cam.Transform.Position = new Vector3(0, 1.6f, 0);
+            cam.Transform.LookAt(new Vector3(0, 1.2f, 8));
+            cam.AddComponent<Camera>();
+            var body = AnimTestKit.BuildRig(s);
+            body.Transform.Position = new Vector3(0, 0, 4);
+            foreach (var bone in new[] { "Hips", "Chest", "Head", "LowerArm.L", "Hand.R", "Foot.L" })
+            {
+                var at = AnimTestKit.Bone(s, bone + ".Mesh", s.FindByName(bone)!, new Vector3(0, -0.1f, 0.05f));
+                var r = at.AddComponent<MeshRenderer>();
+                r.Mesh = Limb;
+                r.DetailLevel = 0;
+                parts.Add(r);
+            }
+
+            var swing = new AnimationClip("swing", 1f, true)
+                .Rotate(HumanBodyBones.LeftUpperArm, t => new Vector3(-80f * MathF.Sin(t * MathF.Tau), 0, 0))
+                .Rotate(HumanBodyBones.Spine, t => new Vector3(0, 20f * MathF.Sin(t * MathF.Tau), 0));
+            var controller = new AnimatorController("swing");
+            controller.AddState("Swing", swing);
+            body.AddComponent<Animator>().Controller = controller;
+            group = body.AddComponent<LodGroup>();
+            group.AnimationIntervals = [interval];
+        });
+        scene.Environment.FogDensity = 0f;
+        var q = new RenderQueue();
+        for (int f = 0; f < 24; f++)
+        {
+            group!.Transform.Position += new Vector3(0.02f, 0, 0.05f);
+            group.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * 0.05f);
+            host.Step();
+            q.Collect(scene, Aspect);
+            // Copies come in the group's order of its renderers.
+            var order = group.Renderers(0);
+            var drawn = q.Batches.Single().Transforms;
+            Assert.Equal(parts.Count, drawn.Count);
+            for (int i = 0; i < order.Count; i++)
+            {
+                var actual = order[i].Transform.LocalToWorld;
+                string name = order[i].SceneObject.Name;
+                Assert.True(Vector3.Distance(actual.Translation, drawn[i].Translation) < 1e-4f, $"frame {f}, {name}: drawn at {drawn[i].Translation}, stands at {actual.Translation}");
+                Assert.True(Vector3.Distance(new Vector3(actual.M11, actual.M12, actual.M13), new Vector3(drawn[i].M11, drawn[i].M12, drawn[i].M13)) < 1e-4f, $"frame {f}, {name} turned differently");
+            }
+        }
+    }
 }
