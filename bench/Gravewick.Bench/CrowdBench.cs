@@ -80,7 +80,7 @@ internal static class CrowdBench
                               $"(animation median {Measure.Percentile(anim, 0.5):F3} ms, {poses / (double)frames:F1} bodies posed a frame); " +
                               $"gather median {Measure.Percentile(gather, 0.5):F3} mean {gather.Average():F3} p99 {Measure.Percentile(gather, 0.99):F3} ms; " +
                                $"sum of means {update.Average() + gather.Average():F3} ms; {(double)bytes / frames:F1} B/frame; " +
-                              $"drawn {s.VisibleRenderers} copies in {s.Batches} batches, bodies {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}, culled {s.CulledRenderers}, occluded {s.Occluded}");
+                              $"drawn {s.VisibleRenderers} copies in {s.Batches} batches, bodies {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}, culled {s.CulledRenderers}, occluded {s.Occluded}, {queue.Occluders.Count} walls, {s.Lights} lights");
         }
 
         return 0;

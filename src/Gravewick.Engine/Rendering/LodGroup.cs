@@ -25,6 +25,8 @@ public sealed class LodGroup : Component
     [NonSerialized] private readonly Matrix4x4[][] inGroup = [[], [], []];
     [NonSerialized] private readonly int[] inGroupVersion = new int[LevelCount];
     [NonSerialized] private readonly bool[] inGroupKnown = new bool[LevelCount];
+    [NonSerialized] private readonly bool[][] live = [[], [], []];
+    [NonSerialized] private readonly long?[] liveVersion = new long?[LevelCount];
 
     /// <summary>Height of the model in metres, from its object's origin up; sets its on-screen size and culling sphere.</summary>
     public float Size { get; set; } = 1.8f;
@@ -187,6 +189,33 @@ public sealed class LodGroup : Component
         return m;
     }
 
+    /// <summary>
+    /// Per renderer of one form, whether its object is active and not destroyed, as of the scene's
+    /// renderer list <paramref name="rendererVersion"/>: read again only when renderers came or went,
+    /// so the queue need not visit every part's object each frame (null: not known, read each time).
+    /// </summary>
+    internal bool[] LiveParts(int level, long? rendererVersion)
+    {
+        var list = RendererList(level);
+        ref var flags = ref live[level];
+        if (flags.Length != list.Count || rendererVersion is null || liveVersion[level] != rendererVersion)
+        {
+            if (flags.Length != list.Count)
+            {
+                flags = new bool[list.Count];
+            }
+
+            for (int i = 0; i < list.Count; i++)
+            {
+                flags[i] = !list[i].IsDestroyed && list[i].SceneObject.ActiveInHierarchy;
+            }
+
+            liveVersion[level] = rendererVersion;
+        }
+
+        return flags;
+    }
+
     /// <summary>The matrices of <see cref="PartsInGroup"/> were just filled from the current pose (or could not be).</summary>
     internal void PartsInGroupStored(int level, bool stored)
     {
@@ -199,6 +228,7 @@ public sealed class LodGroup : Component
     {
         gathered = false;
         Array.Clear(inGroupKnown);
+        Array.Clear(liveVersion);
         Gather();
     }
 

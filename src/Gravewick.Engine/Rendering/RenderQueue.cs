@@ -325,6 +325,7 @@ public sealed class RenderQueue
 
     private void CollectGroups(Scene scene)
     {
+        long? rendererVersion = scene.FindAllVersion<MeshRenderer>();
         scene.FindAll(groupScratch);
         ranked.Clear();
         for (int i = 0; i < groupScratch.Count; i++)
@@ -403,10 +404,11 @@ public sealed class RenderQueue
                 g.PartsInGroupStored(level, invertible);
             }
 
+            var live = g.LiveParts(level, rendererVersion);
             for (int j = 0; j < list.Count; j++)
             {
                 var r = list[j];
-                if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
+                if (!live[j] || !r.Enabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
                 {
                     continue;
                 }

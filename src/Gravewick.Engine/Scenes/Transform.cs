@@ -109,6 +109,31 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Sets local position and rotation together as an animation pose does, with the same checks as
+    /// the two properties; a bone left exactly where it was is not marked changed, so what was
+    /// worked out from it and below it is kept.
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        if (!Mathx.IsFinite(position) || !Mathx.IsUsableRotation(rotation))
+        {
+            LocalPosition = position;
+            LocalRotation = rotation;
+            return;
+        }
+
+        rotation = Quaternion.Normalize(rotation);
+        if (position == localPosition && rotation == localRotation)
+        {
+            return;
+        }
+
+        localPosition = position;
+        localRotation = rotation;
+        LocalChanged();
+    }
+
     /// <summary>Local rotation as Euler degrees (pitch, yaw, roll), each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {

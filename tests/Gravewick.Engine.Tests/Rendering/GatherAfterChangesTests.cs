@@ -33,6 +33,10 @@ public class GatherAfterChangesTests
         PartGetsAnotherMesh,
         PartGetsAnotherMaterial,
         PartHidden,
+        PartSwitchedOff,
+        PartSwitchedBackOn,
+        PartDestroyed,
+        PartDisabled,
         CrateJoinsTheBody,
         PartLeavesItsForm,
         LampsLightTheBodies,
@@ -88,7 +92,7 @@ public class GatherAfterChangesTests
         return r;
     }
 
-    private static void Apply(World w, Change change)
+    private static void Apply(World w, Change change, RenderQueue seasoned)
     {
         var s = w.Scene;
         var body = w.Bodies[1];
@@ -117,6 +121,7 @@ public class GatherAfterChangesTests
             case Change.BodySwitchedBackOn:
                 body.SceneObject.SetActive(false);
                 w.Host.Step();
+                seasoned.Collect(s, Aspect);
                 body.SceneObject.SetActive(true);
                 break;
             case Change.PartGetsAnotherMesh:
@@ -127,6 +132,22 @@ public class GatherAfterChangesTests
                 break;
             case Change.PartHidden:
                 body.Renderers(0)[0].Visible = false;
+                break;
+            case Change.PartSwitchedOff:
+                body.Renderers(0)[1].SceneObject.SetActive(false);
+                break;
+            case Change.PartSwitchedBackOn:
+                body.Renderers(0)[1].SceneObject.SetActive(false);
+                w.Host.Step();
+                seasoned.Collect(s, Aspect);
+                body.Renderers(0)[1].SceneObject.SetActive(true);
+                break;
+            case Change.PartDestroyed:
+                s.Destroy(body.Renderers(0)[0].SceneObject);
+                w.Host.Step();
+                break;
+            case Change.PartDisabled:
+                body.Renderers(0)[0].Enabled = false;
                 break;
             case Change.CrateJoinsTheBody:
                 w.Crate.DetailLevel = 0;
@@ -151,6 +172,7 @@ public class GatherAfterChangesTests
                 var at = body.Transform.Position;
                 body.Transform.Position = new Vector3(0, 0, -20);
                 w.Host.Step();
+                seasoned.Collect(s, Aspect);
                 body.Transform.Position = at + new Vector3(0, 0, 0.4f);
                 break;
         }
@@ -170,6 +192,47 @@ public class GatherAfterChangesTests
         return lines;
     }
 
+    // What should be drawn, read from the scene itself: the chosen form of every group and every
+    // renderer outside a group, where it is active, enabled and shown (everything here is in view).
+    private static List<string> Expected(Scene scene)
+    {
+        var lines = new List<string>();
+        foreach (var r in scene.FindAll<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is null)
+            {
+                continue;
+            }
+
+            var group = r.SceneObject.GetComponentInParent<LodGroup>();
+            if (r.DetailLevel >= 0 && (group is null || !group.Renderers(group.CurrentLevel).Contains(r)))
+            {
+                continue;
+            }
+
+            var m = r.Transform.LocalToWorld;
+            lines.Add($"{r.Mesh.Name}/{(r.Material ?? RenderQueue.DefaultMaterial).Name} ({m.M41:F3} {m.M42:F3} {m.M43:F3})");
+        }
+
+        lines.Sort(StringComparer.Ordinal);
+        return lines;
+    }
+
+    private static List<string> Drawn(RenderQueue q)
+    {
+        var lines = new List<string>();
+        foreach (var b in q.Batches)
+        {
+            foreach (var m in b.Transforms)
+            {
+                lines.Add($"{b.Mesh.Name}/{b.Material.Name} ({m.M41:F3} {m.M42:F3} {m.M43:F3})");
+            }
+        }
+
+        lines.Sort(StringComparer.Ordinal);
+        return lines;
+    }
+
     [Theory]
     [MemberData(nameof(AllChanges))]
     public void After_a_change_a_queue_that_drew_before_gathers_what_a_new_one_does(Change change)
@@ -183,10 +246,11 @@ public class GatherAfterChangesTests
             seasoned.Collect(w.Scene, Aspect);
         }
 
-        Apply(w, change);
+        Apply(w, change, seasoned);
         seasoned.Collect(w.Scene, Aspect);
         var fresh = new RenderQueue();
         fresh.Collect(w.Scene, Aspect);
+        Assert.Equal(Expected(w.Scene), Drawn(seasoned));
         Assert.Equal(Gathered(fresh), Gathered(seasoned));
         Assert.Equal(fresh.Stats.VisibleRenderers, seasoned.Stats.VisibleRenderers);
         Assert.Equal(fresh.Stats.Triangles, seasoned.Stats.Triangles);
