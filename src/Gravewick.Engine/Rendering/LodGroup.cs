@@ -18,15 +18,7 @@ public sealed class LodGroup : Component
     [NonSerialized] private readonly List<MeshRenderer>[] levels = [[], [], []];
     [NonSerialized] private Animator? animator;
     [NonSerialized] private bool gathered;
-    [NonSerialized] private readonly RenderBatch?[][] remembered = [[], [], []];
-    [NonSerialized] private readonly long[] rememberedLights = new long[LevelCount];
-    [NonSerialized] private RenderQueue? rememberedBy;
-    [NonSerialized] private int rememberedGeneration;
-    [NonSerialized] private readonly Matrix4x4[][] inGroup = [[], [], []];
-    [NonSerialized] private readonly int[] inGroupVersion = new int[LevelCount];
-    [NonSerialized] private readonly bool[] inGroupKnown = new bool[LevelCount];
-    [NonSerialized] private readonly bool[][] live = [[], [], []];
-    [NonSerialized] private readonly long?[] liveVersion = new long?[LevelCount];
+    [NonSerialized] private readonly FormCache[] caches = [new(), new(), new()];
 
     /// <summary>Height of the model in metres, from its object's origin up; sets its on-screen size and culling sphere.</summary>
     public float Size { get; set; } = 1.8f;
@@ -118,38 +110,6 @@ public sealed class LodGroup : Component
     }
 
     /// <summary>
-    /// The batches the renderers of one form went into when <paramref name="queue"/> last drew them
-    /// with the light set <paramref name="lightKey"/> (null where unknown), by renderer index; emptied
-    /// when the queue, its table or the light set differ from last time.
-    /// </summary>
-    internal RenderBatch?[] RememberedBatches(int level, RenderQueue queue, int tableGeneration, long lightKey)
-    {
-        var list = RendererList(level);
-        if (!ReferenceEquals(rememberedBy, queue) || rememberedGeneration != tableGeneration)
-        {
-            rememberedBy = queue;
-            rememberedGeneration = tableGeneration;
-            for (int i = 0; i < LevelCount; i++)
-            {
-                Array.Clear(remembered[i]);
-            }
-        }
-
-        ref var batches = ref remembered[level];
-        if (batches.Length != list.Count)
-        {
-            batches = new RenderBatch?[list.Count];
-        }
-        else if (rememberedLights[level] != lightKey)
-        {
-            Array.Clear(batches);
-        }
-
-        rememberedLights[level] = lightKey;
-        return batches;
-    }
-
-    /// <summary>
     /// The render queue calls it each frame the group is not drawn (outside the view, behind walls or
     /// lost in the fog): the form chosen stays as it was, the animator poses at the coarsest rate
     /// (its states, events and root motion keep their time).
@@ -171,64 +131,81 @@ public sealed class LodGroup : Component
     }
 
     /// <summary>
-    /// Matrices of one form's renderers relative to this object, by renderer index, and whether they
-    /// still hold: they do while nothing below this object moved against it since they were stored
-    /// (a body whose pose is held between two animation steps, however its root walks).
+    /// What the render queue keeps per renderer of one form between frames, by renderer index. The
+    /// meshes and materials are read again when renderers came or went or one changed
+    /// (<paramref name="rendererVersion"/>, null when the scene does not track it: read every
+    /// time); the batches when the queue, its table or the light set differ from last time.
+    /// <paramref name="held"/> tells whether the matrices relative to the group still hold: they
+    /// do while nothing below this object moved against it since <see cref="HeldStored"/> (a body
+    /// whose pose is held between two animation steps, however its root walks).
     /// </summary>
-    internal Matrix4x4[] PartsInGroup(int level, out bool valid)
+    internal PartSlot[] Slots(int level, RenderQueue queue, long? rendererVersion, int tableGeneration, long lightKey, out bool held)
     {
         var list = RendererList(level);
-        ref var m = ref inGroup[level];
-        if (m.Length != list.Count)
+        var c = caches[level];
+        if (c.Parts.Length != list.Count)
         {
-            m = new Matrix4x4[list.Count];
-            inGroupKnown[level] = false;
+            c.Parts = new PartSlot[list.Count];
+            c.Read = false;
+            c.Held = false;
         }
 
-        valid = inGroupKnown[level] && inGroupVersion[level] == Transform.BelowVersion;
-        return m;
-    }
-
-    /// <summary>
-    /// Per renderer of one form, whether its object is active and not destroyed, as of the scene's
-    /// renderer list <paramref name="rendererVersion"/>: read again only when renderers came or went,
-    /// so the queue need not visit every part's object each frame (null: not known, read each time).
-    /// </summary>
-    internal bool[] LiveParts(int level, long? rendererVersion)
-    {
-        var list = RendererList(level);
-        ref var flags = ref live[level];
-        if (flags.Length != list.Count || rendererVersion is null || liveVersion[level] != rendererVersion)
+        int changes = MeshRenderer.Changes;
+        if (!c.Read || rendererVersion is null || c.RendererVersion != rendererVersion || c.RendererChanges != changes)
         {
-            if (flags.Length != list.Count)
-            {
-                flags = new bool[list.Count];
-            }
-
             for (int i = 0; i < list.Count; i++)
             {
-                flags[i] = !list[i].IsDestroyed && list[i].SceneObject.ActiveInHierarchy;
+                var r = list[i];
+                ref var part = ref c.Parts[i];
+                var mesh = r.IsActiveAndEnabled && r.Visible && r.Mesh is { Indices.Length: > 0 } m ? m : null;
+                var material = r.Material ?? RenderQueue.DefaultMaterial;
+                if (!ReferenceEquals(mesh, part.Mesh) || !ReferenceEquals(material, part.Material))
+                {
+                    part.Batch = null;
+                }
+
+                part.Mesh = mesh;
+                part.Material = material;
             }
 
-            liveVersion[level] = rendererVersion;
+            c.Read = true;
+            c.RendererVersion = rendererVersion;
+            c.RendererChanges = changes;
         }
 
-        return flags;
+        if (!ReferenceEquals(c.BatchesFor, queue) || c.TableGeneration != tableGeneration || c.LightKey != lightKey)
+        {
+            for (int i = 0; i < c.Parts.Length; i++)
+            {
+                c.Parts[i].Batch = null;
+            }
+
+            c.BatchesFor = queue;
+            c.TableGeneration = tableGeneration;
+            c.LightKey = lightKey;
+        }
+
+        held = c.Held && c.HeldVersion == Transform.BelowVersion;
+        return c.Parts;
     }
 
-    /// <summary>The matrices of <see cref="PartsInGroup"/> were just filled from the current pose (or could not be).</summary>
-    internal void PartsInGroupStored(int level, bool stored)
+    /// <summary>The matrices relative to the group in <see cref="Slots"/> were just filled from the current pose (or could not be).</summary>
+    internal void HeldStored(int level, bool stored)
     {
-        inGroupKnown[level] = stored;
-        inGroupVersion[level] = Transform.BelowVersion;
+        caches[level].Held = stored;
+        caches[level].HeldVersion = Transform.BelowVersion;
     }
 
     /// <summary>Finds the forms again (after renderers were added or removed below this object).</summary>
     public void Refresh()
     {
         gathered = false;
-        Array.Clear(inGroupKnown);
-        Array.Clear(liveVersion);
+        foreach (var c in caches)
+        {
+            c.Read = false;
+            c.Held = false;
+        }
+
         Gather();
     }
 
@@ -266,6 +243,34 @@ public sealed class LodGroup : Component
                 levels[r.DetailLevel].Add(r);
             }
         }
+    }
+
+    /// <summary>One renderer of a form as the render queue last found it.</summary>
+    internal struct PartSlot
+    {
+        /// <summary>The part's matrix relative to the group (valid while the pose below is held).</summary>
+        public Matrix4x4 InGroup;
+
+        /// <summary>The mesh drawn, or null when the renderer draws nothing (inactive, disabled, hidden, no mesh).</summary>
+        public Mesh? Mesh;
+
+        public Material? Material;
+
+        /// <summary>The batch the part went into, or null when it must be looked up.</summary>
+        public RenderBatch? Batch;
+    }
+
+    private sealed class FormCache
+    {
+        public PartSlot[] Parts = [];
+        public bool Read;
+        public long? RendererVersion;
+        public int RendererChanges;
+        public RenderQueue? BatchesFor;
+        public int TableGeneration;
+        public long LightKey;
+        public bool Held;
+        public int HeldVersion;
     }
 
     private static float MaxScale(Matrix4x4 m) => MathF.Max(

@@ -387,41 +387,33 @@ public sealed class RenderQueue
             ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: level == LodGroup.LevelCount - 1 && LevelsOfDetail);
             // A body's parts land in the same batches frame after frame: the group remembers them
             // per renderer, so the table is asked only when a part, its light set or the table changed.
-            var remembered = g.RememberedBatches(level, this, tableGeneration, lightKey);
-            // While the pose below the group is held (between two animation steps) each part keeps its
-            // matrix relative to the group: one product with the group's matrix replaces refreshing
-            // the part and every bone above it, and the bones are not even touched.
-            var inGroup = g.PartsInGroup(level, out bool held);
+            // A body's parts land in the same batches frame after frame, and while the pose below the
+            // group is held (between two animation steps) each part keeps its matrix relative to the
+            // group: one product with the group's matrix then replaces refreshing the part and every
+            // bone above it, and neither the parts nor the bones are visited at all.
+            var parts = g.Slots(level, this, rendererVersion, tableGeneration, lightKey, out bool held);
             var groupWorld = g.Transform.LocalToWorld;
             if (!held)
             {
                 bool invertible = Matrix4x4.Invert(groupWorld, out var toGroup);
                 for (int j = 0; invertible && j < list.Count; j++)
                 {
-                    inGroup[j] = list[j].Transform.LocalToWorld * toGroup;
+                    parts[j].InGroup = list[j].Transform.LocalToWorld * toGroup;
                 }
 
-                g.PartsInGroupStored(level, invertible);
+                g.HeldStored(level, invertible);
             }
 
-            var live = g.LiveParts(level, rendererVersion);
-            for (int j = 0; j < list.Count; j++)
+            for (int j = 0; j < parts.Length; j++)
             {
-                var r = list[j];
-                if (!live[j] || !r.Enabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
+                ref var part = ref parts[j];
+                if (part.Mesh is not { } mesh)
                 {
                     continue;
                 }
 
-                var material = r.Material ?? DefaultMaterial;
-                var batch = remembered[j];
-                if (batch is null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, material))
-                {
-                    batch = BatchFor(mesh, material, lightKey);
-                    remembered[j] = batch;
-                }
-
-                Place(batch, mesh, held ? inGroup[j] * groupWorld : r.Transform.LocalToWorld, count, fill);
+                var batch = part.Batch ??= BatchFor(mesh, part.Material!, lightKey);
+                Place(batch, mesh, held ? part.InGroup * groupWorld : list[j].Transform.LocalToWorld, count, fill);
             }
         }
     }
