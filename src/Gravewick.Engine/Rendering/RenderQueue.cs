@@ -385,8 +385,6 @@ public sealed class RenderQueue
             Stats.GroupsAtLevel[level]++;
             var list = g.RendererList(level);
             ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: level == LodGroup.LevelCount - 1 && LevelsOfDetail);
-            // A body's parts land in the same batches frame after frame: the group remembers them
-            // per renderer, so the table is asked only when a part, its light set or the table changed.
             // A body's parts land in the same batches frame after frame, and while the pose below the
             // group is held (between two animation steps) each part keeps its matrix relative to the
             // group: one product with the group's matrix then replaces refreshing the part and every
@@ -395,13 +393,17 @@ public sealed class RenderQueue
             var groupWorld = g.Transform.LocalToWorld;
             if (!held)
             {
-                bool invertible = Matrix4x4.Invert(groupWorld, out var toGroup);
-                for (int j = 0; invertible && j < list.Count; j++)
+                // A part moved out from under the group (until the group is refreshed) follows its own
+                // parents, so it is never carried by the group's matrix.
+                bool keep = Matrix4x4.Invert(groupWorld, out var toGroup);
+                for (int j = 0; keep && j < list.Count; j++)
                 {
-                    parts[j].InGroup = list[j].Transform.LocalToWorld * toGroup;
+                    var t = list[j].Transform;
+                    parts[j].InGroup = t.LocalToWorld * toGroup;
+                    keep = t.IsChildOf(g.Transform);
                 }
 
-                g.HeldStored(level, invertible);
+                g.HeldStored(level, keep);
             }
 
             for (int j = 0; j < parts.Length; j++)

@@ -39,6 +39,7 @@ public class GatherAfterChangesTests
         PartDisabled,
         CrateJoinsTheBody,
         PartLeavesItsForm,
+        PartTakenAwayAndMoved,
         LampsLightTheBodies,
         BodyWalksOffAndBack,
     }
@@ -158,6 +159,14 @@ public class GatherAfterChangesTests
                 body.Renderers(0)[1].DetailLevel = -1;
                 body.Refresh();
                 break;
+            case Change.PartTakenAwayAndMoved:
+                // Carried off (the group is not told), then moved on its own.
+                var arm = body.Renderers(0)[1].Transform;
+                arm.SetParent(null);
+                w.Host.Step();
+                seasoned.Collect(s, Aspect);
+                arm.Position += new Vector3(0.5f, 0.2f, 0.3f);
+                break;
             case Change.LampsLightTheBodies:
                 // More lamps than one object takes, so each body gets its own set.
                 for (int i = 0; i < 6; i++)
@@ -192,26 +201,35 @@ public class GatherAfterChangesTests
         return lines;
     }
 
-    // What should be drawn, read from the scene itself: the chosen form of every group and every
-    // renderer outside a group, where it is active, enabled and shown (everything here is in view).
+    // What should be drawn, read from the scene itself: the chosen form of every group (its list of
+    // renderers, as it stands until the group is refreshed) and every renderer outside a group,
+    // wherever each actually stands, if it is active, enabled and shown (everything here is in view).
     private static List<string> Expected(Scene scene)
     {
         var lines = new List<string>();
+        void Add(MeshRenderer r)
+        {
+            if (r.IsActiveAndEnabled && r.Visible && r.Mesh is not null)
+            {
+                var m = r.Transform.LocalToWorld;
+                lines.Add($"{r.Mesh.Name}/{(r.Material ?? RenderQueue.DefaultMaterial).Name} ({m.M41:F3} {m.M42:F3} {m.M43:F3})");
+            }
+        }
+
+        foreach (var g in scene.FindAll<LodGroup>())
+        {
+            foreach (var r in g.Renderers(g.CurrentLevel))
+            {
+                Add(r);
+            }
+        }
+
         foreach (var r in scene.FindAll<MeshRenderer>())
         {
-            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is null)
+            if (r.DetailLevel < 0)
             {
-                continue;
+                Add(r);
             }
-
-            var group = r.SceneObject.GetComponentInParent<LodGroup>();
-            if (r.DetailLevel >= 0 && (group is null || !group.Renderers(group.CurrentLevel).Contains(r)))
-            {
-                continue;
-            }
-
-            var m = r.Transform.LocalToWorld;
-            lines.Add($"{r.Mesh.Name}/{(r.Material ?? RenderQueue.DefaultMaterial).Name} ({m.M41:F3} {m.M42:F3} {m.M43:F3})");
         }
 
         lines.Sort(StringComparer.Ordinal);
