@@ -200,12 +200,6 @@ public sealed class LodGroup : Component
     public void Refresh()
     {
         gathered = false;
-        foreach (var c in caches)
-        {
-            c.Read = false;
-            c.Held = false;
-        }
-
         Gather();
     }
 
@@ -242,6 +236,20 @@ public sealed class LodGroup : Component
             {
                 levels[r.DetailLevel].Add(r);
             }
+        }
+
+        // Made here for every form at once, so a body reaching a form for the first time in the
+        // middle of play allocates nothing.
+        for (int level = 0; level < LevelCount; level++)
+        {
+            var c = caches[level];
+            if (c.Parts.Length != levels[level].Count)
+            {
+                c.Parts = new PartSlot[levels[level].Count];
+            }
+
+            c.Read = false;
+            c.Held = false;
         }
     }
 
