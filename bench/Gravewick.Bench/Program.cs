@@ -9,6 +9,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["sounds"] = SoundSynthesisBench.Run,
     ["animation"] = AnimationBench.Run,
     ["render-queue"] = RenderQueueBench.Run,
+    ["crowd"] = CrowdBench.Run,
     ["particles"] = ParticleBench.Run,
     ["guns"] = GunsBench.Run,
     ["navigation"] = NavigationBench.Run,

@@ -97,6 +97,7 @@ internal static class RenderBench
                 long start = Stopwatch.GetTimestamp();
                 runtime.Frame(0.04f);
                 long updated = Stopwatch.GetTimestamp();
+                long cpuUpdated = CpuTime(ThreadClock);
                 canvas.Fit(GetScreenWidth(), GetScreenHeight());
                 long drawStart = GC.GetAllocatedBytesForCurrentThread();
                 BeginDrawing();
@@ -107,7 +108,7 @@ internal static class RenderBench
                 long drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawStart;
                 if (record)
                 {
-                    path.AddCpu(CpuTime(ThreadClock) - cpuStart, CpuTime(ProcessClock) - allStart);
+                    path.AddCpu(CpuTime(ThreadClock) - cpuStart, CpuTime(ProcessClock) - allStart, cpuUpdated - cpuStart);
                     path.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, drawBytes, renderer.Stats,
                         Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds, Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds);
                 }
@@ -305,7 +306,7 @@ internal static class RenderBench
         private readonly List<double> times = [];
         private readonly double[] phases = new double[(int)Phase.Count];
         private readonly List<double> mainCpu = [];
-        private double update, issue, swap, allCpu;
+        private double update, issue, swap, allCpu, updateCpu;
         private long bytes;
         private int calls, triangles, full, mid, far;
 
@@ -313,10 +314,11 @@ internal static class RenderBench
 
         public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
 
-        public void AddCpu(long mainNs, long allNs)
+        public void AddCpu(long mainNs, long allNs, long updateNs)
         {
             mainCpu.Add(mainNs / 1e6);
             allCpu += allNs / 1e6;
+            updateCpu += updateNs / 1e6;
         }
 
         public void Add(double ms, long drawBytes, RenderStats s, double updateMs, double issueMs)
@@ -347,7 +349,7 @@ internal static class RenderBench
                 $"closing the 3D image {phases[(int)Phase.Close3D] / t.Count:F2}, onto the window {phases[(int)Phase.Present] / t.Count:F2}, swap {swap / t.Count:F2}");
             mainCpu.Sort();
             Console.WriteLine(
-                $"  {string.Empty,-17}  CPU time a frame: main thread median {mainCpu[mainCpu.Count / 2]:F2} ms, p99 {mainCpu[Math.Min(mainCpu.Count - 1, (int)(mainCpu.Count * 0.99))]:F2} ms; all threads mean {allCpu / mainCpu.Count:F2} ms");
+                $"  {string.Empty,-17}  CPU time a frame: main thread median {mainCpu[mainCpu.Count / 2]:F2} ms, p99 {mainCpu[Math.Min(mainCpu.Count - 1, (int)(mainCpu.Count * 0.99))]:F2} ms (of it the game update, mean {updateCpu / mainCpu.Count:F2} ms); all threads mean {allCpu / mainCpu.Count:F2} ms");
         }
 
         private List<double> Sorted()

@@ -33,23 +33,24 @@ public sealed class AnimationSystem(Scene scene) : SceneSystem(scene)
                 continue;
             }
 
-            // Slow animators are spread over the frames by their place in the list, so a crowd's poses do not all land on one frame.
-            float step = dt;
+            // Slow animators are spread over the frames by their place in the list, so a crowd's poses
+            // do not all land on one frame. Their states step every frame all the same.
+            bool pose = true;
+            a.heldTime += dt;
             if (a.UpdateInterval > 1)
             {
-                a.heldTime += dt;
-                if (((++a.heldFrames) + i) % a.UpdateInterval != 0)
-                {
-                    continue;
-                }
-
-                step = a.heldTime;
+                pose = ((++a.heldFrames) + i) % a.UpdateInterval == 0;
             }
 
-            a.heldTime = 0f;
+            float sincePose = a.heldTime;
+            if (pose)
+            {
+                a.heldTime = 0f;
+            }
+
             try
             {
-                a.Evaluate(step);
+                a.Evaluate(dt, pose, sincePose);
             }
             catch (Exception e)
             {

@@ -787,8 +787,7 @@ public sealed partial class Animator
         {
             if (boneTargets[ch] is { } t)
             {
-                t.LocalRotation = boneRest[ch].Rotation * finalRot[ch];
-                t.LocalPosition = boneRest[ch].Position + finalPos[ch];
+                t.SetLocalPose(boneRest[ch].Position + finalPos[ch], boneRest[ch].Rotation * finalRot[ch]);
             }
         }
 

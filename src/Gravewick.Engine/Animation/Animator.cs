@@ -125,9 +125,11 @@ public sealed partial class Animator : Component
     public bool IsInTransition(int layer = 0) => layer >= 0 && layer < layers.Length && layers[layer].Next is not null;
 
     /// <summary>
-    /// Frames between two poses (1 = every frame). In between, the pose is held and the time is
-    /// saved up, so states, transitions and events run over the same span of time, only in fewer steps.
-    /// A level-of-detail group lowers it for small, distant bodies.
+    /// Frames between two poses (1 = every frame). In between, the bones hold their pose while the
+    /// states, transitions, hooks and events still run every frame, so they happen on the same frames
+    /// as at 1 (an attack's blow lands on time); root motion moves the object by the time saved up
+    /// when the next pose is taken. A level-of-detail group raises it for small, distant bodies and
+    /// for bodies not drawn at all.
     /// </summary>
     public int UpdateInterval
     {
@@ -138,8 +140,17 @@ public sealed partial class Animator : Component
     [NonSerialized] internal float heldTime;
     [NonSerialized] internal int heldFrames;
 
-    /// <summary>Runs this animator's pass now (the animation system calls it once per frame).</summary>
-    internal void Evaluate(float dt)
+    /// <summary>Poses written to the bones since the animator was made (benches and tests read it).</summary>
+    internal long PoseCount { get; private set; }
+
+    /// <summary>Runs this animator's pass now, pose included (the animation system calls it once per frame).</summary>
+    internal void Evaluate(float dt) => Evaluate(dt, pose: true, dt);
+
+    /// <summary>
+    /// Steps the states by <paramref name="dt"/> seconds and, when <paramref name="pose"/>, writes the
+    /// pose and runs the IK pass, moving by root motion over <paramref name="sinceLastPose"/> seconds.
+    /// </summary>
+    internal void Evaluate(float dt, bool pose, float sinceLastPose)
     {
         if (controller is null)
         {
@@ -157,9 +168,10 @@ public sealed partial class Animator : Component
             StepLayer(i, dt);
         }
 
-        if (IsActiveAndEnabled)
+        if (pose && IsActiveAndEnabled)
         {
-            SamplePose(dt);
+            PoseCount++;
+            SamplePose(float.IsFinite(sinceLastPose) && sinceLastPose > 0f ? sinceLastPose * Speed : 0f);
             RunIKPass();
         }
     }

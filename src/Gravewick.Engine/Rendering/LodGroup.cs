@@ -8,7 +8,7 @@ namespace Gravewick.Engine.Rendering;
 /// object whose <see cref="MeshRenderer.DetailLevel"/> is 0 are the full form, 1 a simplified one,
 /// 2 a distant stand-in. The render queue chooses the level each drawn frame, with a band of
 /// hysteresis around each threshold so a model standing at a threshold never flickers, and tells an
-/// <see cref="Animator"/> on the same object to pose less often when the model is small.
+/// <see cref="Animator"/> on the same object to pose less often when the model is small or not drawn.
 /// </summary>
 public sealed class LodGroup : Component
 {
@@ -18,6 +18,7 @@ public sealed class LodGroup : Component
     [NonSerialized] private readonly List<MeshRenderer>[] levels = [[], [], []];
     [NonSerialized] private Animator? animator;
     [NonSerialized] private bool gathered;
+    [NonSerialized] private readonly FormCache[] caches = [new(), new(), new()];
 
     /// <summary>Height of the model in metres, from its object's origin up; sets its on-screen size and culling sphere.</summary>
     public float Size { get; set; } = 1.8f;
@@ -108,6 +109,93 @@ public sealed class LodGroup : Component
         }
     }
 
+    /// <summary>
+    /// The render queue calls it each frame the group is not drawn (outside the view, behind walls or
+    /// lost in the fog): the form chosen stays as it was, the animator poses at the coarsest rate
+    /// (its states, events and root motion keep their time).
+    /// </summary>
+    public void SetNotDrawn()
+    {
+        if (animator is null)
+        {
+            return;
+        }
+
+        int coarsest = 1;
+        foreach (int interval in AnimationIntervals)
+        {
+            coarsest = Math.Max(coarsest, interval);
+        }
+
+        animator.UpdateInterval = coarsest;
+    }
+
+    /// <summary>
+    /// What the render queue keeps per renderer of one form between frames, by renderer index. The
+    /// meshes and materials are read again when renderers came or went or one changed
+    /// (<paramref name="rendererVersion"/>, null when the scene does not track it: read every
+    /// time); the batches when the queue, its table or the light set differ from last time.
+    /// <paramref name="held"/> tells whether the matrices relative to the group still hold: they
+    /// do while nothing below this object moved against it since <see cref="HeldStored"/> (a body
+    /// whose pose is held between two animation steps, however its root walks).
+    /// </summary>
+    internal PartSlot[] Slots(int level, RenderQueue queue, long? rendererVersion, int tableGeneration, long lightKey, out bool held)
+    {
+        var list = RendererList(level);
+        var c = caches[level];
+        if (c.Parts.Length != list.Count)
+        {
+            c.Parts = new PartSlot[list.Count];
+            c.Read = false;
+            c.Held = false;
+        }
+
+        int changes = MeshRenderer.Changes;
+        if (!c.Read || rendererVersion is null || c.RendererVersion != rendererVersion || c.RendererChanges != changes)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                ref var part = ref c.Parts[i];
+                var mesh = r.IsActiveAndEnabled && r.Visible && r.Mesh is { Indices.Length: > 0 } m ? m : null;
+                var material = r.Material ?? RenderQueue.DefaultMaterial;
+                if (!ReferenceEquals(mesh, part.Mesh) || !ReferenceEquals(material, part.Material))
+                {
+                    part.Batch = null;
+                }
+
+                part.Mesh = mesh;
+                part.Material = material;
+            }
+
+            c.Read = true;
+            c.RendererVersion = rendererVersion;
+            c.RendererChanges = changes;
+        }
+
+        if (!ReferenceEquals(c.BatchesFor, queue) || c.TableGeneration != tableGeneration || c.LightKey != lightKey)
+        {
+            for (int i = 0; i < c.Parts.Length; i++)
+            {
+                c.Parts[i].Batch = null;
+            }
+
+            c.BatchesFor = queue;
+            c.TableGeneration = tableGeneration;
+            c.LightKey = lightKey;
+        }
+
+        held = c.Held && c.HeldVersion == Transform.BelowVersion;
+        return c.Parts;
+    }
+
+    /// <summary>The matrices relative to the group in <see cref="Slots"/> were just filled from the current pose (or could not be).</summary>
+    internal void HeldStored(int level, bool stored)
+    {
+        caches[level].Held = stored;
+        caches[level].HeldVersion = Transform.BelowVersion;
+    }
+
     /// <summary>Finds the forms again (after renderers were added or removed below this object).</summary>
     public void Refresh()
     {
@@ -149,6 +237,48 @@ public sealed class LodGroup : Component
                 levels[r.DetailLevel].Add(r);
             }
         }
+
+        // Made here for every form at once, so a body reaching a form for the first time in the
+        // middle of play allocates nothing.
+        for (int level = 0; level < LevelCount; level++)
+        {
+            var c = caches[level];
+            if (c.Parts.Length != levels[level].Count)
+            {
+                c.Parts = new PartSlot[levels[level].Count];
+            }
+
+            c.Read = false;
+            c.Held = false;
+        }
+    }
+
+    /// <summary>One renderer of a form as the render queue last found it.</summary>
+    internal struct PartSlot
+    {
+        /// <summary>The part's matrix relative to the group (valid while the pose below is held).</summary>
+        public Matrix4x4 InGroup;
+
+        /// <summary>The mesh drawn, or null when the renderer draws nothing (inactive, disabled, hidden, no mesh).</summary>
+        public Mesh? Mesh;
+
+        public Material? Material;
+
+        /// <summary>The batch the part went into, or null when it must be looked up.</summary>
+        public RenderBatch? Batch;
+    }
+
+    private sealed class FormCache
+    {
+        public PartSlot[] Parts = [];
+        public bool Read;
+        public long? RendererVersion;
+        public int RendererChanges;
+        public RenderQueue? BatchesFor;
+        public int TableGeneration;
+        public long LightKey;
+        public bool Held;
+        public int HeldVersion;
     }
 
     private static float MaxScale(Matrix4x4 m) => MathF.Max(

@@ -108,8 +108,9 @@ public sealed class RenderQueue
     private readonly List<LightSample> lights = [];
     private readonly List<float> lightStrength = [];
     private readonly List<MeshRenderer> rendererScratch = [];
+    private readonly List<MeshRenderer> looseRenderers = [];
     private readonly List<LodGroup> groupScratch = [];
-    private readonly List<(int Level, float Fraction, LodGroup Group)> ranked = [];
+    private readonly List<(int Level, float Fraction, LodGroup Group, Vector3 Center, float Radius)> ranked = [];
     private readonly List<Light> sceneLights = [];
     private readonly List<Scene> sweepScratch = [];
     private readonly int[] chosen = new int[FrameWideLights];
@@ -117,6 +118,16 @@ public sealed class RenderQueue
     private Frustum frustum;
     private Scene? lastScene;
     private int frame;
+
+    // Rises whenever entries leave the batch table, so the batches level-of-detail groups remember
+    // per renderer are looked up again rather than kept beside a newer batch of the same key.
+    private int tableGeneration;
+
+    // What the list of renderers outside level-of-detail groups was made from: rebuilt only when
+    // renderers come or go or one changes its detail level (a crowd's parts are most of the scene's).
+    private Scene? looseScene;
+    private long? looseVersion;
+    private int looseDetailChanges;
     private float screenScale;
 
     [ThreadStatic]
@@ -265,19 +276,40 @@ public sealed class RenderQueue
         // Bodies first, the largest on screen first, the level's walls and floors after them: drawn in
         // this order, the pixels the crowd hides fail the depth test before they are shaded.
         CollectGroups(scene);
-        scene.FindAll(rendererScratch);
-        for (int i = 0; i < rendererScratch.Count; i++)
+        var loose = LooseRenderers(scene);
+        for (int i = 0; i < loose.Count; i++)
         {
-            var r = rendererScratch[i];
-            if (r.DetailLevel >= 0)
-            {
-                continue;
-            }
-
-            Add(r, cullEach: true);
+            Add(loose[i], cullEach: true);
         }
 
         Stats.Batches = batches.Count;
+    }
+
+    /// <summary>The scene's renderers that belong to no form of a level-of-detail group, in creation order.</summary>
+    private List<MeshRenderer> LooseRenderers(Scene scene)
+    {
+        long? version = scene.FindAllVersion<MeshRenderer>();
+        int detailChanges = MeshRenderer.DetailChanges;
+        if (version is not null && ReferenceEquals(scene, looseScene) && version == looseVersion && detailChanges == looseDetailChanges)
+        {
+            return looseRenderers;
+        }
+
+        looseScene = scene;
+        looseVersion = version;
+        looseDetailChanges = detailChanges;
+        looseRenderers.Clear();
+        scene.FindAll(rendererScratch);
+        for (int i = 0; i < rendererScratch.Count; i++)
+        {
+            if (rendererScratch[i].DetailLevel < 0)
+            {
+                looseRenderers.Add(rendererScratch[i]);
+            }
+        }
+
+        rendererScratch.Clear();
+        return looseRenderers;
     }
 
     /// <summary>A sphere around the mesh's bounds after <paramref name="world"/> (scale included).</summary>
@@ -293,6 +325,7 @@ public sealed class RenderQueue
 
     private void CollectGroups(Scene scene)
     {
+        long? rendererVersion = scene.FindAllVersion<MeshRenderer>();
         scene.FindAll(groupScratch);
         ranked.Clear();
         for (int i = 0; i < groupScratch.Count; i++)
@@ -307,19 +340,21 @@ public sealed class RenderQueue
             if (!frustum.Intersects(center, radius))
             {
                 Stats.CulledRenderers += g.RendererList(g.CurrentLevel).Count;
+                NotDrawn(g);
                 continue;
             }
 
             if (StructureCulling && !Occluders.MaySee(Eye, center, radius))
             {
                 Stats.Occluded++;
+                NotDrawn(g);
                 continue;
             }
 
             float distance = MathF.Max(Vector3.Distance(center, Eye), 1e-3f);
             float fraction = g.Size * screenScale / distance;
             int level = LevelsOfDetail ? LodGroup.Choose(g.CurrentLevel, fraction, g.Thresholds, g.Hysteresis) : 0;
-            ranked.Add((level, fraction, g));
+            ranked.Add((level, fraction, g, center, radius));
         }
 
         // Finer forms go to the groups largest on screen, up to the caps; the rest step down. The
@@ -329,7 +364,7 @@ public sealed class RenderQueue
         int full = 0, mid = 0;
         for (int i = 0; i < ranked.Count; i++)
         {
-            var (level, _, g) = ranked[i];
+            var (level, _, g, center, radius) = ranked[i];
             if (LevelsOfDetail)
             {
                 if (level == 0 && full >= MaxFullDetail)
@@ -349,22 +384,42 @@ public sealed class RenderQueue
             mid += level == 1 ? 1 : 0;
             Stats.GroupsAtLevel[level]++;
             var list = g.RendererList(level);
-            var (center, radius) = g.WorldSphere;
             ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: level == LodGroup.LevelCount - 1 && LevelsOfDetail);
+            // A body's parts land in the same batches frame after frame, and while the pose below the
+            // group is held (between two animation steps) each part keeps its matrix relative to the
+            // group: one product with the group's matrix then replaces refreshing the part and every
+            // bone above it, and neither the parts nor the bones are visited at all.
+            var parts = g.Slots(level, this, rendererVersion, tableGeneration, lightKey, out bool held);
+            var groupWorld = g.Transform.LocalToWorld;
+            if (!held)
+            {
+                // A part moved out from under the group (until the group is refreshed) follows its own
+                // parents, so it is never carried by the group's matrix.
+                bool keep = Matrix4x4.Invert(groupWorld, out var toGroup);
+                for (int j = 0; keep && j < list.Count; j++)
+                {
+                    var t = list[j].Transform;
+                    parts[j].InGroup = t.LocalToWorld * toGroup;
+                    keep = t.IsChildOf(g.Transform);
+                }
+
+                g.HeldStored(level, keep);
+            }
+
             // A big form cut by the edge of the view (a body right in front of the eye) leaves out the parts beyond it.
             bool partial = level < LodGroup.LevelCount - 1 && !frustum.Contains(center, radius);
-            for (int j = 0; j < list.Count; j++)
+            for (int j = 0; j < parts.Length; j++)
             {
-                var r = list[j];
-                if (!r.IsActiveAndEnabled)
+                ref var part = ref parts[j];
+                if (part.Mesh is not { } mesh)
                 {
                     continue;
                 }
 
-                var world = r.Transform.LocalToWorld;
-                if (partial && r.Mesh is { } partMesh)
+                var world = held ? part.InGroup * groupWorld : list[j].Transform.LocalToWorld;
+                if (partial)
                 {
-                    var (pc, pr) = WorldSphere(partMesh, world);
+                    var (pc, pr) = WorldSphere(mesh, world);
                     if (!frustum.Intersects(pc, pr))
                     {
                         Stats.CulledRenderers++;
@@ -372,8 +427,18 @@ public sealed class RenderQueue
                     }
                 }
 
-                AddCopy(r, world, count, lightKey, fill);
+                var batch = part.Batch ??= BatchFor(mesh, part.Material!, lightKey);
+                Place(batch, mesh, world, count, fill);
             }
+        }
+    }
+
+    private void NotDrawn(LodGroup g)
+    {
+        // Without levels of detail (the comparison path) rates are left as the last drawn frame set them.
+        if (LevelsOfDetail)
+        {
+            g.SetNotDrawn();
         }
     }
 
@@ -410,9 +475,11 @@ public sealed class RenderQueue
             return;
         }
 
-        Stats.VisibleRenderers++;
-        Stats.Triangles += mesh.TriangleCount;
-        var material = r.Material ?? DefaultMaterial;
+        Place(BatchFor(mesh, r.Material ?? DefaultMaterial, lightKey), mesh, world, lightCount, fill);
+    }
+
+    private RenderBatch BatchFor(Mesh mesh, Material material, long lightKey)
+    {
         var key = (mesh.Id, material.Id, lightKey);
         if (!byKey.TryGetValue(key, out var batch))
         {
@@ -421,6 +488,13 @@ public sealed class RenderQueue
             Assets.Use(mesh, material);
         }
 
+        return batch;
+    }
+
+    private void Place(RenderBatch batch, Mesh mesh, in Matrix4x4 world, int lightCount, Vector3 fill)
+    {
+        Stats.VisibleRenderers++;
+        Stats.Triangles += mesh.TriangleCount;
         if (batch.Transforms.Count == 0)
         {
             batches.Add(batch);
@@ -588,6 +662,8 @@ public sealed class RenderQueue
         {
             byKey.Remove(staleKeys[i]);
         }
+
+        tableGeneration += staleKeys.Count > 0 ? 1 : 0;
     }
 
     private void ForgetBatches(int meshId, int materialId)
@@ -605,5 +681,7 @@ public sealed class RenderQueue
         {
             byKey.Remove(staleKeys[i]);
         }
+
+        tableGeneration += staleKeys.Count > 0 ? 1 : 0;
     }
 }

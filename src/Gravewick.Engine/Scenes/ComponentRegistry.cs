@@ -42,6 +42,7 @@ internal sealed class ComponentRegistries(Scene scene)
         foreach (var r in MatchesOf(c.GetType()))
         {
             r.Stale++;
+            r.Changed();
         }
     }
 
@@ -64,6 +65,9 @@ internal sealed class ComponentRegistries(Scene scene)
 
         return null;
     }
+
+    /// <summary>A number that differs from any earlier one whenever a T joins or leaves the registry.</summary>
+    public long VersionOf<T>() where T : class => For(typeof(T)).Version;
 
     public void All<T>(List<T> results) where T : class
     {
@@ -142,8 +146,15 @@ internal sealed class ComponentRegistries(Scene scene)
 
     private sealed class Registry(Type query)
     {
+        // Shared by every registry of every scene, so a registry made again never repeats a number.
+        private static long versions;
+
         public readonly List<Entry> Entries = [];
         public int Stale;
+
+        public long Version { get; private set; } = Interlocked.Increment(ref versions);
+
+        public void Changed() => Version = Interlocked.Increment(ref versions);
 
         public Type Query { get; } = query;
 
@@ -162,6 +173,7 @@ internal sealed class ComponentRegistries(Scene scene)
             }
 
             Entries.Insert(i, entry);
+            Changed();
             SweepIfWorthIt();
         }
 

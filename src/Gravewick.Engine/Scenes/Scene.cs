@@ -17,6 +17,7 @@ public sealed partial class Scene
     private readonly List<PhaseStep>[] phaseSteps = NewPhaseTable();
     private int phaseStepsAdded;
     private long objectSequence;
+    private bool objectsDestroyed;
     private readonly List<SceneObject> spawnScratch = [];
 
     public Scene(GameRuntime runtime, string name, int buildIndex = -1, int seed = 1)
@@ -265,6 +266,12 @@ public sealed partial class Scene
 
     }
 
+    /// <summary>
+    /// A number that changes whenever the answer of <see cref="FindAll{T}(List{T})"/> may have: a T
+    /// joined or left the active objects. Null while the scene is not running (nothing is tracked then).
+    /// </summary>
+    internal long? FindAllVersion<T>() where T : class => IsRunning ? Registries.VersionOf<T>() : null;
+
     /// <summary>Every T on any object of the scene, active or not.</summary>
     public List<T> FindAllIncludingInactive<T>() where T : class
     {
@@ -430,7 +437,13 @@ public sealed partial class Scene
             }
         }
 
-        objects.RemoveAll(o => o.IsDestroyed);
+        // Walking every object of a big level each frame costs more than the rest of this together.
+        if (objectsDestroyed)
+        {
+            objectsDestroyed = false;
+            objects.RemoveAll(static o => o.IsDestroyed);
+        }
+
         Lifecycle.Compact();
     }
 
@@ -468,6 +481,7 @@ public sealed partial class Scene
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
         obj.Transform.DetachFromParentInternal();
         obj.IsDestroyed = true;
+        objectsDestroyed = true;
     }
 }
 

@@ -21,8 +21,27 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+
+    // The world matrix, the world rotation and the inverse are each worked out only when asked
+    // for after a change: a body part's matrix is read every drawn frame, its rotation rarely and
+    // its inverse almost never.
     private bool dirty = true;
+    private bool rotationDirty = true;
+    private bool inverseDirty = true;
+
+    // The children that worked something out since this transform last changed, linked through
+    // nextRead. A change walks only them: a child nobody read is stale already, and so is all
+    // below it, so the finer and coarser forms of a body that are not drawn cost nothing when
+    // the body walks. Every child that is not stale is in the list (a stale one may be too).
+    private Transform? firstRead;
+    private Transform? nextRead;
+    private bool inParentsList;
+
+    // No offset, turn or scale of its own: the world matrix is the parent's, copied instead of
+    // multiplied (most parts of a body sit exactly on their bone).
+    private bool identityLocal = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -52,7 +71,7 @@ public sealed class Transform
             }
 
             localPosition = value;
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -69,7 +88,7 @@ public sealed class Transform
             }
 
             localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -86,8 +105,33 @@ public sealed class Transform
             }
 
             localScale = value;
-            MarkDirty();
+            LocalChanged();
         }
+    }
+
+    /// <summary>
+    /// Sets local position and rotation together as an animation pose does, with the same checks as
+    /// the two properties; a bone left exactly where it was is not marked changed, so what was
+    /// worked out from it and below it is kept.
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        if (!Mathx.IsFinite(position) || !Mathx.IsUsableRotation(rotation))
+        {
+            LocalPosition = position;
+            LocalRotation = rotation;
+            return;
+        }
+
+        rotation = Quaternion.Normalize(rotation);
+        if (position == localPosition && rotation == localRotation)
+        {
+            return;
+        }
+
+        localPosition = position;
+        localRotation = rotation;
+        LocalChanged();
     }
 
     /// <summary>Local rotation as Euler degrees (pitch, yaw, roll), each in [0, 360).</summary>
@@ -122,7 +166,13 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (rotationDirty)
+            {
+                worldRotation = Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+                rotationDirty = false;
+                Read();
+            }
+
             return worldRotation;
         }
         set
@@ -169,12 +219,25 @@ public sealed class Transform
     /// <summary>Increases whenever the world pose may have changed; renderers compare it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Increases whenever a transform anywhere below this one changes its local position, rotation
+    /// or scale, or one joins or leaves below it: while it stays the same, everything below keeps
+    /// its pose relative to this transform (however this one moves), so matrices relative to it can be kept.
+    /// </summary>
+    internal int BelowVersion { get; private set; }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        var m = LocalToWorld;
+        if (inverseDirty)
+        {
+            Matrix4x4.Invert(m, out worldToLocal);
+            inverseDirty = false;
+        }
+
+        return Vector3.Transform(world, worldToLocal);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -266,14 +329,18 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         Parent?.children.Remove(this);
+        LeaveParentsList();
+        Parent?.BelowChanged();
         Parent = parent;
         parent?.children.Add(this);
+        parent?.BelowChanged();
         if (worldPositionStays)
         {
             localPosition = parent is null ? position : parent.InverseTransformPoint(position);
             localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            identityLocal = IsIdentity();
         }
 
         MarkDirty();
@@ -326,39 +393,118 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => children.Remove(child);
 
-    internal void DetachFromParentInternal() => Parent = null;
+    internal void DetachFromParentInternal()
+    {
+        LeaveParentsList();
+        Parent?.BelowChanged();
+        Parent = null;
+    }
 
     internal void CopyLocalFrom(Transform other)
     {
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
-        MarkDirty();
+        LocalChanged();
     }
 
     internal void AttachInternal(Transform parent)
     {
+        LeaveParentsList();
+        Parent?.BelowChanged();
         Parent = parent;
         parent.children.Add(this);
+        parent.BelowChanged();
         MarkDirty();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    private bool IsIdentity() => localPosition == Vector3.Zero && localRotation == Quaternion.Identity && localScale == Vector3.One;
+
+    private void LocalChanged()
+    {
+        identityLocal = IsIdentity();
+        Parent?.BelowChanged();
+        MarkDirty();
+    }
+
+    /// <summary>A transform below this one changed its local values, joined or left: counted here and in every parent up.</summary>
+    private void BelowChanged()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t.BelowVersion++;
+        }
+    }
+
     private void MarkDirty()
     {
-        if (dirty)
+        Version++;
+        // Reading anything derived refreshes the parents first, so while nothing of this transform
+        // has been read since its last change, nothing below it has been either.
+        bool wasStale = dirty && rotationDirty && inverseDirty;
+        dirty = true;
+        rotationDirty = true;
+        inverseDirty = true;
+        if (wasStale)
         {
-            Version++;
             return;
         }
 
-        dirty = true;
-        Version++;
-        foreach (var c in children)
+        var c = firstRead;
+        firstRead = null;
+        while (c is not null)
         {
+            var next = c.nextRead;
+            c.nextRead = null;
+            c.inParentsList = false;
             c.MarkDirty();
+            c = next;
         }
+    }
+
+    /// <summary>Something of this transform was just worked out: its parent's next change must reach it.</summary>
+    private void Read()
+    {
+        if (inParentsList || Parent is null)
+        {
+            return;
+        }
+
+        inParentsList = true;
+        nextRead = Parent.firstRead;
+        Parent.firstRead = this;
+    }
+
+    private void LeaveParentsList()
+    {
+        if (!inParentsList)
+        {
+            return;
+        }
+
+        inParentsList = false;
+        if (Parent is { } p)
+        {
+            if (p.firstRead == this)
+            {
+                p.firstRead = nextRead;
+            }
+            else
+            {
+                for (var t = p.firstRead; t is not null; t = t.nextRead)
+                {
+                    if (t.nextRead == this)
+                    {
+                        t.nextRead = nextRead;
+                        break;
+                    }
+                }
+            }
+        }
+
+        nextRead = null;
     }
 
     private void Refresh()
@@ -368,19 +514,32 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
+        if (identityLocal)
         {
-            localToWorld = local;
-            worldRotation = localRotation;
+            localToWorld = Parent is null ? Matrix4x4.Identity : Parent.LocalToWorld;
         }
         else
         {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            // Scale, then rotation, then translation, written out: the rows of the rotation matrix
+            // scaled per axis with the position below them, the same numbers the three matrices
+            // multiplied would give, without the two multiplications.
+            var local = Matrix4x4.CreateFromQuaternion(localRotation);
+            local.M11 *= localScale.X;
+            local.M12 *= localScale.X;
+            local.M13 *= localScale.X;
+            local.M21 *= localScale.Y;
+            local.M22 *= localScale.Y;
+            local.M23 *= localScale.Y;
+            local.M31 *= localScale.Z;
+            local.M32 *= localScale.Z;
+            local.M33 *= localScale.Z;
+            local.M41 = localPosition.X;
+            local.M42 = localPosition.Y;
+            local.M43 = localPosition.Z;
+            localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
         }
 
         dirty = false;
+        Read();
     }
 }
