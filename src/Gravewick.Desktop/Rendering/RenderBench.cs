@@ -18,7 +18,8 @@ namespace Gravewick.Desktop.Rendering;
 /// at full size, the screen pass always) run in alternating blocks in one process, so both see the
 /// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
 /// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Beside
-/// them: the ward with nobody in it, the current path at half size, with stand-ins only, and with
+/// them: the ward with nobody in it, the current path with the far bodies as stand-in meshes instead
+/// of cards, at half size, with stand-ins only, and with
 /// one draw call per mesh copy instead of instancing. Run it
 /// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
@@ -72,7 +73,13 @@ internal static class RenderBench
                 Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
                 r.Instancing = false;
             });
-            var all = new[] { current, landed, ward, half, none, perMesh };
+            // The far bodies as their stand-in meshes instead of cards.
+            var noCards = new Path("no cards", renderer, Configure: r =>
+            {
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.Queue.Impostors.Enabled = false;
+            });
+            var all = new[] { current, noCards, landed, ward, half, none, perMesh };
             void Frame(Path path, bool record)
             {
                 long cpuStart = CpuTime(ThreadClock), allStart = CpuTime(ProcessClock);
@@ -96,7 +103,7 @@ internal static class RenderBench
             }
 
             // Warm-up: the JIT's optimised code, every body's levels chosen and the tables grown.
-            foreach (var p in new[] { current, landed, current })
+            foreach (var p in new[] { current, landed, noCards, none, current })
             {
                 p.Configure(renderer);
                 horde.SetActive(true);
@@ -127,7 +134,7 @@ internal static class RenderBench
             }
 
             horde.SetActive(true);
-            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}");
+            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}; of cards to stand-in meshes: median {current.Median / noCards.Median:F2}, main-thread CPU {current.MainCpuMedian / noCards.MainCpuMedian:F2}");
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
@@ -162,6 +169,7 @@ internal static class RenderBench
         r.Queue.LevelsOfDetail = lod;
         r.Queue.StructureCulling = lod;
         r.Queue.LightBudget = lod;
+        r.Queue.Impostors.Enabled = lod;
         r.RenderScale = scale;
         r.Instancing = true;
         r.Queue.MaxFullDetail = 24;
@@ -195,7 +203,7 @@ internal static class RenderBench
             }
 
             var s = renderer.Stats;
-            Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}");
+            Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}, of them cards {renderer.Queue.Impostors.Cards.Count}");
         }
 
         var left = pictures[0];
@@ -258,7 +266,7 @@ internal static class RenderBench
             renderer.Draw(scene, canvas);
             if (group.CurrentLevel != last)
             {
-                Console.WriteLine($"  walking away: level {group.CurrentLevel} from {body.Transform.Position.Z:F2} m");
+                Console.WriteLine($"  walking away: level {group.CurrentLevel}{(renderer.Queue.Impostors.Cards.Count > 0 ? " (card)" : string.Empty)} from {body.Transform.Position.Z:F2} m");
                 last = group.CurrentLevel;
             }
 
@@ -286,9 +294,20 @@ internal static class RenderBench
         private readonly List<double> mainCpu = [];
         private double update, issue, swap, allCpu;
         private long bytes;
-        private int calls, triangles, full, mid, far;
+        private int calls, triangles, full, mid, far, cards;
+        private long baked, bakedTriangles;
 
         public double Median => Sorted()[times.Count / 2];
+
+        public double MainCpuMedian
+        {
+            get
+            {
+                var copy = new List<double>(mainCpu);
+                copy.Sort();
+                return copy[copy.Count / 2];
+            }
+        }
 
         public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
 
@@ -313,6 +332,10 @@ internal static class RenderBench
             calls = Math.Max(calls, s.DrawCalls);
             triangles = Math.Max(triangles, s.Triangles);
             (full, mid, far) = (s.GroupsAtLevel[0], s.GroupsAtLevel[1], s.GroupsAtLevel[2]);
+            var impostors = Renderer.Queue.Impostors;
+            cards = impostors.Cards.Count;
+            baked += impostors.BakedCells.Count;
+            bakedTriangles += impostors.BakedTriangles;
         }
 
         public void Print()
@@ -320,7 +343,7 @@ internal static class RenderBench
             var t = Sorted();
             Console.WriteLine(
                 $"  {Name,-10}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
-                $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
+                $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame; {cards} of them cards, {baked / (double)t.Count:F1} pictures and {bakedTriangles / (double)t.Count:F0} triangles baked a frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
             Console.WriteLine(
                 $"  {string.Empty,-10}  drawing in ms: gather {phases[(int)Phase.Gather] / t.Count:F2}, meshes {phases[(int)Phase.Meshes] / t.Count:F2}, particles {phases[(int)Phase.Particles] / t.Count:F2}, " +
                 $"closing the 3D image {phases[(int)Phase.Close3D] / t.Count:F2}, onto the window {phases[(int)Phase.Present] / t.Count:F2}, swap {swap / t.Count:F2}");

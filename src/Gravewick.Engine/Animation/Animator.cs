@@ -135,6 +135,9 @@ public sealed partial class Animator : Component
         set => field = Math.Max(1, value);
     } = 1;
 
+    /// <summary>Poses taken so far (it grows by one each frame the animator poses its bones; a held frame leaves it).</summary>
+    public int PoseCount { get; private set; }
+
     [NonSerialized] internal float heldTime;
     [NonSerialized] internal int heldFrames;
 
@@ -161,6 +164,7 @@ public sealed partial class Animator : Component
         {
             SamplePose(dt);
             RunIKPass();
+            PoseCount++;
         }
     }
 
