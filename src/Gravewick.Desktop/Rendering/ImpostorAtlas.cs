@@ -8,7 +8,7 @@ namespace Gravewick.Desktop.Rendering;
 
 /// <summary>
 /// Pictures of far bodies for their camera-facing cards, in one 2048 × 2048 render texture of
-/// 64 × 96-pixel cells. Before the 3D image, the cells re-baked this frame are cleared and the bake
+/// 64 × 80-pixel cells. Before the 3D image, the cells re-baked this frame are cleared and the bake
 /// batches drawn into them (one instanced call per mesh and material, whatever the number of bodies),
 /// lit only by the sky (0.7 + 0.3 × the normal's height, as the ambient shaders do); in the 3D pass all
 /// cards go out in one instanced call of a unit quad that samples its cell, adds the ambient and its
@@ -19,7 +19,7 @@ internal sealed class ImpostorAtlas : IDisposable
 {
     public const int Size = 2048;
     public const int CellWidth = Size / ImpostorCards.Columns;
-    public const int CellHeight = 96;
+    public const int CellHeight = (int)(CellWidth / ImpostorCards.Aspect);
 
     private const int GlAlways = 0x0207;
     private const int GlLessOrEqual = 0x0203;

@@ -17,10 +17,13 @@ public sealed class ImpostorCards
     public const int Columns = 32;
 
     /// <summary>Rows of atlas cells.</summary>
-    public const int Rows = 21;
+    public const int Rows = 25;
 
-    /// <summary>Width over height of a cell and of every card, so the picture keeps its proportions.</summary>
-    public const float Aspect = 2f / 3f;
+    /// <summary>
+    /// Width over height of a cell and of every card, so the picture keeps its proportions: wide
+    /// enough for a walker seen side on, arms reaching out in front and coat tails swinging behind.
+    /// </summary>
+    public const float Aspect = 0.8f;
 
     /// <summary>Card height over the group's <see cref="LodGroup.Size"/>: room for a raised head or arm.</summary>
     public const float HeightMargin = 1.08f;

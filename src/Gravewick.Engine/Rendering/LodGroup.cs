@@ -54,8 +54,8 @@ public sealed class LodGroup : Component
         }
     }
 
-    /// <summary>The animator on the same object, whose poses make a card's picture stale.</summary>
-    internal Animator? PoseSource => animator;
+    /// <summary>The animator on the same object, whose poses make a card's picture stale (it may be added after the group).</summary>
+    internal Animator? PoseSource => animator ??= GetComponent<Animator>();
 
     /// <summary>
     /// The level for a model filling <paramref name="screenFraction"/> of the screen height, starting
