@@ -138,7 +138,14 @@ internal static class RenderBench
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
-                SideBySide(scene, renderer, canvas, shots);
+                SideBySide(scene, renderer, canvas, shots, "crowd");
+                // From above the heads the far bodies (cards, most of them) show instead of hiding behind the near ones.
+                var eye = RenderQueue.PickCamera(scene)!.Transform;
+                var (position, rotation) = (eye.Position, eye.Rotation);
+                eye.Position = position + new Vector3(0, 1.1f, 0);
+                eye.LookAt(new Vector3(0.4f, 0.3f, 4.5f));
+                SideBySide(scene, renderer, canvas, shots, "crowd-above");
+                eye.SetPositionAndRotation(position, rotation);
                 WalkingAway(runtime, shots);
             }
         }
@@ -178,13 +185,17 @@ internal static class RenderBench
         r.FlushTriangles = lod ? 8000 : 0;
     }
 
-    /// <summary>The same frame drawn with and without the levels of detail, and both side by side in one picture.</summary>
-    private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder)
+    /// <summary>
+    /// The same frame drawn with and without the levels of detail, and both side by side in one
+    /// picture; beside them, the frame with the far bodies as stand-in meshes instead of cards.
+    /// </summary>
+    private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder, string prefix)
     {
         var pictures = new List<Image>();
-        foreach (var (lod, name) in new[] { (true, "crowd-lod.png"), (false, "crowd-full.png") })
+        foreach (var (lod, cards, name) in new[] { (true, true, prefix + "-lod.png"), (false, false, prefix + "-full.png"), (true, false, prefix + "-stand-in-meshes.png") })
         {
             Set(renderer, lod, 1f);
+            renderer.Queue.Impostors.Enabled = cards;
             renderer.AlwaysScreenPass = false;
             for (int i = 0; i < 3; i++)
             {
@@ -208,14 +219,15 @@ internal static class RenderBench
 
         var left = pictures[0];
         var both = GenImageColor(left.Width * 2, left.Height, Raylib_cs.Color.Black);
-        for (int i = 0; i < pictures.Count; i++)
+        for (int i = 0; i < 2; i++)
         {
             var p = pictures[i];
             ImageDraw(ref both, p, new Rectangle(0, 0, p.Width, p.Height), new Rectangle(i * left.Width, 0, p.Width, p.Height), Raylib_cs.Color.White);
             UnloadImage(p);
         }
 
-        ExportImage(both, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, "crowd-side-by-side.png")));
+        UnloadImage(pictures[2]);
+        ExportImage(both, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, prefix + "-side-by-side.png")));
         UnloadImage(both);
     }
 

@@ -31,7 +31,9 @@ public sealed class ImpostorBakeBatch(Mesh mesh, Material material)
 
     /// <summary>
     /// Per copy: its world matrix times the inverse of its card's frame, so it maps the mesh into
-    /// card space; the unused last column carries the cell index (M14), the card width (M24) and the
+    /// card space, then pushed along the eye's line of sight onto the card's plane (y less the
+    /// sight's slope times z), so an eye looking down sees the tops it would see on the mesh;
+    /// the unused last column carries the cell index (M14), the card width (M24) and the
     /// card height (M34) in metres.
     /// </summary>
     public List<Matrix4x4> Transforms { get; } = [];

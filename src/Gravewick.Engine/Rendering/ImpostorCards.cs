@@ -28,6 +28,9 @@ public sealed class ImpostorCards
     /// <summary>Card height over the group's <see cref="LodGroup.Size"/>: room for a raised head or arm.</summary>
     public const float HeightMargin = 1.08f;
 
+    // Steepest line of sight the picture follows (45°); looking down more steeply, a card cannot pass for the model anyway.
+    private const float MaxSlope = 1f;
+
     private readonly Slot[] slots = new Slot[Columns * Rows];
     private readonly Dictionary<LodGroup, int> cellOf = new(ReferenceEqualityComparer.Instance);
     private readonly int[] free = new int[Columns * Rows];
@@ -149,12 +152,13 @@ public sealed class ImpostorCards
         float height = group.Size * HeightMargin * new Vector3(world.M21, world.M22, world.M23).Length();
         float width = height * Aspect;
         var frameMatrix = FrameFor(anchor, eye);
+        var middle = group.WorldSphere.Center;
 
-        // The eye's direction as the model sees it: a turn of the model counts as much as the eye walking round it.
-        var seen = Vector3.Transform(anchor - eye, Quaternion.Conjugate(t.Rotation));
-        var seenFlat = new Vector2(seen.X, seen.Z);
-        seenFlat = seenFlat.LengthSquared() > 1e-8f ? Vector2.Normalize(seenFlat) : Vector2.UnitY;
-        if (!bake && Vector2.Dot(seenFlat, slot.Seen) < MathF.Cos(TurnDegrees * Mathx.Deg2Rad))
+        // The eye's direction as the model sees it: a turn of the model counts as much as the eye
+        // walking round it, and the eye climbing counts too.
+        var seen = Vector3.Transform(middle - eye, Quaternion.Conjugate(t.Rotation));
+        seen = seen.LengthSquared() > 1e-8f ? Vector3.Normalize(seen) : Vector3.UnitZ;
+        if (!bake && Vector3.Dot(seen, slot.Seen) < MathF.Cos(TurnDegrees * Mathx.Deg2Rad))
         {
             bake = true;
         }
@@ -167,10 +171,18 @@ public sealed class ImpostorCards
 
         if (bake)
         {
-            slot.Seen = seenFlat;
+            slot.Seen = seen;
             slot.Poses = poses;
             BakedCells.Add(cell);
             Matrix4x4.Invert(frameMatrix, out var toCard);
+            // The card stands upright, but the eye may look down on the model (or up at it): the
+            // picture is the model pushed along the line of sight onto the card's plane, so from
+            // that eye the tops of heads and shoulders show as they would on the meshes.
+            var look = Vector3.TransformNormal(middle - eye, toCard);
+            float slope = look.Z > 1e-4f ? Math.Clamp(look.Y / look.Z, -MaxSlope, MaxSlope) : 0f;
+            var shear = Matrix4x4.Identity;
+            shear.M32 = -slope;
+            toCard *= shear;
             for (int i = 0; i < renderers.Count; i++)
             {
                 AddBake(renderers[i], toCard, cell, width, height);
@@ -252,6 +264,6 @@ public sealed class ImpostorCards
         public LodGroup? Owner;
         public int LastFrame;
         public int Poses;
-        public Vector2 Seen;
+        public Vector3 Seen;
     }
 }

@@ -131,6 +131,7 @@ public class ImpostorCardTests
         { "the eye walks 2 degrees round the body", false },
         { "the eye walks 8 degrees round the body", true },
         { "the eye turns on the spot", false },
+        { "the eye climbs 3 m", true },
         { "the body walks straight away from the eye", false },
         { "the body turns 8 degrees on the spot", true },
         { "a frame in which the animator holds its pose", false },
@@ -180,6 +181,9 @@ public class ImpostorCardTests
                 break;
             case "the eye walks 8 degrees round the body":
                 AroundBody(8f);
+                break;
+            case "the eye climbs 3 m":
+                crowd.Eye.Position += new Vector3(0, 3f, 0);
                 break;
             case "the eye turns on the spot":
                 crowd.Eye.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 3f * Mathx.Deg2Rad);
@@ -285,11 +289,21 @@ public class ImpostorCardTests
         Assert.Equal(2, crowd.Queue.Impostors.CellsInUse);
     }
 
-    public static TheoryData<float> ViewBearings => [0f, 90f, 180f, 225f, -60f];
+    public static TheoryData<float, float> Views => new()
+    {
+        // bearing of the eye round the body (degrees), eye height (m)
+        { 0f, 0.9f },
+        { 90f, 0.9f },
+        { 180f, 0.9f },
+        { 225f, 0.9f },
+        { -60f, 0.9f },
+        { 30f, 9f },      // looking down on it from a balcony
+        { 180f, -4f },    // looking up at it from a stairwell
+    };
 
     [Theory]
-    [MemberData(nameof(ViewBearings))]
-    public void A_baked_part_lands_in_card_space_as_the_eye_sees_it(float bearing)
+    [MemberData(nameof(Views))]
+    public void A_baked_part_lands_on_the_card_where_the_eye_sees_it(float bearing, float eyeHeight)
     {
         using var host = new HeadlessHost();
         var crowd = NewCrowd(host);
@@ -298,8 +312,8 @@ public class ImpostorCardTests
         body.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
         // The eye 30 m from the body, on the given bearing, looking at it.
         var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, bearing * Mathx.Deg2Rad));
-        crowd.Eye.Position = at - (dir * 30f) + new Vector3(0, 1.6f, 0);
-        crowd.Eye.LookAt(at + new Vector3(0, 1f, 0));
+        crowd.Eye.Position = at - (dir * 30f) + new Vector3(0, eyeHeight, 0);
+        crowd.Eye.LookAt(at + new Vector3(0, 0.9f, 0));
         // A marker 0.3 m to the eye's right, 1 m up and 0.2 m nearer the eye than the body.
         var marker = crowd.Scene.CreateObject("Marker", body.Root.Transform).AddComponent<MeshRenderer>();
         marker.Mesh = Mesh.Box(new Vector3(0.05f, 0.05f, 0.05f), "marker");
@@ -314,7 +328,14 @@ public class ImpostorCardTests
         Assert.Equal(card.Width, m.M24);
         Assert.Equal(card.Height, m.M34);
         var p = m.Translation;
-        Assert.True(Vector3.Distance(new Vector3(0.3f, 1f, -0.2f), p) < 1e-3f, $"marker at {p} in card space");
+        // Where the line from the eye through the marker meets the card's plane, in card space.
+        Matrix4x4.Invert(card.Frame, out var toCard);
+        var e = Vector3.Transform(crowd.Eye.Position, toCard);
+        var k = Vector3.Transform(marker.Transform.Position, toCard);
+        var onPlane = e + ((k - e) * (-e.Z / (k.Z - e.Z)));
+        Assert.True(MathF.Abs(onPlane.X - p.X) < 0.01f && MathF.Abs(onPlane.Y - p.Y) < 0.01f, $"marker drawn at {p}, seen at {onPlane} on the card");
+        Assert.Equal(-0.2f, p.Z, 3);
+        Assert.Equal(0.3f, p.X, 2);
     }
 
     [Fact]
