@@ -86,9 +86,10 @@ internal sealed class ImpostorAtlas : IDisposable
 
     /// <summary>
     /// Clears the cells re-baked this frame and draws the bake batches into them; call before the
-    /// 3D image is begun. Returns the draw calls issued.
+    /// 3D image is begun. Without <paramref name="instancing"/> each copy is a call of its own (for
+    /// comparison in the bench). Returns the draw calls issued.
     /// </summary>
-    public int Bake(ImpostorCards cards, SceneRenderer renderer)
+    public int Bake(ImpostorCards cards, SceneRenderer renderer, bool instancing)
     {
         var cells = cards.BakedCells;
         if (cells.Count == 0)
@@ -152,8 +153,7 @@ internal sealed class ImpostorAtlas : IDisposable
 
             material.Shader = bake;
             SetShaderValue(bake, bakeTexScale, batch.Material.TextureScale, ShaderUniformDataType.Float);
-            DrawMeshInstanced(mesh, material, scratch, count);
-            calls++;
+            calls += Draw(mesh, material, count, instancing);
         }
 
         Rlgl.EnableColorBlend();
@@ -162,8 +162,11 @@ internal sealed class ImpostorAtlas : IDisposable
         return calls;
     }
 
-    /// <summary>Draws every card of the frame in one instanced call; call inside the 3D pass. Returns the draw calls issued.</summary>
-    public int DrawCards(ImpostorCards cards, SceneEnvironment env, Vector3 mirroredEye)
+    /// <summary>
+    /// Draws every card of the frame in one instanced call (one call per card without
+    /// <paramref name="instancing"/>); call inside the 3D pass. Returns the draw calls issued.
+    /// </summary>
+    public int DrawCards(ImpostorCards cards, SceneEnvironment env, Vector3 mirroredEye, bool instancing)
     {
         var list = cards.Cards;
         int count = list.Count;
@@ -197,9 +200,9 @@ internal sealed class ImpostorAtlas : IDisposable
         // Seen from behind after the mirror, a card is still a card: no face is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawMeshInstanced(quad, cardMaterial, scratch, count);
+        int calls = Draw(quad, cardMaterial, count, instancing);
         Rlgl.EnableBackfaceCulling();
-        return 1;
+        return calls;
     }
 
     public void Dispose()
@@ -214,6 +217,28 @@ internal sealed class ImpostorAtlas : IDisposable
 
         UnloadMesh(quad);
         UnloadRenderTexture(atlas);
+    }
+
+    private int Draw(Raylib_cs.Mesh mesh, Raylib_cs.Material material, int count, bool instancing)
+    {
+        if (instancing)
+        {
+            DrawMeshInstanced(mesh, material, scratch, count);
+            return 1;
+        }
+
+        unsafe
+        {
+            fixed (Matrix4x4* first = scratch)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    DrawMeshInstanced(mesh, material, first + i, 1);
+                }
+            }
+        }
+
+        return count;
     }
 
     private static Shader Compile(string vertex, string fragment)

@@ -116,7 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
         PhaseTicks[(int)Phase.Gather] = t1 - t0;
         // The far bodies' pictures first: their atlas cannot be drawn into inside the 3D image.
-        int drawCalls = impostors.Bake(queue.Impostors, this);
+        int drawCalls = impostors.Bake(queue.Impostors, this, Instancing);
         var env = scene.Environment;
         if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
         {
@@ -155,7 +155,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
 
-            drawCalls += impostors.DrawCards(queue.Impostors, env, eye);
+            drawCalls += impostors.DrawCards(queue.Impostors, env, eye, Instancing);
             Rlgl.DrawRenderBatchActive();
             t2 = Stopwatch.GetTimestamp();
             drawCalls += DrawParticles(scene, cam, eye);
