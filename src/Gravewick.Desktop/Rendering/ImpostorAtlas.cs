@@ -17,16 +17,17 @@ namespace Gravewick.Desktop.Rendering;
 /// </summary>
 internal sealed class ImpostorAtlas : IDisposable
 {
-    public const int Size = 2048;
-    public const int CellWidth = Size / ImpostorCards.Columns;
+    public const int Width = 2048;
+    public const int CellWidth = Width / ImpostorCards.Columns;
     public const int CellHeight = (int)(CellWidth / ImpostorCards.Aspect);
+    public const int Height = ImpostorCards.Rows * CellHeight;
 
     private const int GlAlways = 0x0207;
     private const int GlLessOrEqual = 0x0203;
 
     // One texel of border inside every cell, so bilinear sampling never reads a neighbour.
     private static readonly Vector2 Inset = new(1f / CellWidth, 1f / CellHeight);
-    private static readonly Vector2 CellUv = new(CellWidth / (float)Size, CellHeight / (float)Size);
+    private static readonly Vector2 CellUv = new(CellWidth / (float)Width, CellHeight / (float)Height);
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly RenderTexture2D atlas;
@@ -40,7 +41,7 @@ internal sealed class ImpostorAtlas : IDisposable
 
     public ImpostorAtlas()
     {
-        atlas = LoadRenderTexture(Size, Size);
+        atlas = LoadRenderTexture(Width, Height);
         SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
         SetTextureWrap(atlas.Texture, TextureWrap.Clamp);
         BeginTextureMode(atlas);
@@ -262,7 +263,7 @@ internal sealed class ImpostorAtlas : IDisposable
 
     /// <summary>
     /// A stand-in part in card space (world × inverse card frame) into its cell: x over the card
-    /// width and y over its height fill the cell, depth spans ± the width. Parts reaching past the
+    /// width and y over its height fill the cell, depth spans ± the height. Parts reaching past the
     /// card are cut at the cell's edge in the fragment stage.
     /// </summary>
     private const string BakeVertex = """
@@ -295,7 +296,7 @@ internal sealed class ImpostorAtlas : IDisposable
             fragLocal = local;
             vec2 corner = vec2(mod(cell, columns), floor(cell / columns));
             vec2 uv = (corner + inset + local * (1.0 - 2.0 * inset)) * cellUv;
-            gl_Position = vec4(uv * 2.0 - 1.0, clamp(p.z / width, -1.0, 1.0) * 0.9, 1.0);
+            gl_Position = vec4(uv * 2.0 - 1.0, clamp(p.z / height, -1.0, 1.0) * 0.9, 1.0);
         }
         """;
 

@@ -20,12 +20,13 @@ public sealed class ImpostorCards
     public const int Rows = 25;
 
     /// <summary>
-    /// Width over height of a cell and of every card, so the picture keeps its proportions: wide
-    /// enough for a walker seen side on, arms reaching out in front and coat tails swinging behind.
+    /// Width over height of a cell and of the widest card: wide enough for a walker seen side on,
+    /// arms reaching out in front and coat tails swinging behind. Each card is cut to the outline
+    /// of what it shows, so most are narrower.
     /// </summary>
     public const float Aspect = 0.8f;
 
-    /// <summary>Card height over the group's <see cref="LodGroup.Size"/>: room for a raised head or arm.</summary>
+    /// <summary>Tallest card over the group's <see cref="LodGroup.Size"/>: room for a raised head or arm.</summary>
     public const float HeightMargin = 1.08f;
 
     // Steepest line of sight the picture follows (45°); looking down more steeply, a card cannot pass for the model anyway.
@@ -151,6 +152,7 @@ public sealed class ImpostorCards
         var world = t.LocalToWorld;
         float height = group.Size * HeightMargin * new Vector3(world.M21, world.M22, world.M23).Length();
         float width = height * Aspect;
+
         var frameMatrix = FrameFor(anchor, eye);
         var middle = group.WorldSphere.Center;
 
@@ -183,10 +185,16 @@ public sealed class ImpostorCards
             var shear = Matrix4x4.Identity;
             shear.M32 = -slope;
             toCard *= shear;
+            (width, height) = Fit(renderers, toCard, width, height);
+            (slot.Width, slot.Height) = (width, height);
             for (int i = 0; i < renderers.Count; i++)
             {
                 AddBake(renderers[i], toCard, cell, width, height);
             }
+        }
+        else
+        {
+            (width, height) = (slot.Width, slot.Height);
         }
 
         Cards.Add(new ImpostorCard(group, anchor, width, height, fill, fogDistance, cell, frameMatrix));
@@ -211,6 +219,46 @@ public sealed class ImpostorCards
                 free[freeCount++] = cell;
             }
         }
+    }
+
+    /// <summary>
+    /// The card just around the parts as they stand in card space, at most <paramref name="maxWidth"/>
+    /// by <paramref name="maxHeight"/>: a body seen face on needs half the width of one seen side on,
+    /// and every pixel of card that shows nothing is still a pixel the rasteriser shades.
+    /// </summary>
+    private static (float Width, float Height) Fit(List<MeshRenderer> renderers, Matrix4x4 toCard, float maxWidth, float maxHeight)
+    {
+        float reach = 0f, top = 0f;
+        bool any = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
+            {
+                continue;
+            }
+
+            any = true;
+            var m = r.Transform.LocalToWorld * toCard;
+            var lo = mesh.BoundsMin;
+            var hi = mesh.BoundsMax;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                var p = Vector3.Transform(corner, m);
+                reach = MathF.Max(reach, MathF.Abs(p.X));
+                top = MathF.Max(top, p.Y);
+            }
+        }
+
+        if (!any)
+        {
+            return (maxWidth, maxHeight);
+        }
+
+        // A few centimetres round the outline, so its edge texels are never the cell's border.
+        const float Margin = 0.04f;
+        return (Math.Clamp((2f * reach) + Margin, Margin, maxWidth), Math.Clamp(top + Margin, Margin, maxHeight));
     }
 
     private void AddBake(MeshRenderer r, Matrix4x4 toCard, int cell, float width, float height)
@@ -265,5 +313,7 @@ public sealed class ImpostorCards
         public int LastFrame;
         public int Poses;
         public Vector3 Seen;
+        public float Width;
+        public float Height;
     }
 }

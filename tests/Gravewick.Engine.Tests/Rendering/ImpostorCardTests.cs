@@ -92,8 +92,9 @@ public class ImpostorCardTests
         Assert.All(cards, c =>
         {
             Assert.Equal(c.Group.Transform.Position, c.Anchor);
-            Assert.Equal(1.8f * ImpostorCards.HeightMargin, c.Height, 4);
-            Assert.Equal(c.Height * ImpostorCards.Aspect, c.Width, 4);
+            // Cut to the 0.4 m × 1.9 m box seen face on (its top 1.9 m up), never past the largest card.
+            Assert.InRange(c.Width, 0.4f, 0.5f);
+            Assert.InRange(c.Height, 1.9f, 1.8f * ImpostorCards.HeightMargin);
             Assert.Equal(Vector3.Distance(crowd.Eye.Position, c.Group.WorldSphere.Center), c.FogDistance, 3);
             // The card's +z runs level from the eye to the body.
             var toBody = c.Anchor - crowd.Eye.Position;
@@ -148,6 +149,8 @@ public class ImpostorCardTests
         crowd.Add(new Vector3(3f, 0, 30f));
         crowd.Collect();
         Assert.True(crowd.Baked(body));
+        float PackedWidth() => crowd.Queue.Impostors.Bakes.SelectMany(b => b.Transforms).First(m => (int)m.M14 == crowd.Queue.Impostors.CellOf(body.Group)).M24;
+        float bakedWidth = PackedWidth();
         crowd.Collect();
         Assert.False(crowd.Baked(body));
 
@@ -209,8 +212,9 @@ public class ImpostorCardTests
         crowd.Collect();
         Assert.Equal(baked, crowd.Baked(body));
         Assert.Equal(baked, crowd.Queue.Impostors.Bakes.Any(b => b.Mesh == body.StandIn && b.Transforms.Any(m => (int)m.M14 == crowd.Queue.Impostors.CellOf(body.Group))));
-        // The card itself always faces the eye, baked or not.
+        // The card itself always faces the eye, baked or not, and is as wide as the picture it shows.
         var card = crowd.Queue.Impostors.Cards.Single(c => c.Group == body.Group);
+        Assert.Equal(baked ? PackedWidth() : bakedWidth, card.Width);
         var toBody = card.Anchor - crowd.Eye.Position;
         toBody.Y = 0;
         Assert.True(Vector3.Dot(Vector3.TransformNormal(Vector3.UnitZ, card.Frame), Vector3.Normalize(toBody)) > 0.9999f);

@@ -133,7 +133,7 @@ public class HordeDrawingTests
                         var c = Vector3.Transform(p, m);
                         Assert.InRange(c.X, -card.Width / 2f, card.Width / 2f);
                         Assert.InRange(c.Y, -0.08f, card.Height);
-                        Assert.InRange(c.Z, -card.Width, card.Width);
+                        Assert.InRange(c.Z, -card.Height, card.Height);
                     }
                 }
             }
