@@ -79,7 +79,25 @@ internal static class RenderBench
                 Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
                 r.Queue.Impostors.Enabled = false;
             });
-            var all = new[] { current, noCards, landed, ward, half, none, perMesh };
+            // The figure the crowd work started from: the older path with 100 bodies standing still.
+            var bodies = new List<SceneObject>();
+            for (int i = 0; i < horde.Transform.ChildCount; i++)
+            {
+                bodies.Add(horde.Transform.GetChild(i).SceneObject);
+            }
+
+            void Still(bool still)
+            {
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    bodies[i].SetActive(!still || i < 100);
+                    bodies[i].GetComponent<Animator>()!.Enabled = !still;
+                    bodies[i].GetComponent<HordeWalker>()!.Enabled = !still;
+                }
+            }
+
+            var still = new Path("older, 100 still", renderer, Configure: r => Set(r, lod: false, scale: 1f), Enter: () => Still(true), Leave: () => Still(false));
+            var all = new[] { current, noCards, landed, ward, half, none, perMesh, still };
             void Frame(Path path, bool record)
             {
                 long cpuStart = CpuTime(ThreadClock), allStart = CpuTime(ProcessClock);
@@ -120,10 +138,13 @@ internal static class RenderBench
                 {
                     p.Configure(renderer);
                     horde.SetActive(p.Crowd);
+                    p.Enter?.Invoke();
                     for (int f = 0; f < Math.Min(Block, measured - done); f++)
                     {
                         Frame(p, record: true);
                     }
+
+                    p.Leave?.Invoke();
                 }
             }
 
@@ -134,7 +155,7 @@ internal static class RenderBench
             }
 
             horde.SetActive(true);
-            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}; of cards to stand-in meshes: median {current.Median / noCards.Median:F2}, main-thread CPU {current.MainCpuMedian / noCards.MainCpuMedian:F2}");
+            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}; to the older 100 still bodies: median {current.Median / still.Median:F2}, p99 {current.P99 / still.P99:F2}; of cards to stand-in meshes: median {current.Median / noCards.Median:F2}, main-thread CPU {current.MainCpuMedian / noCards.MainCpuMedian:F2}");
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
@@ -299,7 +320,7 @@ internal static class RenderBench
         UnloadImage(strip);
     }
 
-    private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure, bool Crowd = true)
+    private sealed record Path(string Name, SceneRenderer Renderer, Action<SceneRenderer> Configure, bool Crowd = true, Action? Enter = null, Action? Leave = null)
     {
         private readonly List<double> times = [];
         private readonly double[] phases = new double[(int)Phase.Count];
@@ -354,14 +375,14 @@ internal static class RenderBench
         {
             var t = Sorted();
             Console.WriteLine(
-                $"  {Name,-10}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
+                $"  {Name,-17}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
                 $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame; {cards} of them cards, {baked / (double)t.Count:F1} pictures and {bakedTriangles / (double)t.Count:F0} triangles baked a frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
             Console.WriteLine(
-                $"  {string.Empty,-10}  drawing in ms: gather {phases[(int)Phase.Gather] / t.Count:F2}, meshes {phases[(int)Phase.Meshes] / t.Count:F2}, particles {phases[(int)Phase.Particles] / t.Count:F2}, " +
+                $"  {string.Empty,-17}  drawing in ms: gather {phases[(int)Phase.Gather] / t.Count:F2}, meshes {phases[(int)Phase.Meshes] / t.Count:F2}, particles {phases[(int)Phase.Particles] / t.Count:F2}, " +
                 $"closing the 3D image {phases[(int)Phase.Close3D] / t.Count:F2}, onto the window {phases[(int)Phase.Present] / t.Count:F2}, swap {swap / t.Count:F2}");
             mainCpu.Sort();
             Console.WriteLine(
-                $"  {string.Empty,-10}  CPU time a frame: main thread median {mainCpu[mainCpu.Count / 2]:F2} ms, p99 {mainCpu[Math.Min(mainCpu.Count - 1, (int)(mainCpu.Count * 0.99))]:F2} ms; all threads mean {allCpu / mainCpu.Count:F2} ms");
+                $"  {string.Empty,-17}  CPU time a frame: main thread median {mainCpu[mainCpu.Count / 2]:F2} ms, p99 {mainCpu[Math.Min(mainCpu.Count - 1, (int)(mainCpu.Count * 0.99))]:F2} ms; all threads mean {allCpu / mainCpu.Count:F2} ms");
         }
 
         private List<double> Sorted()

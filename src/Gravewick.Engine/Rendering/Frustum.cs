@@ -53,5 +53,12 @@ public readonly struct Frustum
         Inside(near, center, radius) && Inside(far, center, radius) && Inside(left, center, radius) &&
         Inside(right, center, radius) && Inside(bottom, center, radius) && Inside(top, center, radius);
 
+    /// <summary>True when the sphere lies wholly inside every plane (nothing of it can be cut off).</summary>
+    public bool Contains(Vector3 center, float radius) =>
+        Within(near, center, radius) && Within(far, center, radius) && Within(left, center, radius) &&
+        Within(right, center, radius) && Within(bottom, center, radius) && Within(top, center, radius);
+
+    private static bool Within(Plane p, Vector3 center, float radius) => Vector3.Dot(p.Normal, center) + p.D >= radius;
+
     private static bool Inside(Plane p, Vector3 center, float radius) => Vector3.Dot(p.Normal, center) + p.D >= -radius;
 }

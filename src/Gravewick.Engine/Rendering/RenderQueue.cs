@@ -365,13 +365,28 @@ public sealed class RenderQueue
                 continue;
             }
 
+            // A big form cut by the edge of the view (a body right in front of the eye) leaves out the parts beyond it.
+            bool partial = level < LodGroup.LevelCount - 1 && !frustum.Contains(center, radius);
             for (int j = 0; j < list.Count; j++)
             {
                 var r = list[j];
-                if (r.IsActiveAndEnabled)
+                if (!r.IsActiveAndEnabled)
                 {
-                    AddCopy(r, r.Transform.LocalToWorld, count, lightKey, fill);
+                    continue;
                 }
+
+                var world = r.Transform.LocalToWorld;
+                if (partial && r.Mesh is { } partMesh)
+                {
+                    var (pc, pr) = WorldSphere(partMesh, world);
+                    if (!frustum.Intersects(pc, pr))
+                    {
+                        Stats.CulledRenderers++;
+                        continue;
+                    }
+                }
+
+                AddCopy(r, world, count, lightKey, fill);
             }
         }
     }

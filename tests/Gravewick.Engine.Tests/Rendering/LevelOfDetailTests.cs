@@ -192,4 +192,25 @@ public class LevelOfDetailTests
         Assert.True(bodies >= 0 && bodies < batches.FindIndex(b => b.Mesh == floor.Mesh), "the floor is drawn before the bodies standing on it");
         Assert.Equal([3f, 9f], batches[bodies].Transforms.Select(m => m.Translation.Z));
     }
+
+    [Theory]
+    [InlineData(3f, false)]    // beyond the right edge of the view at 1.5 m
+    [InlineData(0.6f, true)]   // inside it
+    [InlineData(-3f, false)]
+    public void A_body_cut_by_the_edge_of_the_view_leaves_out_only_the_parts_beyond_it(float sideways, bool drawn)
+    {
+        using var host = new HeadlessHost();
+        var (scene, _, forms, _) = Body(host, new Vector3(0, 0, 1.5f));
+        var arm = scene.CreateObject("Arm", forms[0].Transform).AddComponent<MeshRenderer>();
+        arm.Mesh = Mesh.Box(new Vector3(0.1f, 0.1f, 0.1f), "arm");
+        arm.DetailLevel = 0;
+        arm.Transform.LocalPosition = new Vector3(sideways, 0.9f, 0);
+        var group = forms[0].GetComponentInParent<LodGroup>()!;
+        group.Refresh();
+        var q = new RenderQueue();
+        q.Collect(scene, Aspect);
+        Assert.Equal(0, group.CurrentLevel);
+        Assert.Contains(q.Batches, b => b.Mesh == forms[0].Mesh);
+        Assert.Equal(drawn, q.Batches.Exists(b => b.Mesh == arm.Mesh));
+    }
 }
