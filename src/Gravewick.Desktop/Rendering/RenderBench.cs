@@ -328,7 +328,7 @@ internal static class RenderBench
         private double update, issue, swap, allCpu;
         private long bytes;
         private int calls, triangles, full, mid, far, cards;
-        private long baked, bakedTriangles;
+        private long baked, bakedTriangles, allTriangles;
 
         public double Median => Sorted()[times.Count / 2];
 
@@ -364,6 +364,7 @@ internal static class RenderBench
             bytes += drawBytes;
             calls = Math.Max(calls, s.DrawCalls);
             triangles = Math.Max(triangles, s.Triangles);
+            allTriangles += s.Triangles;
             (full, mid, far) = (s.GroupsAtLevel[0], s.GroupsAtLevel[1], s.GroupsAtLevel[2]);
             var impostors = Renderer.Queue.Impostors;
             cards = impostors.Cards.Count;
@@ -376,7 +377,7 @@ internal static class RenderBench
             var t = Sorted();
             Console.WriteLine(
                 $"  {Name,-17}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
-                $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame; {cards} of them cards, {baked / (double)t.Count:F1} pictures and {bakedTriangles / (double)t.Count:F0} triangles baked a frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
+                $"draw calls {calls}, triangles {triangles} most in a frame, {allTriangles / (double)t.Count:F0} mean, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame; {cards} of them cards, {baked / (double)t.Count:F1} pictures and {bakedTriangles / (double)t.Count:F0} triangles baked a frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
             Console.WriteLine(
                 $"  {string.Empty,-17}  drawing in ms: gather {phases[(int)Phase.Gather] / t.Count:F2}, meshes {phases[(int)Phase.Meshes] / t.Count:F2}, particles {phases[(int)Phase.Particles] / t.Count:F2}, " +
                 $"closing the 3D image {phases[(int)Phase.Close3D] / t.Count:F2}, onto the window {phases[(int)Phase.Present] / t.Count:F2}, swap {swap / t.Count:F2}");
