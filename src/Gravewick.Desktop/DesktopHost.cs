@@ -142,7 +142,7 @@ internal sealed class DesktopHost : IDisposable
                     Console.WriteLine(
                         $"draw stats: drawing {drawBytes / (double)(DrawStatsFrames - 1):F1} B/frame, whole frame {bytes / (double)DrawStatsFrames:F1} B/frame over {DrawStatsFrames} frames, " +
                         $"gen0 {GC.CollectionCount(0) - drawGen0}, gen1 {GC.CollectionCount(1) - drawGen1}, draw calls {st.DrawCalls}, triangles {st.Triangles}, " +
-                        $"bodies {st.GroupsAtLevel[0]}/{st.GroupsAtLevel[1]}/{st.GroupsAtLevel[2]}, render scale {renderer.RenderScale * 100f:F0} %");
+                        $"bodies {st.GroupsAtLevel[0]}/{st.GroupsAtLevel[1]}/{st.GroupsAtLevel[2]}, render scale {renderer.RenderScale * 100f:F0} %, cards {renderer.Queue.Impostors.Cards.Count}");
                 }
 
                 break;

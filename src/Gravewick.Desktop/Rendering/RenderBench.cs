@@ -18,7 +18,8 @@ namespace Gravewick.Desktop.Rendering;
 /// at full size, the screen pass always) run in alternating blocks in one process, so both see the
 /// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
 /// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Beside
-/// them: the ward with nobody in it, the current path at half size, with stand-ins only, and with
+/// them: the ward with nobody in it, the current path with the far bodies as stand-in meshes instead
+/// of cards, at half size, with stand-ins only, and with
 /// one draw call per mesh copy instead of instancing. Run it
 /// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
@@ -72,6 +73,12 @@ internal static class RenderBench
                 Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
                 r.Instancing = false;
             });
+            // The far bodies as their stand-in meshes instead of cards.
+            var noCards = new Path("no cards", renderer, Configure: r =>
+            {
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.Queue.Impostors.Enabled = false;
+            });
             // The figure the crowd work started from: the older path with 100 bodies standing still.
             var bodies = new List<SceneObject>();
             for (int i = 0; i < horde.Transform.ChildCount; i++)
@@ -90,7 +97,7 @@ internal static class RenderBench
             }
 
             var still = new Path("older, 100 still", renderer, Configure: r => Set(r, lod: false, scale: 1f), Enter: () => Still(true), Leave: () => Still(false));
-            var all = new[] { current, landed, ward, half, none, perMesh, still };
+            var all = new[] { current, noCards, landed, ward, half, none, perMesh, still };
             void Frame(Path path, bool record)
             {
                 long cpuStart = CpuTime(ThreadClock), allStart = CpuTime(ProcessClock);
@@ -115,7 +122,7 @@ internal static class RenderBench
             }
 
             // Warm-up: the JIT's optimised code, every body's levels chosen and the tables grown.
-            foreach (var p in new[] { current, landed, current })
+            foreach (var p in new[] { current, landed, noCards, none, current })
             {
                 p.Configure(renderer);
                 horde.SetActive(true);
@@ -149,11 +156,18 @@ internal static class RenderBench
             }
 
             horde.SetActive(true);
-            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}; to the older 100 still bodies: median {current.Median / still.Median:F2}, p99 {current.P99 / still.P99:F2}");
+            Console.WriteLine($"  ratio of current to older: median {current.Median / landed.Median:F2}, p99 {current.P99 / landed.P99:F2}; to the older 100 still bodies: median {current.Median / still.Median:F2}, p99 {current.P99 / still.P99:F2}; of cards to stand-in meshes: median {current.Median / noCards.Median:F2}, main-thread CPU {current.MainCpuMedian / noCards.MainCpuMedian:F2}");
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
-                SideBySide(scene, renderer, canvas, shots);
+                SideBySide(scene, renderer, canvas, shots, "crowd");
+                // From above the heads the far bodies (cards, most of them) show instead of hiding behind the near ones.
+                var eye = RenderQueue.PickCamera(scene)!.Transform;
+                var (position, rotation) = (eye.Position, eye.Rotation);
+                eye.Position = position + new Vector3(0, 1.1f, 0);
+                eye.LookAt(new Vector3(0.4f, 0.3f, 4.5f));
+                SideBySide(scene, renderer, canvas, shots, "crowd-above");
+                eye.SetPositionAndRotation(position, rotation);
                 WalkingAway(runtime, shots);
             }
         }
@@ -184,6 +198,7 @@ internal static class RenderBench
         r.Queue.LevelsOfDetail = lod;
         r.Queue.StructureCulling = lod;
         r.Queue.LightBudget = lod;
+        r.Queue.Impostors.Enabled = lod;
         r.RenderScale = scale;
         r.Instancing = true;
         r.Queue.MaxFullDetail = 24;
@@ -192,13 +207,17 @@ internal static class RenderBench
         r.FlushTriangles = lod ? 8000 : 0;
     }
 
-    /// <summary>The same frame drawn with and without the levels of detail, and both side by side in one picture.</summary>
-    private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder)
+    /// <summary>
+    /// The same frame drawn with and without the levels of detail, and both side by side in one
+    /// picture; beside them, the frame with the far bodies as stand-in meshes instead of cards.
+    /// </summary>
+    private static void SideBySide(Scene scene, SceneRenderer renderer, CanvasMapping canvas, string folder, string prefix)
     {
         var pictures = new List<Image>();
-        foreach (var (lod, name) in new[] { (true, "crowd-lod.png"), (false, "crowd-full.png") })
+        foreach (var (lod, cards, name) in new[] { (true, true, prefix + "-lod.png"), (false, false, prefix + "-full.png"), (true, false, prefix + "-stand-in-meshes.png") })
         {
             Set(renderer, lod, 1f);
+            renderer.Queue.Impostors.Enabled = cards;
             renderer.AlwaysScreenPass = false;
             for (int i = 0; i < 3; i++)
             {
@@ -217,19 +236,20 @@ internal static class RenderBench
             }
 
             var s = renderer.Stats;
-            Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}");
+            Console.WriteLine($"  {name}: draw calls {s.DrawCalls}, triangles {s.Triangles}, bodies full/simplified/stand-in {s.GroupsAtLevel[0]}/{s.GroupsAtLevel[1]}/{s.GroupsAtLevel[2]}, of them cards {renderer.Queue.Impostors.Cards.Count}");
         }
 
         var left = pictures[0];
         var both = GenImageColor(left.Width * 2, left.Height, Raylib_cs.Color.Black);
-        for (int i = 0; i < pictures.Count; i++)
+        for (int i = 0; i < 2; i++)
         {
             var p = pictures[i];
             ImageDraw(ref both, p, new Rectangle(0, 0, p.Width, p.Height), new Rectangle(i * left.Width, 0, p.Width, p.Height), Raylib_cs.Color.White);
             UnloadImage(p);
         }
 
-        ExportImage(both, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, "crowd-side-by-side.png")));
+        UnloadImage(pictures[2]);
+        ExportImage(both, System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, prefix + "-side-by-side.png")));
         UnloadImage(both);
     }
 
@@ -280,7 +300,7 @@ internal static class RenderBench
             renderer.Draw(scene, canvas);
             if (group.CurrentLevel != last)
             {
-                Console.WriteLine($"  walking away: level {group.CurrentLevel} from {body.Transform.Position.Z:F2} m");
+                Console.WriteLine($"  walking away: level {group.CurrentLevel}{(renderer.Queue.Impostors.Cards.Count > 0 ? " (card)" : string.Empty)} from {body.Transform.Position.Z:F2} m");
                 last = group.CurrentLevel;
             }
 
@@ -308,9 +328,20 @@ internal static class RenderBench
         private readonly List<double> mainCpu = [];
         private double update, issue, swap, allCpu, updateCpu;
         private long bytes;
-        private int calls, triangles, full, mid, far;
+        private int calls, triangles, full, mid, far, cards;
+        private long baked, bakedTriangles, allTriangles;
 
         public double Median => Sorted()[times.Count / 2];
+
+        public double MainCpuMedian
+        {
+            get
+            {
+                var copy = new List<double>(mainCpu);
+                copy.Sort();
+                return copy[copy.Count / 2];
+            }
+        }
 
         public double P99 => Sorted()[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
 
@@ -335,7 +366,12 @@ internal static class RenderBench
             bytes += drawBytes;
             calls = Math.Max(calls, s.DrawCalls);
             triangles = Math.Max(triangles, s.Triangles);
+            allTriangles += s.Triangles;
             (full, mid, far) = (s.GroupsAtLevel[0], s.GroupsAtLevel[1], s.GroupsAtLevel[2]);
+            var impostors = Renderer.Queue.Impostors;
+            cards = impostors.Cards.Count;
+            baked += impostors.BakedCells.Count;
+            bakedTriangles += impostors.BakedTriangles;
         }
 
         public void Print()
@@ -343,7 +379,7 @@ internal static class RenderBench
             var t = Sorted();
             Console.WriteLine(
                 $"  {Name,-17}: median {Median:F2} ms, p99 {P99:F2} ms, max {t[^1]:F2} ms over {t.Count} frames; " +
-                $"draw calls {calls}, triangles {triangles} (most in a frame), bodies full/simplified/stand-in {full}/{mid}/{far} (last frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
+                $"draw calls {calls}, triangles {triangles} most in a frame, {allTriangles / (double)t.Count:F0} mean, bodies full/simplified/stand-in {full}/{mid}/{far} (last frame; {cards} of them cards, {baked / (double)t.Count:F1} pictures and {bakedTriangles / (double)t.Count:F0} triangles baked a frame), draw path {bytes / (double)t.Count:F1} B/frame; mean game update {update / t.Count:F2} ms, drawing issued {issue / t.Count:F2} ms, the rest is the swap");
             Console.WriteLine(
                 $"  {string.Empty,-17}  drawing in ms: gather {phases[(int)Phase.Gather] / t.Count:F2}, meshes {phases[(int)Phase.Meshes] / t.Count:F2}, particles {phases[(int)Phase.Particles] / t.Count:F2}, " +
                 $"closing the 3D image {phases[(int)Phase.Close3D] / t.Count:F2}, onto the window {phases[(int)Phase.Present] / t.Count:F2}, swap {swap / t.Count:F2}");

@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader ambientOnly;
     private readonly Texture2D white;
     private readonly Texture2D puff;
+    private readonly ImpostorAtlas impostors = new();
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
     private Shader post;
     private readonly int postVignette;
@@ -114,7 +115,8 @@ internal sealed class SceneRenderer : IDisposable
         queue.Collect(scene, CanvasMapping.Width / CanvasMapping.Height);
         long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
         PhaseTicks[(int)Phase.Gather] = t1 - t0;
-        int drawCalls = 0;
+        // The far bodies' pictures first: their atlas cannot be drawn into inside the 3D image.
+        int drawCalls = impostors.Bake(queue.Impostors, this, Instancing);
         var env = scene.Environment;
         if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
         {
@@ -153,6 +155,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
 
+            drawCalls += impostors.DrawCards(queue.Impostors, env, eye, Instancing);
             Rlgl.DrawRenderBatchActive();
             t2 = Stopwatch.GetTimestamp();
             drawCalls += DrawParticles(scene, cam, eye);
@@ -219,6 +222,7 @@ internal sealed class SceneRenderer : IDisposable
         lit.Dispose();
         instanced.Dispose();
         ambientOnly.Dispose();
+        impostors.Dispose();
         UnloadShader(post);
         UnloadRenderTexture(target);
     }
@@ -419,7 +423,7 @@ internal sealed class SceneRenderer : IDisposable
         return Vector3.Min(sum, new Vector3(1.5f));
     }
 
-    private Raylib_cs.Material MaterialFor(Engine.Rendering.Material source)
+    internal Raylib_cs.Material MaterialFor(Engine.Rendering.Material source)
     {
         if (materials.TryGetValue(source.Id, out var cached) && cached.Texture == source.Texture)
         {
@@ -444,7 +448,7 @@ internal sealed class SceneRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
 
-    private Raylib_cs.Mesh Upload(Engine.Rendering.Mesh source)
+    internal Raylib_cs.Mesh Upload(Engine.Rendering.Mesh source)
     {
         if (meshes.TryGetValue(source.Id, out var m))
         {

@@ -137,11 +137,12 @@ public sealed partial class Animator : Component
         set => field = Math.Max(1, value);
     } = 1;
 
+
     [NonSerialized] internal float heldTime;
     [NonSerialized] internal int heldFrames;
 
-    /// <summary>Poses written to the bones since the animator was made (benches and tests read it).</summary>
-    internal long PoseCount { get; private set; }
+    /// <summary>Poses written to the bones since the animator was made: it grows by one each frame the animator poses, a held frame leaves it.</summary>
+    public long PoseCount { get; private set; }
 
     /// <summary>Runs this animator's pass now, pose included (the animation system calls it once per frame).</summary>
     internal void Evaluate(float dt) => Evaluate(dt, pose: true, dt);

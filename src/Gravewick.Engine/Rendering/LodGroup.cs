@@ -35,6 +35,12 @@ public sealed class LodGroup : Component
     /// <summary>Frames between two poses of the animator at each level (1 = every frame).</summary>
     public int[] AnimationIntervals { get; set; } = [1, 2, 4];
 
+    /// <summary>
+    /// Draw the coarsest form as a camera-facing card with a baked picture of the stand-in (true),
+    /// so a far model costs two triangles; off by default. See <see cref="ImpostorCards"/>.
+    /// </summary>
+    public bool Impostor { get; set; }
+
     /// <summary>The form drawn in the last frame (0 full, 1 simplified, 2 stand-in).</summary>
     public int CurrentLevel { get; private set; }
 
@@ -48,6 +54,9 @@ public sealed class LodGroup : Component
             return (t.Position + (t.Up * (s * 0.5f)), s * 0.6f);
         }
     }
+
+    /// <summary>The animator on the same object, whose poses make a card's picture stale (it may be added after the group).</summary>
+    internal Animator? PoseSource => animator ??= GetComponent<Animator>();
 
     /// <summary>
     /// The level for a model filling <paramref name="screenFraction"/> of the screen height, starting

@@ -135,6 +135,7 @@ public sealed class RenderQueue
 
     public RenderQueue()
     {
+        Impostors = new ImpostorCards(Assets);
         Assets.MeshReleased += m => ForgetBatches(m.Id, -1);
         Assets.MaterialReleased += m => ForgetBatches(-1, m.Id);
     }
@@ -162,6 +163,9 @@ public sealed class RenderQueue
 
     /// <summary>The walls culling is done against (read from the scene's static colliders).</summary>
     public LevelOccluders Occluders { get; } = new();
+
+    /// <summary>Far groups drawn as camera-facing cards this frame, and the pictures baked for them.</summary>
+    public ImpostorCards Impostors { get; }
 
     /// <summary>Culling and batching figures of this frame.</summary>
     public RenderStats Stats { get; } = new();
@@ -248,6 +252,7 @@ public sealed class RenderQueue
         Stats.Triangles = 0;
         Stats.Occluded = 0;
         Array.Clear(Stats.GroupsAtLevel);
+        Impostors.BeginFrame();
         if (byKey.Count > BatchTableLimit)
         {
             DropStaleBatches();
@@ -258,6 +263,7 @@ public sealed class RenderQueue
         {
             Stats.Batches = 0;
             Stats.Lights = 0;
+            Impostors.EndFrame();
             return;
         }
 
@@ -276,6 +282,8 @@ public sealed class RenderQueue
         // Bodies first, the largest on screen first, the level's walls and floors after them: drawn in
         // this order, the pixels the crowd hides fail the depth test before they are shaded.
         CollectGroups(scene);
+        Impostors.EndFrame();
+        Stats.Triangles += Impostors.Triangles;
         var loose = LooseRenderers(scene);
         for (int i = 0; i < loose.Count; i++)
         {
@@ -384,7 +392,13 @@ public sealed class RenderQueue
             mid += level == 1 ? 1 : 0;
             Stats.GroupsAtLevel[level]++;
             var list = g.RendererList(level);
-            ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: level == LodGroup.LevelCount - 1 && LevelsOfDetail);
+            bool standIn = level == LodGroup.LevelCount - 1 && LevelsOfDetail;
+            ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn);
+            if (standIn && g.Impostor && Impostors.TryAdd(g, list, Eye, fill, Vector3.Distance(center, Eye)))
+            {
+                continue;
+            }
+
             // A body's parts land in the same batches frame after frame, and while the pose below the
             // group is held (between two animation steps) each part keeps its matrix relative to the
             // group: one product with the group's matrix then replaces refreshing the part and every

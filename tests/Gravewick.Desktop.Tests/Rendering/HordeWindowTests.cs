@@ -5,7 +5,7 @@ namespace Gravewick.Desktop.Tests.Rendering;
 
 public partial class HordeWindowTests
 {
-    [GeneratedRegex(@"draw stats: drawing (?<draw>[\d.]+) B/frame, whole frame (?<frame>[\d.]+) B/frame over 300 frames, gen0 (?<gen0>\d+), gen1 (?<gen1>\d+), draw calls (?<calls>\d+), triangles (?<tris>\d+), bodies (?<full>\d+)/(?<mid>\d+)/(?<far>\d+)")]
+    [GeneratedRegex(@"draw stats: drawing (?<draw>[\d.]+) B/frame, whole frame (?<frame>[\d.]+) B/frame over 300 frames, gen0 (?<gen0>\d+), gen1 (?<gen1>\d+), draw calls (?<calls>\d+), triangles (?<tris>\d+), bodies (?<full>\d+)/(?<mid>\d+)/(?<far>\d+), render scale \d+ %, cards (?<cards>\d+)")]
     private static partial Regex DrawStats();
 
     [SkippableFact]
@@ -21,6 +21,8 @@ public partial class HordeWindowTests
         Assert.Equal(0, Value("gen1"));
         Assert.InRange(Value("calls"), 20, 300);
         Assert.True(Value("full") > 0 && Value("mid") > 0 && Value("far") > 0, output);
+        // The far bodies are cards (one may be between cells as it changes level).
+        Assert.InRange(Value("cards"), Value("far") - 1, Value("far"));
         // Far fewer triangles than 300 bodies in full (~315,000).
         Assert.InRange(Value("tris"), 10_000, 120_000);
     }

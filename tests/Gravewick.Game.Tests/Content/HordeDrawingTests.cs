@@ -1,7 +1,9 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Animation;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Animations;
 using Gravewick.Game.Content.Models;
 
 namespace Gravewick.Game.Tests.Content;
@@ -86,5 +88,57 @@ public class HordeDrawingTests
 
         Assert.True(sizes[0].Table > 5, $"only {sizes[0].Table} batches: the room did not draw");
         Assert.All(sizes, s => Assert.Equal(sizes[0], s));
+    }
+
+    [Theory]
+    [InlineData(HumanoidBodyBuilder.Outfit.Doctor, 0f)]
+    [InlineData(HumanoidBodyBuilder.Outfit.Doctor, 90f)]
+    [InlineData(HumanoidBodyBuilder.Outfit.Patient, 135f)]
+    [InlineData(HumanoidBodyBuilder.Outfit.Nurse, 180f)]
+    [InlineData(HumanoidBodyBuilder.Outfit.Nurse, -90f)]
+    public void A_far_walking_body_is_a_card_and_its_whole_stand_in_fits_in_the_picture(HumanoidBodyBuilder.Outfit outfit, float bearing)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.NewScene();
+        var body = scene.CreateObject("Walker");
+        HumanoidBodyBuilder.Build(body, outfit, 2);
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = ZombieAnimations.Walker;
+        animator.SetBool("isChasing", true);
+        // Seen from the given bearing, 25 m off, where a body is well into its coarsest form.
+        var eye = scene.CreateObject("Eye");
+        var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, bearing * Mathx.Deg2Rad));
+        eye.Transform.Position = (-dir * 25f) + new Vector3(0, 1.6f, 0);
+        eye.Transform.LookAt(new Vector3(0, 1f, 0));
+        eye.AddComponent<Camera>().FieldOfView = 65f;
+        scene.Environment.FogDensity = 0f;
+        var q = new RenderQueue();
+        int baked = 0;
+        for (int f = 0; f < 40; f++)
+        {
+            host.Step();
+            q.Collect(scene, 969f / 540f);
+            var card = Assert.Single(q.Impostors.Cards);
+            foreach (var batch in q.Impostors.Bakes)
+            {
+                foreach (var packed in batch.Transforms)
+                {
+                    baked++;
+                    var m = packed;
+                    (m.M14, m.M24, m.M34) = (0f, 0f, 0f);
+                    foreach (var p in batch.Mesh.Positions)
+                    {
+                        // Arms reaching out and coat tails swinging stay inside the card. A sole dipping
+                        // up to 8 cm into the floor is cut at the card's bottom edge, as the floor hides it.
+                        var c = Vector3.Transform(p, m);
+                        Assert.InRange(c.X, -card.Width / 2f, card.Width / 2f);
+                        Assert.InRange(c.Y, -0.08f, card.Height);
+                        Assert.InRange(c.Z, -card.Height, card.Height);
+                    }
+                }
+            }
+        }
+
+        Assert.True(baked > 60, $"only {baked} parts baked in 40 frames of walking");
     }
 }

@@ -92,7 +92,9 @@ public static class HumanoidBodyBuilder
         BuildStandIn(root, outfit, look);
         if (root.GetComponent<LodGroup>() is null)
         {
-            root.AddComponent<LodGroup>().Size = 1.8f;
+            var group = root.AddComponent<LodGroup>();
+            group.Size = 1.8f;
+            group.Impostor = true;
         }
 
         return hipsBone;
