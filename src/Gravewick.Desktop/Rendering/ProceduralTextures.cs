@@ -12,6 +12,9 @@ namespace Gravewick.Desktop.Rendering;
 /// </summary>
 internal sealed class ProceduralTextures : IDisposable
 {
+    // GL_TEXTURE_MIN_FILTER and GL_LINEAR_MIPMAP_NEAREST.
+    private const int MinFilter = 0x2801;
+    private const int LinearWithinNearestMip = 0x2701;
     private readonly Dictionary<ProceduralTexture, Texture2D> cache = [];
 
     public int Count => cache.Count;
@@ -27,7 +30,10 @@ internal sealed class ProceduralTextures : IDisposable
         texture = LoadTextureFromImage(image);
         UnloadImage(image);
         GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Bilinear within the nearest mip level: half the texel reads of blending two levels, which on
+        // software GL is a good part of a lit pixel; past a few metres the fog hides the level steps.
+        Rlgl.TextureParameters(texture.Id, MinFilter, LinearWithinNearestMip);
         SetTextureWrap(texture, TextureWrap.Repeat);
         cache[description] = texture;
         return texture;

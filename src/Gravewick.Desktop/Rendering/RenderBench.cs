@@ -27,6 +27,7 @@ internal static class RenderBench
 {
     public const int Zombies = HordeScene.Zombies;
     private const int Block = 250;
+    private const int Settle = 12;
 
     public static int Run(int? frames, string? shots)
     {
@@ -140,6 +141,13 @@ internal static class RenderBench
                     p.Configure(renderer);
                     horde.SetActive(p.Crowd);
                     p.Enter?.Invoke();
+                    // A switch of path re-chooses every body's form and bakes every card anew: a few
+                    // frames unrecorded let each block start from the path's own steady state.
+                    for (int f = 0; f < Settle; f++)
+                    {
+                        Frame(p, record: false);
+                    }
+
                     for (int f = 0; f < Math.Min(Block, measured - done); f++)
                     {
                         Frame(p, record: true);
@@ -201,10 +209,11 @@ internal static class RenderBench
         r.Queue.Impostors.Enabled = lod;
         r.RenderScale = scale;
         r.Instancing = true;
-        r.Queue.MaxFullDetail = 24;
-        r.Queue.MaxSimplified = 60;
+        r.Queue.MaxFullDetail = RenderQueue.DefaultFullDetail;
+        r.Queue.MaxSimplified = RenderQueue.DefaultSimplified;
         r.AlwaysScreenPass = !lod;
         r.FlushTriangles = lod ? 8000 : 0;
+        r.MatteShaders = lod;
     }
 
     /// <summary>

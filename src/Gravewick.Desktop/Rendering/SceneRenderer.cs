@@ -31,6 +31,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Depth, Vector3 Position, float Size, float Rotation, RayColor Tint, bool Additive)> sprites = [];
     private readonly LitShader lit;
     private readonly LitShader instanced;
+    private readonly LitShader litMatte;
+    private readonly LitShader instancedMatte;
     private readonly LitShader ambientOnly;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -50,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
         queue.Assets.MaterialReleased += ReleaseMaterial;
         lit = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragment, instancedShader: false);
         instanced = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragment, instancedShader: true);
+        litMatte = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentMatte, instancedShader: false);
+        instancedMatte = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentMatte, instancedShader: true);
         ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
@@ -93,6 +97,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public int FlushTriangles { get; set; } = 8000;
 
+    /// <summary>Draw matte materials with the lit stage that leaves highlights out (true), or every lit surface with highlights (false, for comparison).</summary>
+    public bool MatteShaders { get; set; } = true;
+
     /// <summary>Run the screen pass every frame even without an effect (the older way, for comparison in the bench).</summary>
     public bool AlwaysScreenPass { get; set; }
 
@@ -134,6 +141,8 @@ internal sealed class SceneRenderer : IDisposable
             var cam = new Camera3D(eye, eye + Mirror(camera.Transform.Forward), Mirror(camera.Transform.Up), camera.FieldOfView, CameraProjection.Perspective);
             lit.SetFrame(scene, queue, eye);
             instanced.SetFrame(scene, queue, eye);
+            litMatte.SetFrame(scene, queue, eye);
+            instancedMatte.SetFrame(scene, queue, eye);
             ambientOnly.SetFrame(scene, queue, eye);
             BeginMode3D(cam);
             // raylib's own projection clips at 0.01 and 1000 m; the camera's planes give the depth buffer its precision where it matters.
@@ -221,6 +230,8 @@ internal sealed class SceneRenderer : IDisposable
         UnloadTexture(puff);
         lit.Dispose();
         instanced.Dispose();
+        litMatte.Dispose();
+        instancedMatte.Dispose();
         ambientOnly.Dispose();
         impostors.Dispose();
         UnloadShader(post);
@@ -269,14 +280,17 @@ internal sealed class SceneRenderer : IDisposable
         int count = transforms.Count;
         // Lamp-free small meshes (stand-ins, far bodies) take the per-vertex shader, even alone.
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
+        // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
+        bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
         if (!ambient && (count == 1 || !Instancing))
         {
-            lit.SetMaterial(batch.Material);
-            lit.SetLights(batch);
-            material.Shader = lit.Shader;
+            var single = shiny ? lit : litMatte;
+            single.SetMaterial(batch.Material);
+            single.SetLights(batch);
+            material.Shader = single.Shader;
             for (int i = 0; i < count; i++)
             {
-                lit.SetFill(fill[i]);
+                single.SetFill(fill[i]);
                 DrawMesh(mesh, material, Matrix4x4.Transpose(transforms[i] * MirrorZ));
             }
 
@@ -298,7 +312,7 @@ internal sealed class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        var shader = ambient ? ambientOnly : instanced;
+        var shader = ambient ? ambientOnly : shiny ? instanced : instancedMatte;
         shader.SetMaterial(batch.Material);
         shader.SetLights(batch);
         material.Shader = shader.Shader;

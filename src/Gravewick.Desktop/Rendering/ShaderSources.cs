@@ -113,7 +113,8 @@ internal static class ShaderSources
         }
         """;
 
-    public static readonly string LitFragment = $$"""
+    /// <summary>The lit fragment stage for matte materials: the highlight's work per light and pixel left out.</summary>
+    public static readonly string LitFragmentMatte = $$"""
         #version 330
         #define MAX_LIGHTS {{MaxLights}}
         in vec3 fragPosition;
@@ -153,6 +154,7 @@ internal static class ShaderSources
                 float att = clamp(1.0 - d / lightRange[i], 0.0, 1.0);
                 att *= att;
                 light += lightColor[i] * max(dot(n, l), 0.0) * att;
+        #ifdef HIGHLIGHTS
                 vec3 h = normalize(l + v);
                 // The 24th power by squaring: pow() is a logarithm and an exponential per pixel on
                 // software GL, five products give the same highlight.
@@ -161,6 +163,7 @@ internal static class ShaderSources
                 x4 *= x4;
                 float x12 = x4 * x4 * x4;
                 spec += lightColor[i] * (x12 * x12) * shininess * att;
+        #endif
             }
             vec3 col = base.rgb * light + spec + emission;
             float fd = dist * fogDensity;
@@ -168,6 +171,9 @@ internal static class ShaderSources
             finalColor = vec4(mix(fogColor, col, fog), base.a);
         }
         """;
+
+    /// <summary>The lit fragment stage for shiny materials (with highlights).</summary>
+    public static readonly string LitFragment = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define HIGHLIGHTS\n#define MAX_LIGHTS");
 
     public const string PostFragment = """
         #version 330

@@ -75,6 +75,12 @@ public sealed class ImpostorCards
     /// <summary>This frame's cards, in the order their groups were gathered (larger on screen first).</summary>
     public List<ImpostorCard> Cards { get; } = [];
 
+    /// <summary>
+    /// Most pictures baked again in one frame because they went stale (posed or turned); the rest keep
+    /// their picture and are baked in the next frames, first come first. New cards are always baked.
+    /// </summary>
+    public int MaxBakesPerFrame { get; set; } = 80;
+
     /// <summary>Cells whose picture is baked again this frame (cleared before the bake batches are drawn).</summary>
     public List<int> BakedCells { get; } = [];
 
@@ -145,6 +151,7 @@ public sealed class ImpostorCards
             bake = true;
         }
 
+        bool fresh = bake;
         ref var slot = ref slots[cell];
         slot.LastFrame = frame;
         var t = group.Transform;
@@ -169,6 +176,13 @@ public sealed class ImpostorCards
         if (poses != slot.Poses)
         {
             bake = true;
+        }
+
+        // A new card must have its picture now; an old one that went stale may wait a frame or two
+        // when many go stale at once (a crowd turning together), so no frame bakes the whole crowd.
+        if (bake && !fresh && BakedCells.Count >= MaxBakesPerFrame)
+        {
+            bake = false;
         }
 
         if (bake)

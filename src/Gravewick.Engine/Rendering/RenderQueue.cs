@@ -91,6 +91,12 @@ public sealed class RenderQueue
     /// <summary>Lights shared by every object when <see cref="LightBudget"/> is off (the older, frame-wide way).</summary>
     public const int FrameWideLights = 8;
 
+    /// <summary>Bodies drawn in full at most, unless set otherwise (<see cref="MaxFullDetail"/>): the nearest ones, the rest look the same simplified.</summary>
+    public const int DefaultFullDetail = 16;
+
+    /// <summary>Bodies drawn simplified at most, unless set otherwise (<see cref="MaxSimplified"/>); beyond them, cards or stand-ins.</summary>
+    public const int DefaultSimplified = 40;
+
     /// <summary>Grey for renderers with no material.</summary>
     public static readonly Material DefaultMaterial = new("default", new Color(0.7f, 0.7f, 0.7f));
 
@@ -183,10 +189,10 @@ public sealed class RenderQueue
     public bool LightBudget { get; set; } = true;
 
     /// <summary>Most groups drawn in full in one frame: beyond it the ones smallest on screen take the simplified form.</summary>
-    public int MaxFullDetail { get; set; } = 24;
+    public int MaxFullDetail { get; set; } = DefaultFullDetail;
 
     /// <summary>Most groups drawn in the simplified form in one frame: beyond it the smallest take the stand-in.</summary>
-    public int MaxSimplified { get; set; } = 60;
+    public int MaxSimplified { get; set; } = DefaultSimplified;
 
     /// <summary>The camera a scene is seen through: the highest depth among active, enabled cameras.</summary>
     public static Camera? PickCamera(Scene scene)

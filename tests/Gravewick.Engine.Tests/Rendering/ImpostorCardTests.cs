@@ -221,6 +221,36 @@ public class ImpostorCardTests
         Assert.Equal(2, crowd.Queue.Impostors.Cards.Count);
     }
 
+    [Fact]
+    public void When_many_pictures_go_stale_at_once_the_bakes_are_spread_over_the_next_frames()
+    {
+        using var host = new HeadlessHost();
+        var crowd = NewCrowd(host);
+        for (int i = 0; i < 10; i++)
+        {
+            crowd.Add(new Vector3(-4.5f + i, 0, 30f));
+        }
+
+        crowd.Queue.Impostors.MaxBakesPerFrame = 4;
+        // New cards are all baked at once, whatever the budget: without a picture a card shows nothing.
+        crowd.Collect();
+        Assert.Equal(10, crowd.Queue.Impostors.BakedCells.Count);
+        // The eye jumps round the crowd: every picture is stale, four are baked a frame until all are.
+        crowd.Eye.Position = new Vector3(30f, 1.6f, 30f);
+        crowd.Eye.LookAt(new Vector3(0, 1.6f, 30f));
+        var baked = new List<int>();
+        var seen = new HashSet<int>();
+        for (int f = 0; f < 4; f++)
+        {
+            crowd.Collect();
+            baked.Add(crowd.Queue.Impostors.BakedCells.Count);
+            seen.UnionWith(crowd.Queue.Impostors.BakedCells);
+        }
+
+        Assert.Equal([4, 4, 2, 0], baked);
+        Assert.Equal(10, seen.Count);
+    }
+
     public static TheoryData<string> WaysToLeave => ["walks up close", "is disabled", "is destroyed", "goes behind the eye", "its object is deactivated"];
 
     [Theory]
