@@ -231,8 +231,7 @@ public static class HumanoidBodyBuilder
             .AddBox(new Vector3(0, 0.27f, 0.02f * k.Hunch), new Vector3(0.38f, 0.66f, 0.22f)), Far);
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", k.Skin, "far head", b => b
-            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.105f, 2, 6).ToMesh("far skull"), Matrix4x4.CreateScale(0.88f, 1.05f, 1f) * Matrix4x4.CreateTranslation(0, 0.11f, 0.01f))
-            .AddBox(new Vector3(0, 0.03f, 0.04f), new Vector3(0.13f, 0.08f, 0.12f)), Far);
+            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.11f, 2, 5).ToMesh("far skull"), Matrix4x4.CreateScale(0.9f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0, 0.1f, 0.02f)), Far);
         foreach (var side in Sides)
         {
             Part(Find(root, "UpperArm." + side), $"Arm.{side}.Far.Mesh", k.Sleeve, "far arm", b => b
