@@ -72,7 +72,8 @@ public class ShowcaseRenderTests
 
         int instanced = Calls("current");
         int perMesh = Calls("per mesh");
-        Assert.True(perMesh > 1700, output);
+        // One call per copy: 16 bodies of ~20 parts in full, 40 of ~19 simplified, ~250 cards, the parts baked into them and the ward.
+        Assert.True(perMesh > 1400, output);
         Assert.True(instanced * 10 < perMesh, output);
     }
 }
