@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 namespace Gravewick.Desktop.Rendering;
 
 /// <summary>
-/// Pictures of far bodies for their camera-facing cards, in one 2048 × 2048 render texture of
+/// Pictures of far bodies for their camera-facing cards, in one 2048 × 2000 render texture of
 /// 64 × 80-pixel cells. Before the 3D image, the cells re-baked this frame are cleared and the bake
 /// batches drawn into them (one instanced call per mesh and material, whatever the number of bodies),
 /// lit only by the sky (0.7 + 0.3 × the normal's height, as the ambient shaders do); in the 3D pass all
@@ -21,9 +21,6 @@ internal sealed class ImpostorAtlas : IDisposable
     public const int CellWidth = Width / ImpostorCards.Columns;
     public const int CellHeight = (int)(CellWidth / ImpostorCards.Aspect);
     public const int Height = ImpostorCards.Rows * CellHeight;
-
-    private const int GlAlways = 0x0207;
-    private const int GlLessOrEqual = 0x0203;
 
     // One texel of border inside every cell, so bilinear sampling never reads a neighbour.
     private static readonly Vector2 Inset = new(1f / CellWidth, 1f / CellHeight);
@@ -110,7 +107,7 @@ internal sealed class ImpostorAtlas : IDisposable
         Rlgl.DisableColorBlend();
         // Emptying a cell writes clear colour and a far depth in one batch of quads: the depth test
         // must pass everywhere to write it, and blending must be off so the alpha becomes 0.
-        GlDepthFunc(GlAlways);
+        GlNative.DepthFunc(GlNative.Always);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(0, 0, 0, 0);
         for (int i = 0; i < cells.Count; i++)
@@ -127,7 +124,7 @@ internal sealed class ImpostorAtlas : IDisposable
 
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        GlDepthFunc(GlLessOrEqual);
+        GlNative.DepthFunc(GlNative.LessOrEqual);
         int calls = 1;
         var bakes = cards.Bakes;
         for (int b = 0; b < bakes.Count; b++)
@@ -257,9 +254,6 @@ internal sealed class ImpostorAtlas : IDisposable
 
         return s;
     }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]
-    private static extern void GlDepthFunc(int func);
 
     /// <summary>
     /// A stand-in part in card space (world × inverse card frame) into its cell: x over the card

@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader litMatte;
     private readonly LitShader instancedMatte;
     private readonly LitShader ambientOnly;
+    private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
     private readonly ImpostorAtlas impostors = new();
@@ -55,6 +56,7 @@ internal sealed class SceneRenderer : IDisposable
         litMatte = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentMatte, instancedShader: false);
         instancedMatte = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentMatte, instancedShader: true);
         ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -139,11 +141,11 @@ internal sealed class SceneRenderer : IDisposable
             effect = camera.GetComponent<PostEffect>();
             var eye = Mirror(queue.Eye);
             var cam = new Camera3D(eye, eye + Mirror(camera.Transform.Forward), Mirror(camera.Transform.Up), camera.FieldOfView, CameraProjection.Perspective);
-            lit.SetFrame(scene, queue, eye);
-            instanced.SetFrame(scene, queue, eye);
-            litMatte.SetFrame(scene, queue, eye);
-            instancedMatte.SetFrame(scene, queue, eye);
-            ambientOnly.SetFrame(scene, queue, eye);
+            foreach (var shader in shaders)
+            {
+                shader.SetFrame(scene, queue, eye);
+            }
+
             BeginMode3D(cam);
             // raylib's own projection clips at 0.01 and 1000 m; the camera's planes give the depth buffer its precision where it matters.
             float near = Math.Max(camera.Near, 0.005f);
@@ -159,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     // Hand what is issued so far to the rasteriser's threads: they fill its pixels while
                     // this thread goes on transforming the rest, instead of all of it waiting for the end.
-                    GlFlush();
+                    GlNative.Flush();
                     sinceFlush = 0;
                 }
             }
@@ -228,11 +230,11 @@ internal sealed class SceneRenderer : IDisposable
         textures.Dispose();
         UnloadTexture(white);
         UnloadTexture(puff);
-        lit.Dispose();
-        instanced.Dispose();
-        litMatte.Dispose();
-        instancedMatte.Dispose();
-        ambientOnly.Dispose();
+        foreach (var shader in shaders)
+        {
+            shader.Dispose();
+        }
+
         impostors.Dispose();
         UnloadShader(post);
         UnloadRenderTexture(target);
@@ -458,9 +460,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
-    private static extern void GlFlush();
 
     internal Raylib_cs.Mesh Upload(Engine.Rendering.Mesh source)
     {

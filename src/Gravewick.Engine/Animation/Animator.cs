@@ -137,7 +137,6 @@ public sealed partial class Animator : Component
         set => field = Math.Max(1, value);
     } = 1;
 
-
     [NonSerialized] internal float heldTime;
     [NonSerialized] internal int heldFrames;
 
