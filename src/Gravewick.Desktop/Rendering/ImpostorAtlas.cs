@@ -10,10 +10,11 @@ namespace Gravewick.Desktop.Rendering;
 /// Pictures of far bodies for their camera-facing cards, in one 2048 × 2000 render texture of
 /// 64 × 80-pixel cells. Before the 3D image, the cells re-baked this frame are cleared and the bake
 /// batches drawn into them (one instanced call per mesh and material, whatever the number of bodies),
-/// lit only by the sky (0.7 + 0.3 × the normal's height, as the ambient shaders do); in the 3D pass all
-/// cards go out in one instanced call of a unit quad that samples its cell, adds the ambient and its
-/// folded-in lamps, and fogs by distance. Rows are addressed bottom-up in both passes, the way the
-/// texture is stored, so neither flips.
+/// lit as the ambient shaders light a stand-in: the sky's ambient (0.7 + 0.3 × the normal's height)
+/// plus the lamps folded in around the body, and the material's own glow, so eyes still shine from
+/// afar. In the 3D pass all cards go out in one instanced call of a unit quad that samples its cell
+/// and fogs by distance. Rows are addressed bottom-up in both passes, the way the texture is stored,
+/// so neither flips.
 /// </summary>
 internal sealed class ImpostorAtlas : IDisposable
 {
@@ -30,8 +31,9 @@ internal sealed class ImpostorAtlas : IDisposable
     private readonly RenderTexture2D atlas;
     private readonly Shader bake;
     private readonly Shader card;
-    private readonly int bakeTexScale;
-    private readonly int cardAmbient, cardViewPos, cardFogColor, cardFogDensity;
+    private readonly int bakeTexScale, bakeEmission;
+    private readonly int cardViewPos, cardFogColor, cardFogDensity;
+    private readonly Vector3[] lightOfCell = new Vector3[ImpostorCards.Columns * ImpostorCards.Rows];
     private readonly Raylib_cs.Mesh quad;
     private Raylib_cs.Material cardMaterial;
     private Matrix4x4[] scratch = new Matrix4x4[256];
@@ -47,8 +49,8 @@ internal sealed class ImpostorAtlas : IDisposable
 
         bake = Compile(BakeVertex, BakeFragment);
         bakeTexScale = GetShaderLocation(bake, "texScale");
+        bakeEmission = GetShaderLocation(bake, "emission");
         card = Compile(CardVertex, CardFragment);
-        cardAmbient = GetShaderLocation(card, "ambient");
         cardViewPos = GetShaderLocation(card, "viewPos");
         cardFogColor = GetShaderLocation(card, "fogColor");
         cardFogDensity = GetShaderLocation(card, "fogDensity");
@@ -87,12 +89,19 @@ internal sealed class ImpostorAtlas : IDisposable
     /// 3D image is begun. Without <paramref name="instancing"/> each copy is a call of its own (for
     /// comparison in the bench). Returns the draw calls issued.
     /// </summary>
-    public int Bake(ImpostorCards cards, SceneRenderer renderer, bool instancing)
+    public int Bake(ImpostorCards cards, SceneEnvironment env, SceneRenderer renderer, bool instancing)
     {
         var cells = cards.BakedCells;
         if (cells.Count == 0)
         {
             return 0;
+        }
+
+        var ambient = new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B);
+        var list = cards.Cards;
+        for (int i = 0; i < list.Count; i++)
+        {
+            lightOfCell[list[i].Cell] = ambient + list[i].Fill;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -139,7 +148,10 @@ internal sealed class ImpostorAtlas : IDisposable
 
             for (int i = 0; i < count; i++)
             {
-                scratch[i] = Matrix4x4.Transpose(transforms[i]);
+                // The spare corner carries the light the picture is baked with.
+                var m = transforms[i];
+                m.M44 = PackLight(lightOfCell[(int)m.M14]);
+                scratch[i] = Matrix4x4.Transpose(m);
             }
 
             var mesh = renderer.Upload(batch.Mesh);
@@ -151,6 +163,8 @@ internal sealed class ImpostorAtlas : IDisposable
 
             material.Shader = bake;
             SetShaderValue(bake, bakeTexScale, batch.Material.TextureScale, ShaderUniformDataType.Float);
+            var glow = batch.Material.Emission;
+            SetShaderValue(bake, bakeEmission, new Vector3(glow.R, glow.G, glow.B), ShaderUniformDataType.Vec3);
             calls += Draw(mesh, material, count, instancing);
         }
 
@@ -182,16 +196,12 @@ internal sealed class ImpostorAtlas : IDisposable
         {
             var c = list[i];
             // The unit quad stretched to the card, stood in its frame, then into raylib's mirrored world;
-            // the spare column carries the folded-in light and the cell.
+            // the spare corner carries the cell.
             var m = Matrix4x4.CreateScale(c.Width, c.Height, 1f) * c.Frame * MirrorZ;
-            m.M14 = c.Fill.X;
-            m.M24 = c.Fill.Y;
-            m.M34 = c.Fill.Z;
             m.M44 = c.Cell;
             scratch[i] = Matrix4x4.Transpose(m);
         }
 
-        SetShaderValue(card, cardAmbient, new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B), ShaderUniformDataType.Vec3);
         SetShaderValue(card, cardFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
         SetShaderValue(card, cardFogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
         SetShaderValue(card, cardViewPos, mirroredEye, ShaderUniformDataType.Vec3);
@@ -239,6 +249,16 @@ internal sealed class ImpostorAtlas : IDisposable
         return count;
     }
 
+    /// <summary>
+    /// A light of 0 to 2 per channel as one float: 8 bits a channel in a whole number below 2^24,
+    /// which a float holds exactly, so the shader takes it apart again without loss.
+    /// </summary>
+    internal static float PackLight(Vector3 light)
+    {
+        static int Channel(float v) => (int)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 2f) * (255f / 2f));
+        return (Channel(light.X) * 65536) + (Channel(light.Y) * 256) + Channel(light.Z);
+    }
+
     private static Shader Compile(string vertex, string fragment)
     {
         var s = LoadShaderFromMemory(vertex, fragment);
@@ -271,6 +291,7 @@ internal sealed class ImpostorAtlas : IDisposable
         uniform vec2 inset;
         out vec2 fragTexCoord;
         out vec2 fragLocal;
+        flat out vec3 fragLight;
         out float fragShade;
         void main()
         {
@@ -278,9 +299,12 @@ internal sealed class ImpostorAtlas : IDisposable
             float cell = floor(model[0][3] + 0.5);
             float width = model[1][3];
             float height = model[2][3];
+            float lightBits = model[3][3];
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            fragLight = vec3(floor(lightBits / 65536.0), mod(floor(lightBits / 256.0), 256.0), mod(lightBits, 256.0)) * (2.0 / 255.0);
             vec3 p = (model * vec4(vertexPosition, 1.0)).xyz;
             // The card frame turns about the vertical only, so the height of the normal is the world's.
             vec3 n = normalize(mat3(model) * vertexNormal);
@@ -298,16 +322,18 @@ internal sealed class ImpostorAtlas : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec2 fragLocal;
+        flat in vec3 fragLight;
         in float fragShade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float texScale;
+        uniform vec3 emission;
         out vec4 finalColor;
         void main()
         {
             if (fragLocal.x < 0.0 || fragLocal.x > 1.0 || fragLocal.y < 0.0 || fragLocal.y > 1.0) discard;
             vec3 base = texture(texture0, fragTexCoord * texScale).rgb * colDiffuse.rgb;
-            finalColor = vec4(base * fragShade, 1.0);
+            finalColor = vec4(min(base * fragShade * fragLight + emission, vec3(1.0)), 1.0);
         }
         """;
 
@@ -317,26 +343,20 @@ internal sealed class ImpostorAtlas : IDisposable
         in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float fogDensity;
         uniform float columns;
         uniform vec2 cellUv;
         uniform vec2 inset;
         out vec2 fragTexCoord;
-        out vec3 fragLight;
-        out float fragFog;
+        flat out float fragFog;
         void main()
         {
             mat4 model = instanceTransform;
-            vec3 fill = vec3(model[0][3], model[1][3], model[2][3]);
             float cell = floor(model[3][3] + 0.5);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
             model[3][3] = 1.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragLight = ambient + fill;
+            // A card is small: its fog is the same all over, worked out once.
             float fd = length(viewPos - world.xyz) * fogDensity;
             fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
             vec2 corner = vec2(mod(cell, columns), floor(cell / columns));
@@ -348,8 +368,7 @@ internal sealed class ImpostorAtlas : IDisposable
     private const string CardFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragLight;
-        in float fragFog;
+        flat in float fragFog;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         out vec4 finalColor;
@@ -358,7 +377,7 @@ internal sealed class ImpostorAtlas : IDisposable
             vec4 c = texture(texture0, fragTexCoord);
             if (c.a < 0.5) discard;
             // Empty texels are transparent black: dividing by the coverage undoes their darkening at the outline.
-            finalColor = vec4(mix(fogColor, (c.rgb / c.a) * fragLight, fragFog), 1.0);
+            finalColor = vec4(mix(fogColor, c.rgb / c.a, fragFog), 1.0);
         }
         """;
 }

@@ -125,8 +125,8 @@ internal sealed class SceneRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
         PhaseTicks[(int)Phase.Gather] = t1 - t0;
         // The far bodies' pictures first: their atlas cannot be drawn into inside the 3D image.
-        int drawCalls = impostors.Bake(queue.Impostors, this, Instancing);
         var env = scene.Environment;
+        int drawCalls = impostors.Bake(queue.Impostors, env, this, Instancing);
         if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
         {
             UnloadRenderTexture(target);

@@ -17,7 +17,7 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec3 fragFill;
+        flat out vec3 fragFill;
         void main()
         {
             fragFill = fill;
@@ -38,7 +38,7 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec3 fragFill;
+        flat out vec3 fragFill;
         void main()
         {
             // The copy's folded-in light rides in the matrix row an affine transform leaves unused.
@@ -120,7 +120,7 @@ internal static class ShaderSources
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec3 fragFill;
+        flat in vec3 fragFill;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;

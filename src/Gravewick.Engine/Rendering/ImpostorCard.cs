@@ -10,7 +10,7 @@ namespace Gravewick.Engine.Rendering;
 /// <param name="Anchor">The model's ground point (its object's origin), world space, metres.</param>
 /// <param name="Width">Card width in metres, centred on the anchor.</param>
 /// <param name="Height">Card height in metres, from the anchor up.</param>
-/// <param name="Fill">Light of the lamps around it folded into one colour added to the ambient light.</param>
+/// <param name="Fill">Light of the lamps around it folded into one colour added to the ambient light, as its picture was last baked with.</param>
 /// <param name="FogDistance">Distance from the eye to the model's middle, metres.</param>
 /// <param name="Cell">Index of the atlas cell holding its picture (row-major, <see cref="ImpostorCards.Columns"/> to a row).</param>
 /// <param name="Frame">

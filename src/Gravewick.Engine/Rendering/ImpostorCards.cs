@@ -5,9 +5,10 @@ namespace Gravewick.Engine.Rendering;
 /// <summary>
 /// The far models of a frame drawn as camera-facing cards instead of their stand-in meshes. Each
 /// group drawn at its coarsest form with <see cref="LodGroup.Impostor"/> on holds one atlas cell for
-/// as long as it stays there; its picture is baked again only when it is new, when its animator posed
-/// since the last bake, or when the eye's direction to it (seen from the model) turned by more than
-/// <see cref="TurnDegrees"/>. A group that was not carded in a frame (it left the level, was disabled,
+/// as long as it stays there; its picture is baked lit (by the ambient light and the lamps folded
+/// into it) and baked again only when it is new, when its animator posed since the last bake, when the
+/// light around it changed by more than <see cref="LightChange"/>, or when the eye's direction to it
+/// (seen from the model) turned by more than <see cref="TurnDegrees"/>. A group that was not carded in a frame (it left the level, was disabled,
 /// destroyed or culled) gives its cell back at the end of that frame. When the cells run out, the
 /// group is drawn as its stand-in meshes. Gathering allocates nothing once its tables have grown.
 /// </summary>
@@ -61,6 +62,12 @@ public sealed class ImpostorCards
 
     /// <summary>Turn of the direction from the eye to a card, in degrees, beyond which its picture is baked again.</summary>
     public float TurnDegrees { get; set; } = 4f;
+
+    /// <summary>
+    /// Change of the folded-in light (largest of its red, green and blue) that makes a picture
+    /// stale: a lamp flickering or the model walking into a lamp's reach shows on its card.
+    /// </summary>
+    public float LightChange { get; set; } = 0.03f;
 
     /// <summary>Most cells handed out at once (at most <see cref="Columns"/> × <see cref="Rows"/>); lowering it takes effect as cells come free.</summary>
     public int CellLimit
@@ -178,6 +185,12 @@ public sealed class ImpostorCards
             bake = true;
         }
 
+        var lightDelta = Vector3.Abs(fill - slot.Fill);
+        if (MathF.Max(lightDelta.X, MathF.Max(lightDelta.Y, lightDelta.Z)) > LightChange)
+        {
+            bake = true;
+        }
+
         // A new card must have its picture now; an old one that went stale may wait a frame or two
         // when many go stale at once (a crowd turning together), so no frame bakes the whole crowd.
         if (bake && !fresh && BakedCells.Count >= MaxBakesPerFrame)
@@ -189,6 +202,7 @@ public sealed class ImpostorCards
         {
             slot.Seen = seen;
             slot.Poses = poses;
+            slot.Fill = fill;
             BakedCells.Add(cell);
             Matrix4x4.Invert(frameMatrix, out var toCard);
             // The card stands upright, but the eye may look down on the model (or up at it): the
@@ -211,7 +225,8 @@ public sealed class ImpostorCards
             (width, height) = (slot.Width, slot.Height);
         }
 
-        Cards.Add(new ImpostorCard(group, anchor, width, height, fill, fogDistance, cell, frameMatrix));
+        // The picture holds the light it was baked with: the card carries that, not this frame's.
+        Cards.Add(new ImpostorCard(group, anchor, width, height, slot.Fill, fogDistance, cell, frameMatrix));
         return true;
     }
 
@@ -327,6 +342,7 @@ public sealed class ImpostorCards
         public int LastFrame;
         public long Poses;
         public Vector3 Seen;
+        public Vector3 Fill;
         public float Width;
         public float Height;
     }

@@ -33,7 +33,7 @@ public sealed class LodGroup : Component
     public float Hysteresis { get; set; } = 0.15f;
 
     /// <summary>Frames between two poses of the animator at each level (1 = every frame).</summary>
-    public int[] AnimationIntervals { get; set; } = [1, 2, 4];
+    public int[] AnimationIntervals { get; set; } = [1, 2, 6];
 
     /// <summary>
     /// Draw the coarsest form as a camera-facing card with a baked picture of the stand-in (true),

@@ -30,6 +30,9 @@ public sealed class RenderBatch(Mesh mesh, Material material)
 
     internal int LastFrame { get; set; }
 
+    /// <summary>Where the batch goes among the level's batches this frame: lower is drawn earlier.</summary>
+    internal float DrawOrder { get; set; }
+
     internal void SetLights(List<LightSample> frameLights, ReadOnlySpan<int> chosen)
     {
         LightCount = chosen.Length;
@@ -106,6 +109,12 @@ public sealed class RenderQueue
     private const int BatchTableLimit = 4096;
     private const int BatchKeepFrames = 120;
     private const int NoLights = -1;
+
+    // Culling sphere radius from which a renderer counts as a piece of the level's structure.
+    private const float BigPiece = 1.5f;
+
+    // Added to a big piece's draw order so it sorts after every prop in view.
+    private const float BigPieceOrder = 1e6f;
 
     private readonly Dictionary<(int Mesh, int Material, long Lights), RenderBatch> byKey = [];
     private readonly List<(int Mesh, int Material, long Lights)> staleKeys = [];
@@ -291,10 +300,13 @@ public sealed class RenderQueue
         Impostors.EndFrame();
         Stats.Triangles += Impostors.Triangles;
         var loose = LooseRenderers(scene);
+        int firstLoose = batches.Count;
         for (int i = 0; i < loose.Count; i++)
         {
             Add(loose[i], cullEach: true);
         }
+
+        batches.Sort(firstLoose, batches.Count - firstLoose, NearestFirst.Instance);
 
         Stats.Batches = batches.Count;
     }
@@ -478,24 +490,20 @@ public sealed class RenderQueue
         }
 
         // Big pieces (walls, floors) are never hidden by walls; props and bodies are.
-        if (cullEach && StructureCulling && radius < 1.5f && !Occluders.MaySee(Eye, center, radius))
+        bool big = radius >= BigPiece;
+        if (cullEach && StructureCulling && !big && !Occluders.MaySee(Eye, center, radius))
         {
             Stats.Occluded++;
             return;
         }
 
         ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: false);
-        AddCopy(r, world, count, lightKey, fill);
-    }
-
-    private void AddCopy(MeshRenderer r, Matrix4x4 world, int lightCount, long lightKey, Vector3 fill)
-    {
-        if (!r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
-        {
-            return;
-        }
-
-        Place(BatchFor(mesh, r.Material ?? DefaultMaterial, lightKey), mesh, world, lightCount, fill);
+        var batch = BatchFor(mesh, r.Material ?? DefaultMaterial, lightKey);
+        Place(batch, mesh, world, count, fill);
+        // Near props before far ones, and the big pieces that enclose the view last of all: the
+        // pixels of floor and wall a prop covers then fail the depth test before they are shaded.
+        float order = (big ? BigPieceOrder : 0f) + Vector3.Distance(center, Eye);
+        batch.DrawOrder = batch.Transforms.Count == 1 ? order : MathF.Min(batch.DrawOrder, order);
     }
 
     private RenderBatch BatchFor(Mesh mesh, Material material, long lightKey)
@@ -571,7 +579,7 @@ public sealed class RenderQueue
 
             if (standIn)
             {
-                Fold(ref fill, i, center);
+                FoldSeen(ref fill, i, center);
                 continue;
             }
 
@@ -614,6 +622,22 @@ public sealed class RenderQueue
         float att = Math.Clamp(1f - (Vector3.Distance(l.Position, at) / MathF.Max(l.Range, 1e-4f)), 0f, 1f);
         // Without a direction the light is taken as half of what it gives a surface facing it.
         fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * 0.5f);
+    }
+
+    /// <summary>
+    /// A lamp folded into a whole far model as the eye sees it: a matte round shape shows half of a
+    /// facing surface's light with the lamp behind the eye, a quarter with the lamp overhead and none
+    /// lit from behind, so a crowd under ceiling lamps stays as dark as its meshes drawn in full.
+    /// </summary>
+    private void FoldSeen(ref Vector3 fill, int light, Vector3 at)
+    {
+        var l = lights[light];
+        float distance = Vector3.Distance(l.Position, at);
+        float att = Math.Clamp(1f - (distance / MathF.Max(l.Range, 1e-4f)), 0f, 1f);
+        var toEye = Eye - at;
+        float eyeDistance = toEye.Length();
+        float facing = distance > 1e-4f && eyeDistance > 1e-4f ? Vector3.Dot(toEye / eyeDistance, (l.Position - at) / distance) : 0f;
+        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * 0.25f * (1f + facing));
     }
 
     private long PackKey(int count)
@@ -704,4 +728,12 @@ public sealed class RenderQueue
 
         tableGeneration += staleKeys.Count > 0 ? 1 : 0;
     }
+}
+
+/// <summary>Orders the level's batches by <see cref="RenderBatch.DrawOrder"/>, one shared instance so sorting allocates nothing.</summary>
+internal sealed class NearestFirst : IComparer<RenderBatch>
+{
+    public static readonly NearestFirst Instance = new();
+
+    public int Compare(RenderBatch? a, RenderBatch? b) => a!.DrawOrder.CompareTo(b!.DrawOrder);
 }

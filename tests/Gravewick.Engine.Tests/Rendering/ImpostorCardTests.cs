@@ -137,16 +137,29 @@ public class ImpostorCardTests
         { "the body turns 8 degrees on the spot", true },
         { "a frame in which the animator holds its pose", false },
         { "a frame in which the animator poses", true },
+        { "a lamp comes on beside the body", true },
+        { "a lamp comes on 40 m away", false },
+        { "the lamp beside the body dims by 1 %", false },
+        { "the lamp beside the body dims by half", true },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_picture_is_baked_again_only_when_the_body_posed_or_the_view_of_it_turned(string change, bool baked)
+    public void A_picture_is_baked_again_only_when_the_body_posed_its_light_changed_or_the_view_of_it_turned(string change, bool baked)
     {
         using var host = new HeadlessHost();
         var crowd = NewCrowd(host);
         var body = crowd.Add(new Vector3(0, 0, 30f));
         crowd.Add(new Vector3(3f, 0, 30f));
+        Light Lamp(Vector3 at)
+        {
+            var lamp = crowd.Scene.CreateObject("Lamp").AddComponent<Light>();
+            lamp.Transform.Position = at;
+            lamp.Range = 6f;
+            return lamp;
+        }
+
+        var beside = change.StartsWith("the lamp beside", StringComparison.Ordinal) ? Lamp(new Vector3(-1f, 2.5f, 29f)) : null;
         crowd.Collect();
         Assert.True(crowd.Baked(body));
         float PackedWidth() => crowd.Queue.Impostors.Bakes.SelectMany(b => b.Transforms).First(m => (int)m.M14 == crowd.Queue.Impostors.CellOf(body.Group)).M24;
@@ -207,6 +220,18 @@ public class ImpostorCardTests
             case "a frame in which the animator poses":
                 StepUntil(posed: true);
                 break;
+            case "a lamp comes on beside the body":
+                Lamp(new Vector3(-1f, 2.5f, 29f));
+                break;
+            case "a lamp comes on 40 m away":
+                Lamp(new Vector3(0, 2.5f, -10f));
+                break;
+            case "the lamp beside the body dims by 1 %":
+                beside!.Intensity = 0.99f;
+                break;
+            case "the lamp beside the body dims by half":
+                beside!.Intensity = 0.5f;
+                break;
         }
 
         crowd.Collect();
@@ -215,10 +240,37 @@ public class ImpostorCardTests
         // The card itself always faces the eye, baked or not, and is as wide as the picture it shows.
         var card = crowd.Queue.Impostors.Cards.Single(c => c.Group == body.Group);
         Assert.Equal(baked ? PackedWidth() : bakedWidth, card.Width);
+        // The picture is lit when it is baked: the card carries the light of its last bake.
+        if (change.Contains("lamp", StringComparison.Ordinal))
+        {
+            Assert.Equal(change != "a lamp comes on 40 m away", card.Fill.LengthSquared() > 1e-4f);
+        }
+
         var toBody = card.Anchor - crowd.Eye.Position;
         toBody.Y = 0;
         Assert.True(Vector3.Dot(Vector3.TransformNormal(Vector3.UnitZ, card.Frame), Vector3.Normalize(toBody)) > 0.9999f);
         Assert.Equal(2, crowd.Queue.Impostors.Cards.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, -3f, 0.125f)]  // between the eye and the body: the side the eye sees is lit
+    [InlineData(3f, 0f, 0.0625f)]  // overhead: lit from above, a quarter of a facing surface's light
+    [InlineData(0f, 3f, 0f)]       // behind the body: the eye sees its dark side
+    public void A_far_body_takes_as_much_of_a_lamp_as_the_eye_sees_of_its_lit_side(float above, float beyond, float expected)
+    {
+        using var host = new HeadlessHost();
+        var crowd = NewCrowd(host);
+        crowd.Eye.Position = new Vector3(0, 0.9f, 0);
+        var body = crowd.Add(new Vector3(0, 0, 30f));
+        var middle = body.Group.WorldSphere.Center;
+        var lamp = crowd.Scene.CreateObject("Lamp").AddComponent<Light>();
+        lamp.Transform.Position = middle + new Vector3(0, above, beyond);
+        // 3 m off with a reach of 6 m: (1 - 3/6)^2 = a quarter of the lamp at the body.
+        lamp.Range = 6f;
+        crowd.Collect();
+        var fill = Assert.Single(crowd.Queue.Impostors.Cards).Fill;
+        Assert.Equal(expected, fill.X, 0.01f);
+        Assert.Equal(fill.X, fill.Z, 0.0001f);
     }
 
     [Fact]

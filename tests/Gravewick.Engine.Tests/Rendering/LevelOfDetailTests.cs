@@ -98,7 +98,7 @@ public class LevelOfDetailTests
     [Theory]
     [InlineData(2f, 1)]
     [InlineData(8f, 2)]
-    [InlineData(30f, 4)]
+    [InlineData(30f, 6)]
     public void The_animator_poses_less_often_as_the_body_shrinks(float distance, int interval)
     {
         using var host = new HeadlessHost();

@@ -136,6 +136,26 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void The_level_goes_out_near_props_first_and_the_big_pieces_around_the_view_last()
+    {
+        using var host = new HeadlessHost();
+        var scene = SceneWithCamera(host, new Vector3(0, 1.6f, 0), new Vector3(0, 1f, 10));
+        // Each prop its own mesh, so its own batch; made far to near, then a wall close by and a floor.
+        var far = Cube_(scene, new Vector3(0, 0.5f, 12), mesh: Mesh.Box(new Vector3(0.5f), "far prop"));
+        var mid = Cube_(scene, new Vector3(1, 0.5f, 8), mesh: Mesh.Box(new Vector3(0.6f), "mid prop"));
+        var near = Cube_(scene, new Vector3(-1, 0.5f, 4), mesh: Mesh.Box(new Vector3(0.7f), "near prop"));
+        var wall = Cube_(scene, new Vector3(2.5f, 1.5f, 3), mesh: Mesh.Box(new Vector3(0.2f, 3f, 6f), "wall"));
+        var floor = Cube_(scene, new Vector3(0, -0.1f, 10), mesh: Mesh.Box(new Vector3(10f, 0.2f, 30f), "floor"));
+        // A second copy of the far prop right in front of the eye brings its whole batch forward.
+        Cube_(scene, new Vector3(0, 1f, 2), mesh: far.Mesh);
+        var q = new RenderQueue();
+        q.Collect(scene, Aspect);
+        var order = q.Batches.Select(b => b.Mesh).ToList();
+        Assert.Equal([far.Mesh, near.Mesh, mid.Mesh], order.Take(3));
+        Assert.Equal(new HashSet<Mesh> { wall.Mesh!, floor.Mesh! }, order.Skip(3).ToHashSet());
+    }
+
+    [Fact]
     public void The_highest_depth_enabled_camera_is_used_and_a_death_camera_takes_over_when_activated()
     {
         using var host = new HeadlessHost();

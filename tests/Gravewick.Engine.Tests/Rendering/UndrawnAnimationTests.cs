@@ -86,9 +86,9 @@ public class UndrawnAnimationTests
 
     [Theory]
     [InlineData(Where.InView, 1)]
-    [InlineData(Where.BehindTheEye, 4)]
-    [InlineData(Where.BehindAWall, 4)]
-    [InlineData(Where.BeyondTheFog, 4)]
+    [InlineData(Where.BehindTheEye, 6)]
+    [InlineData(Where.BehindAWall, 6)]
+    [InlineData(Where.BeyondTheFog, 6)]
     public void An_undrawn_body_poses_at_the_coarsest_rate_and_its_blows_land_on_time(Where where, int interval)
     {
         using var host = new HeadlessHost();
@@ -129,7 +129,7 @@ public class UndrawnAnimationTests
             queue.Collect(rig.Scene, Aspect);
         }
 
-        Assert.Equal(4, rig.Watched.UpdateInterval);
+        Assert.Equal(6, rig.Watched.UpdateInterval);
         rig.Group.Transform.Position = new Vector3(0, 0, 2.5f);
         queue.Collect(rig.Scene, Aspect);
         Assert.Equal(1, rig.Watched.UpdateInterval);

@@ -214,7 +214,7 @@ public static class HumanoidBodyBuilder
         }
     }
 
-    /// <summary>The distant stand-in: six boxes (torso, head, whole arms, whole legs), 72 triangles, and a coarse skirt for gowns and coats.</summary>
+    /// <summary>The distant stand-in: five boxes (torso, whole arms, whole legs), a round head with its eyes, and a coarse skirt for gowns and coats.</summary>
     private static void BuildStandIn(SceneObject root, Outfit outfit, Look k)
     {
         const int Far = 2;
@@ -227,11 +227,15 @@ public static class HumanoidBodyBuilder
             Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, "far coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 5), Far);
         }
 
-        Part(Find(root, "Spine"), "Body.Far.Mesh", k.Top, k.Hunch > 0f ? "far torso hunched" : "far torso", b => b
-            .AddBox(new Vector3(0, 0.27f, 0.02f * k.Hunch), new Vector3(0.38f, 0.66f, 0.22f)), Far);
+        // The trunk hangs from the chest, down to the hips: a walker leaning into its stride bows the
+        // chest and the head with it, and a trunk standing on the spine would swallow the head.
+        Part(Find(root, "Chest"), "Body.Far.Mesh", k.Top, k.Hunch > 0f ? "far torso hunched" : "far torso", b => b
+            .AddBox(new Vector3(0, 0.045f, 0.01f * k.Hunch), new Vector3(0.4f, 0.53f, 0.22f)), Far);
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", k.Skin, "far head", b => b
             .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.11f, 2, 5).ToMesh("far skull"), Matrix4x4.CreateScale(0.9f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0, 0.1f, 0.02f)), Far);
+        // And its eyes: in a dark ward a far crowd shows first by their glow.
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(new Vector3(0, 0.125f, 0.122f), new Vector3(0.106f, 0.022f, 0.02f)), Far);
         foreach (var side in Sides)
         {
             Part(Find(root, "UpperArm." + side), $"Arm.{side}.Far.Mesh", k.Sleeve, "far arm", b => b
