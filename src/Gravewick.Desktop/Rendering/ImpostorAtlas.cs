@@ -101,7 +101,7 @@ internal sealed class ImpostorAtlas : IDisposable
         var list = cards.Cards;
         for (int i = 0; i < list.Count; i++)
         {
-            lightOfCell[list[i].Cell] = ambient + list[i].Fill;
+            lightOfCell[list[i].Cell] = ambient + list[i].BakedFill;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -192,12 +192,17 @@ internal sealed class ImpostorAtlas : IDisposable
             scratch = new Matrix4x4[Math.Max(count, scratch.Length * 2)];
         }
 
+        var ambient = new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B);
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
             // The unit quad stretched to the card, stood in its frame, then into raylib's mirrored world;
-            // the spare corner carries the cell.
+            // the spare column carries how much brighter its light is now than when it was baked, and the cell.
             var m = Matrix4x4.CreateScale(c.Width, c.Height, 1f) * c.Frame * MirrorZ;
+            var change = (ambient + c.Fill) / Vector3.Max(ambient + c.BakedFill, new Vector3(1e-3f));
+            m.M14 = change.X;
+            m.M24 = change.Y;
+            m.M34 = change.Z;
             m.M44 = c.Cell;
             scratch[i] = Matrix4x4.Transpose(m);
         }
@@ -349,11 +354,16 @@ internal sealed class ImpostorAtlas : IDisposable
         uniform vec2 cellUv;
         uniform vec2 inset;
         out vec2 fragTexCoord;
+        flat out vec3 fragChange;
         flat out float fragFog;
         void main()
         {
             mat4 model = instanceTransform;
+            fragChange = vec3(model[0][3], model[1][3], model[2][3]);
             float cell = floor(model[3][3] + 0.5);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
             model[3][3] = 1.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
             // A card is small: its fog is the same all over, worked out once.
@@ -368,6 +378,7 @@ internal sealed class ImpostorAtlas : IDisposable
     private const string CardFragment = """
         #version 330
         in vec2 fragTexCoord;
+        flat in vec3 fragChange;
         flat in float fragFog;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
@@ -377,7 +388,7 @@ internal sealed class ImpostorAtlas : IDisposable
             vec4 c = texture(texture0, fragTexCoord);
             if (c.a < 0.5) discard;
             // Empty texels are transparent black: dividing by the coverage undoes their darkening at the outline.
-            finalColor = vec4(mix(fogColor, c.rgb / c.a, fragFog), 1.0);
+            finalColor = vec4(mix(fogColor, (c.rgb / c.a) * fragChange, fragFog), 1.0);
         }
         """;
 }

@@ -10,14 +10,15 @@ namespace Gravewick.Engine.Rendering;
 /// <param name="Anchor">The model's ground point (its object's origin), world space, metres.</param>
 /// <param name="Width">Card width in metres, centred on the anchor.</param>
 /// <param name="Height">Card height in metres, from the anchor up.</param>
-/// <param name="Fill">Light of the lamps around it folded into one colour added to the ambient light, as its picture was last baked with.</param>
+/// <param name="Fill">Light of the lamps around it this frame, folded into one colour added to the ambient light.</param>
+/// <param name="BakedFill">The same light as it was when the picture was baked: the card is drawn brighter or darker by the change since.</param>
 /// <param name="FogDistance">Distance from the eye to the model's middle, metres.</param>
 /// <param name="Cell">Index of the atlas cell holding its picture (row-major, <see cref="ImpostorCards.Columns"/> to a row).</param>
 /// <param name="Frame">
 /// The card frame: a turn about the vertical so that its +z points from the eye to the anchor, then
 /// the move to the anchor (System.Numerics row-vector layout). Card space x runs to the eye's right.
 /// </param>
-public readonly record struct ImpostorCard(LodGroup Group, Vector3 Anchor, float Width, float Height, Vector3 Fill, float FogDistance, int Cell, Matrix4x4 Frame);
+public readonly record struct ImpostorCard(LodGroup Group, Vector3 Anchor, float Width, float Height, Vector3 Fill, Vector3 BakedFill, float FogDistance, int Cell, Matrix4x4 Frame);
 
 /// <summary>
 /// Every copy of one mesh with one material re-baked into atlas cells this frame: drawn as one

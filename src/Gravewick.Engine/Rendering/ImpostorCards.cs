@@ -8,7 +8,8 @@ namespace Gravewick.Engine.Rendering;
 /// as long as it stays there; its picture is baked lit (by the ambient light and the lamps folded
 /// into it) and baked again only when it is new, when its animator posed since the last bake, when the
 /// light around it changed by more than <see cref="LightChange"/>, or when the eye's direction to it
-/// (seen from the model) turned by more than <see cref="TurnDegrees"/>. A group that was not carded in a frame (it left the level, was disabled,
+/// (seen from the model) turned by more than <see cref="TurnDegrees"/>. Between bakes the card is
+/// drawn brighter or darker by the change of light since (<see cref="ImpostorCard.BakedFill"/>). A group that was not carded in a frame (it left the level, was disabled,
 /// destroyed or culled) gives its cell back at the end of that frame. When the cells run out, the
 /// group is drawn as its stand-in meshes. Gathering allocates nothing once its tables have grown.
 /// </summary>
@@ -65,9 +66,10 @@ public sealed class ImpostorCards
 
     /// <summary>
     /// Change of the folded-in light (largest of its red, green and blue) that makes a picture
-    /// stale: a lamp flickering or the model walking into a lamp's reach shows on its card.
+    /// stale. Smaller changes (a lamp flickering, the model walking through a lamp's reach) the card
+    /// follows by itself, drawn brighter or darker by the change since the bake.
     /// </summary>
-    public float LightChange { get; set; } = 0.03f;
+    public float LightChange { get; set; } = 0.1f;
 
     /// <summary>Most cells handed out at once (at most <see cref="Columns"/> × <see cref="Rows"/>); lowering it takes effect as cells come free.</summary>
     public int CellLimit
@@ -225,8 +227,7 @@ public sealed class ImpostorCards
             (width, height) = (slot.Width, slot.Height);
         }
 
-        // The picture holds the light it was baked with: the card carries that, not this frame's.
-        Cards.Add(new ImpostorCard(group, anchor, width, height, slot.Fill, fogDistance, cell, frameMatrix));
+        Cards.Add(new ImpostorCard(group, anchor, width, height, fill, slot.Fill, fogDistance, cell, frameMatrix));
         return true;
     }
 

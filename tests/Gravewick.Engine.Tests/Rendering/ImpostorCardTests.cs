@@ -156,6 +156,7 @@ public class ImpostorCardTests
             var lamp = crowd.Scene.CreateObject("Lamp").AddComponent<Light>();
             lamp.Transform.Position = at;
             lamp.Range = 6f;
+            lamp.Intensity = 2f;
             return lamp;
         }
 
@@ -227,10 +228,10 @@ public class ImpostorCardTests
                 Lamp(new Vector3(0, 2.5f, -10f));
                 break;
             case "the lamp beside the body dims by 1 %":
-                beside!.Intensity = 0.99f;
+                beside!.Intensity = 1.98f;
                 break;
             case "the lamp beside the body dims by half":
-                beside!.Intensity = 0.5f;
+                beside!.Intensity = 1f;
                 break;
         }
 
@@ -240,10 +241,12 @@ public class ImpostorCardTests
         // The card itself always faces the eye, baked or not, and is as wide as the picture it shows.
         var card = crowd.Queue.Impostors.Cards.Single(c => c.Group == body.Group);
         Assert.Equal(baked ? PackedWidth() : bakedWidth, card.Width);
-        // The picture is lit when it is baked: the card carries the light of its last bake.
+        // The picture is lit when it is baked: the card carries that light and this frame's, which
+        // differ only while the change is too small to bake again for.
         if (change.Contains("lamp", StringComparison.Ordinal))
         {
             Assert.Equal(change != "a lamp comes on 40 m away", card.Fill.LengthSquared() > 1e-4f);
+            Assert.Equal(change == "the lamp beside the body dims by 1 %", card.Fill != card.BakedFill);
         }
 
         var toBody = card.Anchor - crowd.Eye.Position;
