@@ -116,6 +116,9 @@ public sealed class RenderQueue
     // Added to a big piece's draw order so it sorts after every prop in view.
     private const float BigPieceOrder = 1e6f;
 
+    // Orders the level's batches by their draw order; one cached delegate, so sorting allocates nothing.
+    private static readonly Comparison<RenderBatch> NearestFirst = static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder);
+
     private readonly Dictionary<(int Mesh, int Material, long Lights), RenderBatch> byKey = [];
     private readonly List<(int Mesh, int Material, long Lights)> staleKeys = [];
     private readonly List<RenderBatch> batches = [];
@@ -306,7 +309,7 @@ public sealed class RenderQueue
             Add(loose[i], cullEach: true);
         }
 
-        batches.Sort(firstLoose, batches.Count - firstLoose, NearestFirst.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batches)[firstLoose..].Sort(NearestFirst);
 
         Stats.Batches = batches.Count;
     }
@@ -728,12 +731,4 @@ public sealed class RenderQueue
 
         tableGeneration += staleKeys.Count > 0 ? 1 : 0;
     }
-}
-
-/// <summary>Orders the level's batches by <see cref="RenderBatch.DrawOrder"/>, one shared instance so sorting allocates nothing.</summary>
-internal sealed class NearestFirst : IComparer<RenderBatch>
-{
-    public static readonly NearestFirst Instance = new();
-
-    public int Compare(RenderBatch? a, RenderBatch? b) => a!.DrawOrder.CompareTo(b!.DrawOrder);
 }

@@ -25,6 +25,17 @@ public class GatherAllocationTests
             var controller = new AnimatorController("walker");
             controller.AddState("Walk", walk);
             var limb = Mesh.Box(new Vector3(0.1f, 0.5f, 0.1f), "limb");
+            // A level around them: props of several kinds (one batch each, ordered near to far) and a floor.
+            for (int i = 0; i < 6; i++)
+            {
+                var prop = s.CreateObject($"Prop{i}");
+                prop.Transform.Position = new Vector3((i % 3) * 2f - 2f, 0.4f, i * 3f);
+                prop.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(0.5f + (0.1f * (i % 3))), $"prop {i % 3}");
+            }
+
+            var floor = s.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.1f, 10f);
+            floor.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(12f, 0.2f, 30f), "floor");
             for (int i = 0; i < 40; i++)
             {
                 var body = AnimTestKit.BuildRig(s, $"Walker{i}");
