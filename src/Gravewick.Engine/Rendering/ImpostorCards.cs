@@ -207,6 +207,12 @@ public sealed class ImpostorCards
             slot.Fill = fill;
             BakedCells.Add(cell);
             Matrix4x4.Invert(frameMatrix, out var toCard);
+            // The card stands through the model's middle, not its feet: a walker leaning into its stride
+            // carries its head well in front of its feet, and a card at the feet would set the head that
+            // much too deep, behind whatever stands just in front of it.
+            slot.Depth = MiddleDepth(renderers, toCard);
+            frameMatrix = Matrix4x4.CreateTranslation(0, 0, slot.Depth) * frameMatrix;
+            Matrix4x4.Invert(frameMatrix, out toCard);
             // The card stands upright, but the eye may look down on the model (or up at it): the
             // picture is the model pushed along the line of sight onto the card's plane, so from
             // that eye the tops of heads and shoulders show as they would on the meshes.
@@ -225,6 +231,7 @@ public sealed class ImpostorCards
         else
         {
             (width, height) = (slot.Width, slot.Height);
+            frameMatrix = Matrix4x4.CreateTranslation(0, 0, slot.Depth) * frameMatrix;
         }
 
         Cards.Add(new ImpostorCard(group, anchor, width, height, fill, slot.Fill, fogDistance, cell, frameMatrix));
@@ -291,6 +298,33 @@ public sealed class ImpostorCards
         return (Math.Clamp((2f * reach) + Margin, Margin, maxWidth), Math.Clamp(top + Margin, Margin, maxHeight));
     }
 
+    /// <summary>Halfway between the nearest and the farthest point of the parts along the line of sight, in card space.</summary>
+    private static float MiddleDepth(List<MeshRenderer> renderers, Matrix4x4 toCard)
+    {
+        float near = float.MaxValue, far = float.MinValue;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
+            {
+                continue;
+            }
+
+            var m = r.Transform.LocalToWorld * toCard;
+            var lo = mesh.BoundsMin;
+            var hi = mesh.BoundsMax;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                float z = Vector3.Transform(corner, m).Z;
+                near = MathF.Min(near, z);
+                far = MathF.Max(far, z);
+            }
+        }
+
+        return near <= far ? (near + far) / 2f : 0f;
+    }
+
     private void AddBake(MeshRenderer r, Matrix4x4 toCard, int cell, float width, float height)
     {
         if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
@@ -344,6 +378,7 @@ public sealed class ImpostorCards
         public long Poses;
         public Vector3 Seen;
         public Vector3 Fill;
+        public float Depth;
         public float Width;
         public float Height;
     }

@@ -628,19 +628,30 @@ public sealed class RenderQueue
     }
 
     /// <summary>
-    /// A lamp folded into a whole far model as the eye sees it: a matte round shape shows half of a
-    /// facing surface's light with the lamp behind the eye, a quarter with the lamp overhead and none
-    /// lit from behind, so a crowd under ceiling lamps stays as dark as its meshes drawn in full.
+    /// A lamp folded into a whole far model as the eye sees it. A standing body is mostly upright
+    /// sides: a lamp level with it and behind the eye lights the side the eye sees as half of a
+    /// facing surface's light, one beside it a quarter and one behind it none; a lamp overhead lights
+    /// only the tops of head and shoulders. So a crowd under ceiling lamps stays as dark as its meshes
+    /// drawn in full.
     /// </summary>
     private void FoldSeen(ref Vector3 fill, int light, Vector3 at)
     {
         var l = lights[light];
-        float distance = Vector3.Distance(l.Position, at);
+        var toLight = l.Position - at;
+        float distance = toLight.Length();
         float att = Math.Clamp(1f - (distance / MathF.Max(l.Range, 1e-4f)), 0f, 1f);
-        var toEye = Eye - at;
-        float eyeDistance = toEye.Length();
-        float facing = distance > 1e-4f && eyeDistance > 1e-4f ? Vector3.Dot(toEye / eyeDistance, (l.Position - at) / distance) : 0f;
-        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * 0.25f * (1f + facing));
+        if (distance < 1e-4f || att <= 0f)
+        {
+            return;
+        }
+
+        toLight /= distance;
+        var level = new Vector2(toLight.X, toLight.Z);
+        var eye = new Vector2(Eye.X - at.X, Eye.Z - at.Z);
+        float side = level.Length();
+        float facing = side > 1e-4f && eye.LengthSquared() > 1e-8f ? Vector2.Dot(eye / eye.Length(), level / side) : 0f;
+        float seen = (0.25f * side * (1f + facing)) + (0.1f * MathF.Max(toLight.Y, 0f));
+        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * seen);
     }
 
     private long PackKey(int count)

@@ -256,8 +256,8 @@ public class ImpostorCardTests
     }
 
     [Theory]
-    [InlineData(0f, -3f, 0.125f)]  // between the eye and the body: the side the eye sees is lit
-    [InlineData(3f, 0f, 0.0625f)]  // overhead: lit from above, a quarter of a facing surface's light
+    [InlineData(0f, -3f, 0.125f)]  // level with it, between the eye and the body: the side the eye sees is lit
+    [InlineData(3f, 0f, 0.025f)]   // overhead: only the tops of head and shoulders
     [InlineData(0f, 3f, 0f)]       // behind the body: the eye sees its dark side
     public void A_far_body_takes_as_much_of_a_lamp_as_the_eye_sees_of_its_lit_side(float above, float beyond, float expected)
     {
@@ -423,8 +423,11 @@ public class ImpostorCardTests
         var k = Vector3.Transform(marker.Transform.Position, toCard);
         var onPlane = e + ((k - e) * (-e.Z / (k.Z - e.Z)));
         Assert.True(MathF.Abs(onPlane.X - p.X) < 0.01f && MathF.Abs(onPlane.Y - p.Y) < 0.01f, $"marker drawn at {p}, seen at {onPlane} on the card");
-        Assert.Equal(-0.2f, p.Z, 3);
+        Assert.Equal(k.Z, p.Z, 3);
         Assert.Equal(0.3f, p.X, 2);
+        // The card stands through the model's middle along the line of sight, not through its feet.
+        var depths = body.Group.Renderers(2).SelectMany(r => r.Mesh!.Positions.Select(v => Vector3.Transform(v, r.Transform.LocalToWorld * toCard).Z)).ToList();
+        Assert.Equal(0f, (depths.Min() + depths.Max()) / 2f, 3);
     }
 
     [Fact]
