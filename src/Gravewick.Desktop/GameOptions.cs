@@ -23,8 +23,6 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return code;
         }
 
-        Rendering.SoftwareRasteriser.LeaveCoresForTheGame();
-
         if (line.BenchLoads)
         {
             return Rendering.LoadBench.Run();
