@@ -9,9 +9,10 @@ namespace Gravewick.Engine.Rendering;
 /// into it) and baked again only when it is new, when its animator posed since the last bake, when the
 /// light around it changed by more than <see cref="LightChange"/>, or when the eye's direction to it
 /// (seen from the model) turned by more than <see cref="TurnDegrees"/>. Between bakes the card is
-/// drawn brighter or darker by the change of light since (<see cref="ImpostorCard.BakedFill"/>). A group that was not carded in a frame (it left the level, was disabled,
-/// destroyed or culled) gives its cell back at the end of that frame. When the cells run out, the
-/// group is drawn as its stand-in meshes. Gathering allocates nothing once its tables have grown.
+/// drawn brighter or darker by the change of light since (<see cref="ImpostorCard.BakedFill"/>).
+/// A group that was not carded in a frame (it left the level, was disabled, destroyed or culled)
+/// gives its cell back at the end of that frame. When the cells run out, the group is drawn as its
+/// stand-in meshes. Gathering allocates nothing once its tables have grown.
 /// </summary>
 public sealed class ImpostorCards
 {
