@@ -236,10 +236,15 @@ public sealed class RenderQueue
     /// </summary>
     public static float Influence(LightSample light, Vector3 center, float radius)
     {
-        float d = MathF.Max(0f, Vector3.Distance(light.Position, center) - radius);
-        float att = Math.Clamp(1f - (d / MathF.Max(light.Range, 1e-4f)), 0f, 1f);
         var c = light.Color;
-        return ((0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B)) * att * att;
+        return ((0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B)) * Falloff(light, MathF.Max(0f, Vector3.Distance(light.Position, center) - radius));
+    }
+
+    // The shaders' falloff of a light at a distance: (1 - distance / range) squared, 0 beyond its reach.
+    private static float Falloff(LightSample light, float distance)
+    {
+        float att = Math.Clamp(1f - (distance / MathF.Max(light.Range, 1e-4f)), 0f, 1f);
+        return att * att;
     }
 
     /// <summary>Gathers this frame from <paramref name="scene"/> for a canvas of <paramref name="aspect"/> width/height.</summary>
@@ -622,9 +627,8 @@ public sealed class RenderQueue
     private void Fold(ref Vector3 fill, int light, Vector3 at)
     {
         var l = lights[light];
-        float att = Math.Clamp(1f - (Vector3.Distance(l.Position, at) / MathF.Max(l.Range, 1e-4f)), 0f, 1f);
         // Without a direction the light is taken as half of what it gives a surface facing it.
-        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * 0.5f);
+        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (Falloff(l, Vector3.Distance(l.Position, at)) * 0.5f);
     }
 
     /// <summary>
@@ -639,8 +643,8 @@ public sealed class RenderQueue
         var l = lights[light];
         var toLight = l.Position - at;
         float distance = toLight.Length();
-        float att = Math.Clamp(1f - (distance / MathF.Max(l.Range, 1e-4f)), 0f, 1f);
-        if (distance < 1e-4f || att <= 0f)
+        float falloff = Falloff(l, distance);
+        if (distance < 1e-4f || falloff <= 0f)
         {
             return;
         }
@@ -651,7 +655,7 @@ public sealed class RenderQueue
         float side = level.Length();
         float facing = side > 1e-4f && eye.LengthSquared() > 1e-8f ? Vector2.Dot(eye / eye.Length(), level / side) : 0f;
         float seen = (0.25f * side * (1f + facing)) + (0.1f * MathF.Max(toLight.Y, 0f));
-        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (att * att * seen);
+        fill += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (falloff * seen);
     }
 
     private long PackKey(int count)
