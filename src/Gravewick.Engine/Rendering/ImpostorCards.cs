@@ -266,7 +266,27 @@ public sealed class ImpostorCards
     /// </summary>
     private static (float Width, float Height) Fit(List<MeshRenderer> renderers, Matrix4x4 toCard, float maxWidth, float maxHeight)
     {
-        float reach = 0f, top = 0f;
+        if (Extent(renderers, toCard) is not { } box)
+        {
+            return (maxWidth, maxHeight);
+        }
+
+        var (lo, hi) = box;
+        float reach = MathF.Max(MathF.Abs(lo.X), MathF.Abs(hi.X)), top = MathF.Max(hi.Y, 0f);
+        // A few centimetres round the outline, so its edge texels are never the cell's border.
+        const float Margin = 0.04f;
+        return (Math.Clamp((2f * reach) + Margin, Margin, maxWidth), Math.Clamp(top + Margin, Margin, maxHeight));
+    }
+
+    /// <summary>Halfway between the nearest and the farthest point of the parts along the line of sight, in card space.</summary>
+    private static float MiddleDepth(List<MeshRenderer> renderers, Matrix4x4 toCard) =>
+        Extent(renderers, toCard) is { } box ? (box.Min.Z + box.Max.Z) / 2f : 0f;
+
+    /// <summary>The box around the drawn parts' bounds in card space (<paramref name="toCard"/>), or null when none is drawn.</summary>
+    private static (Vector3 Min, Vector3 Max)? Extent(List<MeshRenderer> renderers, Matrix4x4 toCard)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         bool any = false;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -282,48 +302,13 @@ public sealed class ImpostorCards
             var hi = mesh.BoundsMax;
             for (int c = 0; c < 8; c++)
             {
-                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-                var p = Vector3.Transform(corner, m);
-                reach = MathF.Max(reach, MathF.Abs(p.X));
-                top = MathF.Max(top, p.Y);
+                var p = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
             }
         }
 
-        if (!any)
-        {
-            return (maxWidth, maxHeight);
-        }
-
-        // A few centimetres round the outline, so its edge texels are never the cell's border.
-        const float Margin = 0.04f;
-        return (Math.Clamp((2f * reach) + Margin, Margin, maxWidth), Math.Clamp(top + Margin, Margin, maxHeight));
-    }
-
-    /// <summary>Halfway between the nearest and the farthest point of the parts along the line of sight, in card space.</summary>
-    private static float MiddleDepth(List<MeshRenderer> renderers, Matrix4x4 toCard)
-    {
-        float near = float.MaxValue, far = float.MinValue;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { } mesh || mesh.Indices.Length == 0)
-            {
-                continue;
-            }
-
-            var m = r.Transform.LocalToWorld * toCard;
-            var lo = mesh.BoundsMin;
-            var hi = mesh.BoundsMax;
-            for (int c = 0; c < 8; c++)
-            {
-                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-                float z = Vector3.Transform(corner, m).Z;
-                near = MathF.Min(near, z);
-                far = MathF.Max(far, z);
-            }
-        }
-
-        return near <= far ? (near + far) / 2f : 0f;
+        return any ? (min, max) : null;
     }
 
     private void AddBake(MeshRenderer r, Matrix4x4 toCard, int cell, float width, float height)
