@@ -19,8 +19,8 @@ namespace Gravewick.Desktop.Rendering;
 /// same machine load; the ratio of the two is printed with median, 99th percentile and maximum frame
 /// time, draw calls, triangles, bodies per level of detail and bytes allocated per frame. Beside
 /// them: the ward with nobody in it, the current path with the far bodies as stand-in meshes instead
-/// of cards, at half size, with stand-ins only, and with
-/// one draw call per mesh copy instead of instancing. Run it
+/// of cards, at half size, with stand-ins only, with one draw call per mesh copy instead of
+/// instancing, and with every triangle thrown away after the vertex stage. Run it
 /// under a display, e.g. <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet Gravewick.dll --bench-render</c>.
 /// </summary>
 internal static class RenderBench
@@ -80,6 +80,13 @@ internal static class RenderBench
                 Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
                 r.Queue.Impostors.Enabled = false;
             });
+            // What is left of the current path when no triangle is set up or filled: the game's update,
+            // the gathering, the calls and the vertex stage, the wait for the window and the swap.
+            var unfilled = new Path("unfilled", renderer, Configure: r =>
+            {
+                Set(r, lod: true, scale: GameOptions.DefaultRenderScale / 100f);
+                r.DiscardTriangles = true;
+            });
             // The figure the crowd work started from: the older path with 100 bodies standing still.
             var bodies = new List<SceneObject>();
             for (int i = 0; i < horde.Transform.ChildCount; i++)
@@ -98,7 +105,7 @@ internal static class RenderBench
             }
 
             var still = new Path("older, 100 still", renderer, Configure: r => Set(r, lod: false, scale: 1f), Enter: () => Still(true), Leave: () => Still(false));
-            var all = new[] { current, noCards, landed, ward, half, none, perMesh, still };
+            var all = new[] { current, noCards, landed, ward, half, none, perMesh, unfilled, still };
             void Frame(Path path, bool record)
             {
                 long cpuStart = CpuTime(ThreadClock), allStart = CpuTime(ProcessClock);
@@ -209,6 +216,7 @@ internal static class RenderBench
         r.Queue.Impostors.Enabled = lod;
         r.RenderScale = scale;
         r.Instancing = true;
+        r.DiscardTriangles = false;
         r.Queue.MaxFullDetail = RenderQueue.DefaultFullDetail;
         r.Queue.MaxSimplified = RenderQueue.DefaultSimplified;
         r.AlwaysScreenPass = !lod;

@@ -106,6 +106,13 @@ internal sealed class SceneRenderer : IDisposable
     public bool AlwaysScreenPass { get; set; }
 
     /// <summary>
+    /// Transform the far bodies' pictures, the 3D image's meshes and its cards but throw their
+    /// triangles away before setup and filling (for the bench only: what a frame costs with no
+    /// triangle set up or pixel filled; clearing and the copy onto the window stay).
+    /// </summary>
+    public bool DiscardTriangles { get; set; }
+
+    /// <summary>
     /// Main-thread time of the last frame's phases in stopwatch ticks: gathering, mesh calls,
     /// particles, closing the 3D image, putting it on the window (see <see cref="Phase"/>).
     /// </summary>
@@ -126,7 +133,10 @@ internal sealed class SceneRenderer : IDisposable
         PhaseTicks[(int)Phase.Gather] = t1 - t0;
         // The far bodies' pictures first: their atlas cannot be drawn into inside the 3D image.
         var env = scene.Environment;
+        Discarding(true);
         int drawCalls = impostors.Bake(queue.Impostors, env, this, Instancing);
+        Discarding(false);
+
         if ((int)MathF.Round(CanvasMapping.Width * RenderScale) != targetWidth)
         {
             UnloadRenderTexture(target);
@@ -152,6 +162,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * Mathx.Deg2Rad, CanvasMapping.Width / CanvasMapping.Height, near, Math.Max(camera.Far, near * 2f)));
             var batches = queue.Batches;
             int sinceFlush = 0;
+            Discarding(true);
             for (int i = 0; i < batches.Count; i++)
             {
                 var batch = batches[i];
@@ -168,6 +179,7 @@ internal sealed class SceneRenderer : IDisposable
 
             drawCalls += impostors.DrawCards(queue.Impostors, env, eye, Instancing);
             Rlgl.DrawRenderBatchActive();
+            Discarding(false);
             t2 = Stopwatch.GetTimestamp();
             drawCalls += DrawParticles(scene, cam, eye);
             EndMode3D();
@@ -238,6 +250,25 @@ internal sealed class SceneRenderer : IDisposable
         impostors.Dispose();
         UnloadShader(post);
         UnloadRenderTexture(target);
+    }
+
+    // With DiscardTriangles, what is issued between on and off ends after the vertex stage.
+    private void Discarding(bool on)
+    {
+        if (!DiscardTriangles)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            GlNative.Enable(GlNative.RasterizerDiscard);
+        }
+        else
+        {
+            GlNative.Disable(GlNative.RasterizerDiscard);
+        }
     }
 
     private void MakeTarget()
