@@ -213,7 +213,7 @@ public sealed class ImpostorCards
             // much too deep, behind whatever stands just in front of it.
             slot.Depth = MiddleDepth(renderers, toCard);
             frameMatrix = Matrix4x4.CreateTranslation(0, 0, slot.Depth) * frameMatrix;
-            Matrix4x4.Invert(frameMatrix, out toCard);
+            toCard *= Matrix4x4.CreateTranslation(0, 0, -slot.Depth);
             // The card stands upright, but the eye may look down on the model (or up at it): the
             // picture is the model pushed along the line of sight onto the card's plane, so from
             // that eye the tops of heads and shoulders show as they would on the meshes.
