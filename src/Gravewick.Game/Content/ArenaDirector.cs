@@ -13,7 +13,7 @@ namespace Gravewick.Game.Content;
 /// the nearest living zombie and holds the trigger while the sights are on it, for shots taken
 /// without anyone at the controls.
 /// </summary>
-public sealed class ArenaDirector : Component, IInputSource
+public sealed class ArenaDirector : Component, IInputSource, Missions.ILevelObjective
 {
     /// <summary>The menu's floor for the stored maximum health.</summary>
     public const int MaxHealthFloor = 15;
@@ -45,6 +45,25 @@ public sealed class ArenaDirector : Component, IInputSource
         {
             frame.HoldButton("Fire1");
         }
+    }
+
+    /// <summary>The hall's one task: put every zombie down, the nearest one first.</summary>
+    public bool TryGetObjective(out Missions.Objective objective)
+    {
+        objective = default;
+        if (!player.Exists() || !player!.isAlive)
+        {
+            return false;
+        }
+
+        var nearest = Nearest(player.Transform.Position, float.PositiveInfinity);
+        if (nearest is null)
+        {
+            return false;
+        }
+
+        objective = new Missions.Objective(Missions.ObjectiveKind.ClearZombies, nearest.Transform.Position);
+        return true;
     }
 
     protected override void OnCreate()
@@ -100,7 +119,7 @@ public sealed class ArenaDirector : Component, IInputSource
 
         if (!Target.Exists() || Target!.GetComponent<EnemyHealthManager>() is not { isAlive: true })
         {
-            Target = Nearest(eye!.Position);
+            Target = Nearest(eye!.Position, range);
         }
 
         if (Target is null)
@@ -122,10 +141,10 @@ public sealed class ArenaDirector : Component, IInputSource
         firing = MathF.Abs(yawError) < FiringCone && MathF.Abs(pitchError) < FiringCone;
     }
 
-    private ZombieAI? Nearest(Vector3 from)
+    private ZombieAI? Nearest(Vector3 from, float within)
     {
         ZombieAI? best = null;
-        float bestDistance = range;
+        float bestDistance = within;
         foreach (var z in FindAll<ZombieAI>())
         {
             if (z.GetComponent<EnemyHealthManager>() is not { isAlive: true })
