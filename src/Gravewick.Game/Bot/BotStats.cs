@@ -140,7 +140,7 @@ public sealed class BotStats(GameRuntime runtime)
         {
             End("completed");
         }
-        else if (s.FindFirst<ILevelObjective>() is null or Content.ArenaDirector && s.FindFirst<SurvivalMode>() is null && run.Kills > 0 && alive.Count == 0)
+        else if (s.FindFirst<ILevelObjective>() is null or Content.FightDirector && s.FindFirst<SurvivalMode>() is null && run.Kills > 0 && alive.Count == 0)
         {
             End("cleared");
         }

@@ -11,7 +11,7 @@ public static class RecordedRuns
     public static SettingsStore FreshSettings()
     {
         var s = SettingsStore.InMemory(new Log());
-        s.SetInt("MaxHealth", ArenaDirector.MaxHealthFloor);
+        s.SetInt("MaxHealth", FightDirector.MaxHealthFloor);
         return s;
     }
 

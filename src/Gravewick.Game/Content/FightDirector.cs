@@ -6,14 +6,15 @@ using Gravewick.Game.Player;
 namespace Gravewick.Game.Content;
 
 /// <summary>
-/// The arena's own script. Started straight from the command line the arena has not been through
+/// The script the fight scenes share: the test hall (the "Arena" scenes) and the survival courtyard
+/// (the "Survival" scenes). Started straight from the command line such a scene has not been through
 /// the main menu, so on creation it gives the stored maximum health the menu's floor of 15. A
 /// variant can set the player's health when the scene starts (a wounded or a doomed player), and
 /// a scripted marksman can take over the look and fire inputs from a moment on: it turns toward
 /// the nearest living zombie and holds the trigger while the sights are on it, for shots taken
 /// without anyone at the controls.
 /// </summary>
-public sealed class ArenaDirector : Component, IInputSource, Missions.ILevelObjective
+public sealed class FightDirector : Component, IInputSource, Missions.ILevelObjective
 {
     /// <summary>The menu's floor for the stored maximum health.</summary>
     public const int MaxHealthFloor = 15;
@@ -47,13 +48,22 @@ public sealed class ArenaDirector : Component, IInputSource, Missions.ILevelObje
         }
     }
 
-    /// <summary>The hall's one task: put every zombie down, the nearest one first.</summary>
+    /// <summary>
+    /// The scene's one task: in the courtyard, hold out in the middle where the health boxes drop; in the
+    /// hall, put every zombie down, the nearest one first.
+    /// </summary>
     public bool TryGetObjective(out Missions.Objective objective)
     {
         objective = default;
         if (!player.Exists() || !player!.isAlive)
         {
             return false;
+        }
+
+        if (FindFirst<Missions.SurvivalMode>() is not null)
+        {
+            objective = new Missions.Objective(Missions.ObjectiveKind.Survive, Missions.SurvivalMode.HealthBoxPosition);
+            return true;
         }
 
         var nearest = Nearest(player.Transform.Position, float.PositiveInfinity);
