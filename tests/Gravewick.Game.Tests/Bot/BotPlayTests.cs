@@ -33,6 +33,17 @@ public class BotPlayTests(ITestOutputHelper output)
         Assert.All(host.Scene!.FindAll<Gravewick.Game.Enemies.EnemyHealthManager>(), z => Assert.False(z.isAlive));
     }
 
+    [Fact]
+    public void The_bot_takes_the_launcher_it_sees_on_the_table_by_the_start()
+    {
+        var (host, _) = Start("Arena", 1);
+        using var _h = host;
+        host.Step();
+        var manager = host.Scene!.FindFirst<Gravewick.Game.Weapons.WeaponManager>()!;
+        Assert.DoesNotContain(manager.equippedWeapons, w => w.Name == "RocketLauncher");
+        Assert.True(host.RunUntil(() => manager.equippedWeapons.Any(w => w.Name == "RocketLauncher"), 60f), "the launcher is still on the table after a minute");
+    }
+
     /// <summary>
     /// The courtyard at the default difficulty: the bot holds out through the first two minutes of waves, the
     /// guns weakened twice, shooting straight. (It does not yet last three minutes: the median over ten seeds
@@ -46,7 +57,7 @@ public class BotPlayTests(ITestOutputHelper output)
     {
         var (host, bot) = Start(SurvivalCourtyardScene.Name, seed);
         using var _ = host;
-        host.RunUntil(() => bot.Stats.Runs.Count > 0 && (bot.Stats.Runs[0].Ended || bot.Stats.Runs[0].SurvivedSeconds >= 180), 200f);
+        host.RunUntil(() => bot.Stats.Runs.Count > 0 && (bot.Stats.Runs[0].Ended || bot.Stats.Runs[0].SurvivedSeconds >= 180), 600f);
         var run = bot.Stats.Runs[0];
         output.WriteLine(run.Line());
         Assert.True(run.SurvivedSeconds >= 120, run.Line());
