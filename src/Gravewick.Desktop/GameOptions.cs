@@ -75,6 +75,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
+        // --version names the game's own version and commit, the same text as the main menu shows.
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersion();
+        }
 
         try
         {
@@ -138,6 +143,15 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         {
             // The parser's own checks come first; this only keeps an unforeseen line from ending in a stack trace.
             return Refuse(error, [$"could not read the command line ({e.Message})."]);
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Engine.GameVersion.Line);
+            return 0;
         }
     }
 
