@@ -97,6 +97,7 @@ internal sealed class DesktopHost : IDisposable
             ApplyPlatformRequests();
             canvas.Fit(GetScreenWidth(), GetScreenHeight());
             runtime.Frame(dt);
+            Launcher.CrashDrill(runtime, options);
             frame++;
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();

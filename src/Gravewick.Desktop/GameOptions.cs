@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, string? LogPath = null, int? CrashAtFrame = null)
 {
     /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
     public const int DefaultRenderScale = 75;
@@ -33,7 +33,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return Rendering.SurvivalBench.Run(line.Options!.Frames);
         }
 
-        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames, line.Options.BenchShots) : Launcher.Start(line.Options!);
+        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames, line.Options.BenchShots) : Launcher.Start(line.Options!, args);
     }
 
     /// <summary>
@@ -67,11 +67,15 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: 300 zombies walking in the ward drawn uncapped, beside the older drawing path; prints frame times, draw calls, triangles, levels of detail and bytes per frame" };
         var benchShots = new Option<string?>("--bench-shots") { Description = "With --bench-render: write side-by-side screenshots and a walking-away strip into this folder" };
         var renderScale = WholeNumber("--render-scale", $"Percent of the window the 3D image is drawn at, 50 to 100 (default {DefaultRenderScale}; the interface stays sharp)");
+        var log = new Option<string?>("--log") { Description = "Log file of this run (default: gravewick.log in $XDG_STATE_HOME/Gravewick, else ~/.local/state/Gravewick; on Windows the local application data folder)" };
+        // For tests of the crash report only: not shown in the help.
+        var crashAt = WholeNumber("--test-crash-at-frame", "End the run with an exception at this frame (tests the crash report)");
+        crashAt.Hidden = true;
         var drawStats = new Option<bool>("--draw-stats") { Description = "Print the bytes allocated per frame and collections over the last 300 frames of a --frames run" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, log, crashAt,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -95,6 +99,15 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             if (problems.Count == 0)
             {
                 problems.AddRange(Check(parsed.GetValue(frames), parsed.GetValue(scene), parsed.GetValue(screenshot), parsed.GetValue(settings), parsed.GetValue(frameTime)));
+                if (parsed.GetValue(log) is { } logPath && (string.IsNullOrWhiteSpace(logPath) || logPath.Contains('\0') || logPath.EndsWith('/') || logPath.EndsWith(Path.DirectorySeparatorChar)))
+                {
+                    problems.Add("--log needs the path of a file.");
+                }
+
+                if (parsed.GetValue(crashAt) is <= 0)
+                {
+                    problems.Add("--test-crash-at-frame must be a whole number above 0.");
+                }
                 if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen))
                 {
                     problems.Add("Choose either --windowed or --fullscreen, not both.");
@@ -136,7 +149,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null,
                 parsed.GetValue(renderScale) ?? DefaultRenderScale,
                 parsed.GetValue(drawStats),
-                parsed.GetValue(benchShots));
+                parsed.GetValue(benchShots),
+                parsed.GetValue(log),
+                parsed.GetValue(crashAt));
             return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)
