@@ -74,6 +74,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        IconImage.SetOnWindow();
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
         platform.ApplyFrameRate();

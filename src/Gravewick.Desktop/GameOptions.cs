@@ -71,11 +71,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         // For tests of the crash report only: not shown in the help.
         var crashAt = WholeNumber("--test-crash-at-frame", "End the run with an exception at this frame (tests the crash report)");
         crashAt.Hidden = true;
+        // For packaging: the desktop menu entry's icon is drawn by the game itself.
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 × 256 PNG to this path and quit", Hidden = true };
         var drawStats = new Option<bool>("--draw-stats") { Description = "Print the bytes allocated per frame and collections over the last 300 frames of a --frames run" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, log, crashAt,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, log, crashAt, writeIcon,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -132,6 +134,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             if (problems.Count > 0)
             {
                 return Refuse(error, problems);
+            }
+
+            if (parsed.GetValue(writeIcon) is { } iconPath)
+            {
+                return iconPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !iconPath.Contains('\0')
+                    ? new CommandLine(IconImage.WritePng(iconPath) ? 0 : 1, null, false, false, false)
+                    : Refuse(error, ["--write-icon needs a path ending in .png."]);
             }
 
             var options = new GameOptions(
