@@ -82,6 +82,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        IconImage.SetOnWindow();
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
         platform.ApplyFrameRate();
@@ -105,6 +106,7 @@ internal sealed class DesktopHost : IDisposable
             ApplyPlatformRequests();
             canvas.Fit(GetScreenWidth(), GetScreenHeight());
             runtime.Frame(dt);
+            Launcher.CrashDrill(runtime, options);
             frame++;
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();

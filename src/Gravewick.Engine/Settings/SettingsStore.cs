@@ -227,6 +227,16 @@ public sealed class SettingsStore
         return true;
     }
 
+    /// <summary>
+    /// Saves pending changes now, without waiting out the pause after a failed save: the game is
+    /// about to end (a crash) and this is the last chance. Returns true when nothing is pending.
+    /// </summary>
+    public bool Flush()
+    {
+        nextAttempt = 0;
+        return Save();
+    }
+
     private void Load()
     {
         var path = FilePath!;
