@@ -54,7 +54,7 @@ public class WaysToTheMenuTests
     public static TheoryData<string, string> Roads => new()
     {
         { "Arena", "pause screen" },
-        { SurvivalArenaScene.Name, "pause screen" },
+        { SurvivalCourtyardScene.Name, "pause screen" },
         { "Arena", "end screen after a death" },
         { "Arena", "end screen after a completion" },
         { "Arena", "cut scene" },
