@@ -160,7 +160,9 @@ internal sealed class DesktopHost : IDisposable
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s ({frame / Math.Max(seconds, 1e-3):0.0} fps, aiming at {DisplayPreferences.Describe(platform.PlayerFrameRate)}; the game asked for {(platform.RequestedFrameRate is { } asked ? DisplayPreferences.Describe(asked) : "none")})");
+        string cap = platform.PlayerFrameRate == 0 ? "with no cap" : $"held to at most {DisplayPreferences.Describe(platform.PlayerFrameRate)}";
+        string wish = platform.RequestedFrameRate is { } asked ? $"; the game's own wish for {DisplayPreferences.Describe(asked)} is left to phones" : "";
+        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s: {frame / Math.Max(seconds, 1e-3):0.0} frames a second, {cap}{wish}.");
         return 0;
     }
 
