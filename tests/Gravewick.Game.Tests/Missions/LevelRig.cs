@@ -6,6 +6,7 @@ using Gravewick.Game.Content;
 using Gravewick.Game.Enemies;
 using Gravewick.Game.Flow;
 using Gravewick.Game.Player;
+using Gravewick.Game.Weapons;
 
 namespace Gravewick.Game.Tests.Missions;
 
@@ -126,6 +127,25 @@ internal sealed class LevelRig : IDisposable
         var at = mover.Transform.Position;
         mover.Move(new Vector3(ExitAt.X - at.X, -0.01f, ExitAt.Z - at.Z));
         Host.Step();
+    }
+
+    /// <summary>Walks the player's feet to <paramref name="feet"/> (on the floor) and runs a frame.</summary>
+    public void GoTo(Vector3 feet)
+    {
+        var at = Mover.Transform.Position;
+        Mover.Move(new Vector3(feet.X - at.X, -0.01f, feet.Z - at.Z));
+        Host.Step();
+    }
+
+    /// <summary>A collectable with a real pickup: a 0.8 m trigger box that the player's mover takes.</summary>
+    public SceneObject PickupItem(string name, float x = -5f)
+    {
+        var item = Item(name, x);
+        var box = item.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.8f, 0.8f, 0.8f);
+        box.IsTrigger = true;
+        item.AddComponent<Pickup>().type = Pickup.Type.Other;
+        return item;
     }
 
     /// <summary>Enters the exit trigger and leaves it again.</summary>
