@@ -12,6 +12,7 @@ internal static class Launcher
         bootLog.AddSink(WriteToConsole);
         var settingsPath = SettingsStore.ResolvePath(options.SettingsPath);
         var settings = SettingsStore.Open(settingsPath, bootLog);
+        Game.Flow.SavedRecords.Declare(settings);
         using var runtime = new GameRuntime(settings, new DesktopPlatform(bootLog), options.Seed);
         runtime.Log.AddSink(WriteToConsole);
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
