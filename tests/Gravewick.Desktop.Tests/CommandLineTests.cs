@@ -38,6 +38,8 @@ public class CommandLineTests
     [InlineData("--headless maybe", "'maybe' is not an option")]
     [InlineData("[diagram] --headless", "'[diagram]' is not an option")]
     [InlineData("--version --frames x", "--version")]
+    [InlineData("--headless --settings saves/", "--settings saves/ names a folder")]
+    [InlineData("--headless --settings /tmp", "--settings /tmp names a folder")]
     public void Bad_lines_are_refused_in_plain_words_with_exit_code_2(string line, string message)
     {
         var (result, output, error) = Parse(line.Split(' '));
