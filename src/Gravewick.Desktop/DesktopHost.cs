@@ -82,6 +82,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        IconImage.SetOnWindow();
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
         platform.ApplyFrameRate();
@@ -105,6 +106,7 @@ internal sealed class DesktopHost : IDisposable
             ApplyPlatformRequests();
             canvas.Fit(GetScreenWidth(), GetScreenHeight());
             runtime.Frame(dt);
+            Launcher.CrashDrill(runtime, options);
             frame++;
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();
@@ -158,7 +160,9 @@ internal sealed class DesktopHost : IDisposable
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s ({frame / Math.Max(seconds, 1e-3):0.0} fps, aiming at {DisplayPreferences.Describe(platform.PlayerFrameRate)}; the game asked for {(platform.RequestedFrameRate is { } asked ? DisplayPreferences.Describe(asked) : "none")})");
+        string cap = platform.PlayerFrameRate == 0 ? "with no cap" : $"held to at most {DisplayPreferences.Describe(platform.PlayerFrameRate)}";
+        string wish = platform.RequestedFrameRate is { } asked ? $"; the game's own wish for {DisplayPreferences.Describe(asked)} is left to phones" : "";
+        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s: {frame / Math.Max(seconds, 1e-3):0.0} frames a second, {cap}{wish}.");
         return 0;
     }
 

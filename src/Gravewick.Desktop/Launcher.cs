@@ -6,7 +6,34 @@ namespace Gravewick.Desktop;
 /// <summary>Builds the runtime from the options and hands it to the window or the headless loop.</summary>
 internal static class Launcher
 {
-    public static int Start(GameOptions options)
+    /// <summary>Exit code of a run that ended on an error it could not go on from (after its crash report).</summary>
+    public const int Crashed = 70;
+
+    /// <summary>Settings key the test-only crash stores just before it throws, so a test can see the pending save reach the disk.</summary>
+    public const string CrashDrillKey = "CrashDrillFrame";
+
+    public static int Start(GameOptions options, IReadOnlyList<string>? arguments = null)
+    {
+        using var logFile = LogFile.Open(options.LogPath ?? LogFile.DefaultPath(), problem => Console.Error.WriteLine($"gravewick: {problem}"));
+        logFile?.WriteRaw($"{GameVersion.Line} started {System.DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC on {CrashReport.PlatformDescription()}");
+        logFile?.WriteRaw($"command line: {(arguments is null || arguments.Count == 0 ? "(none)" : string.Join(' ', arguments))}");
+        var guard = new CrashGuard(logFile, arguments ?? []);
+        AppDomain.CurrentDomain.UnhandledException += guard.OnUnhandled;
+        try
+        {
+            return Run(options, logFile, guard);
+        }
+        catch (Exception e)
+        {
+            return guard.Report(e, "main");
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= guard.OnUnhandled;
+        }
+    }
+
+    private static int Run(GameOptions options, LogFile? logFile, CrashGuard guard)
     {
         if (options.Replay is { } tapePath)
         {
@@ -15,10 +42,36 @@ internal static class Launcher
 
         var bootLog = new Log();
         bootLog.AddSink(WriteToConsole);
+        if (logFile is not null)
+        {
+            bootLog.AddSink(logFile.Write);
+        }
+
+        guard.Log = bootLog;
         var settingsPath = SettingsStore.ResolvePath(options.SettingsPath);
         var settings = SettingsStore.Open(settingsPath, bootLog);
+        Game.Flow.SavedRecords.Declare(settings);
         using var runtime = new GameRuntime(settings, new DesktopPlatform(bootLog), options.Seed);
         runtime.Log.AddSink(WriteToConsole);
+        if (logFile is not null)
+        {
+            runtime.Log.AddSink(logFile.Write);
+        }
+
+        guard.Runtime = runtime;
+        try
+        {
+            return Play(runtime, options, settingsPath, bootLog);
+        }
+        catch (Exception e)
+        {
+            // Reported here, before the runtime is torn down: the scene and frame are still the ones that failed.
+            return guard.Report(e, "main");
+        }
+    }
+
+    private static int Play(GameRuntime runtime, GameOptions options, string settingsPath, Log bootLog)
+    {
         runtime.Application.ForceWindowed = options.FullScreen == false || options.Headless;
         Engine.Physics.PhysicsSettings.Of(runtime).MultiThreaded = options.MultiThreadedPhysics;
         GameScenes.Register(runtime.Scenes);
@@ -40,7 +93,7 @@ internal static class Launcher
         if (options.Headless)
         {
             play.Attach(new ScriptedInput());
-            int code = RunHeadless(runtime, start, options.Frames);
+            int code = RunHeadless(runtime, start, options);
             return play.Finish(code);
         }
 
@@ -55,6 +108,19 @@ internal static class Launcher
         var displayPath = DisplayPreferences.PathBeside(settingsPath);
         using var host = new DesktopHost(runtime, options, DisplayPreferences.Load(displayPath, bootLog.Error), displayPath, play.Attach);
         return play.Finish(host.Run(start));
+    }
+
+    /// <summary>
+    /// The test-only crash (<c>--test-crash-at-frame N</c>): from frame N on, a setting is written
+    /// and, before the frame's end could save it, an exception leaves the frame loop.
+    /// </summary>
+    internal static void CrashDrill(GameRuntime runtime, GameOptions options)
+    {
+        if (options.CrashAtFrame is { } at && runtime.Time.FrameCount >= at)
+        {
+            runtime.Settings.SetInt(CrashDrillKey, (int)Math.Min(runtime.Time.FrameCount, int.MaxValue));
+            throw new InvalidOperationException($"crash forced by --test-crash-at-frame {at}");
+        }
     }
 
     /// <summary>The build index named by an index or a scene name; 0 when none is given; −1 when it names nothing.</summary>
@@ -73,13 +139,14 @@ internal static class Launcher
         return scenes.IndexOf(value);
     }
 
-    private static int RunHeadless(GameRuntime runtime, int start, int? frames)
+    private static int RunHeadless(GameRuntime runtime, int start, GameOptions options)
     {
         runtime.Scenes.LoadNow(start);
         long n = 0;
-        while (!runtime.Application.QuitRequested && (frames is null || n < frames))
+        while (!runtime.Application.QuitRequested && (options.Frames is null || n < options.Frames))
         {
             runtime.Frame(0.04f);
+            CrashDrill(runtime, options);
             n++;
         }
 
@@ -92,7 +159,7 @@ internal static class Launcher
     {
         try
         {
-            var tape = InputTape.Load(path, Game.Flow.GameVersion.Current);
+            var tape = InputTape.Load(path, Game.Flow.RulesVersion.Current);
             string digest = Game.Bot.RecordedRuns.Replay(tape, multiThreadedPhysics, r => r.Log.AddSink(WriteToConsole), describe: d => Console.WriteLine($"replay: {tape.Frames.Count} frames from scene {tape.StartScene}, seed {tape.Seed}: {d}"));
             Console.WriteLine($"digest {digest}");
             return 0;
@@ -115,7 +182,7 @@ internal static class Launcher
     {
         private readonly InputTape? tape = options.Record is null ? null : new InputTape
         {
-            GameVersion = Game.Flow.GameVersion.Current,
+            GameVersion = Game.Flow.RulesVersion.Current,
             Seed = options.Seed,
             StartScene = start,
             Settings = runtime.Settings.Values(),
@@ -167,6 +234,82 @@ internal static class Launcher
             }
 
             return code;
+        }
+    }
+}
+
+/// <summary>
+/// Turns an exception that would end the game into a crash report: the settings store's pending
+/// changes are saved first, then the report is written beside the log and one line on the
+/// terminal says where it is and how to report it. Only the first exception is reported.
+/// </summary>
+internal sealed class CrashGuard(LogFile? logFile, IReadOnlyList<string> arguments)
+{
+    private int reported;
+
+    /// <summary>The log whose last lines go into the report until the runtime has its own.</summary>
+    public Log? Log { get; set; }
+
+    /// <summary>The running game, once there is one: its scene, frame, log and settings.</summary>
+    public GameRuntime? Runtime { get; set; }
+
+    /// <summary>Exceptions of other threads end the process; they are reported and the game exits with <see cref="Launcher.Crashed"/>.</summary>
+    public void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception exception)
+        {
+            Environment.Exit(Report(exception, Thread.CurrentThread.Name ?? $"worker {Environment.CurrentManagedThreadId}"));
+        }
+    }
+
+    /// <summary>Saves, writes the report, tells the player; returns the exit code.</summary>
+    public int Report(Exception exception, string thread)
+    {
+        if (Interlocked.Exchange(ref reported, 1) != 0)
+        {
+            return Launcher.Crashed;
+        }
+
+        var runtime = Runtime;
+        string settings = FlushSettings(runtime?.Settings);
+        var lines = new List<LogLine>();
+        if (Log is { } boot && !ReferenceEquals(boot, runtime?.Log))
+        {
+            lines.AddRange(boot.Lines);
+        }
+
+        if (runtime is not null)
+        {
+            lines.AddRange(runtime.Log.Lines);
+        }
+
+        string? scene = runtime?.CurrentScene is { } s ? $"{s.Name} (build index {s.BuildIndex})" : null;
+        var context = new CrashContext(scene, runtime?.Time.FrameCount ?? 0, thread, settings, logFile?.FilePath, arguments, lines);
+        var now = System.DateTime.UtcNow;
+        string folder = Path.GetDirectoryName(logFile?.FilePath ?? LogFile.DefaultPath())!;
+        string? path = CrashReport.Write(folder, CrashReport.Text(exception, context, now), now, out string? problem);
+        string what = $"{exception.GetType().Name}: {exception.Message}".ReplaceLineEndings(" ");
+        logFile?.Write(new LogLine(LogLevel.Error, $"the game stopped on an error ({what}); crash report: {path ?? "not written"}"));
+        Console.Error.WriteLine(path is not null
+            ? $"gravewick: the game stopped on an error ({what}). A report is in {path}: please attach it{(logFile is null ? "" : $" and {logFile.FilePath}")} to a bug report, saying what you were doing."
+            : $"gravewick: the game stopped on an error ({what}) and the crash report could not be written ({problem}): {exception}");
+        return Launcher.Crashed;
+    }
+
+    private static string FlushSettings(SettingsStore? store)
+    {
+        if (store is null)
+        {
+            return "not open yet";
+        }
+
+        try
+        {
+            return store.Flush() ? store.FilePath is { } file ? $"saved to {file}" : "kept in memory only" : $"changes could not be saved to {store.FilePath}";
+        }
+        catch (Exception e)
+        {
+            return $"saving failed: {e.GetType().Name}: {e.Message}";
         }
     }
 }

@@ -19,7 +19,7 @@ public static class RecordedRuns
     public static (HeadlessHost Host, RecordingInput Recorder, InputTape Tape) Record(int buildIndex, int seed, Func<GameRuntime, IInputSource>? player, SettingsStore? settings = null, bool multiThreadedPhysics = false)
     {
         settings ??= FreshSettings();
-        var tape = new InputTape { GameVersion = GameVersion.Current, Seed = seed, StartScene = buildIndex, Settings = settings.Values() };
+        var tape = new InputTape { GameVersion = RulesVersion.Current, Seed = seed, StartScene = buildIndex, Settings = settings.Values() };
         var host = new HeadlessHost(settings: settings, seed: seed);
         Engine.Physics.PhysicsSettings.Of(host.Runtime).MultiThreaded = multiThreadedPhysics;
         GameScenes.Register(host.Runtime.Scenes);

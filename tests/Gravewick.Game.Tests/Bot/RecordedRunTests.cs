@@ -61,7 +61,7 @@ public class RecordedRunTests
     [Fact]
     public void A_tape_from_a_scene_the_game_lacks_is_refused()
     {
-        var tape = new InputTape { GameVersion = Game.Flow.GameVersion.Current, StartScene = 999 };
+        var tape = new InputTape { GameVersion = Game.Flow.RulesVersion.Current, StartScene = 999 };
         var e = Assert.Throws<TapeException>(() => RecordedRuns.Replay(tape));
         Assert.Contains("scene 999", e.Message);
     }
