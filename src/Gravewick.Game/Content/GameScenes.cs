@@ -61,6 +61,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes, SceneCatalogue catalogue)
     {
         scenes.Runtime.Services.Set(catalogue);
+        Tuning.ReportProblems(scenes.Runtime.Log);
         foreach (var entry in catalogue.Entries)
         {
             if (entry.Builder is { } name)
