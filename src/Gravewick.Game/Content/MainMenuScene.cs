@@ -30,6 +30,9 @@ public static class MainMenuScene
     /// <summary>Where a scene not built yet is played meanwhile: the zombie arena, else the test room.</summary>
     public static readonly IReadOnlyList<string> StandIns = ["Arena", "TestRoom"];
 
+    /// <summary>Name of the small text in the corner that shows the game's version.</summary>
+    public const string VersionLabel = "Version";
+
     /// <summary>Left edge of every view's box, canvas units.</summary>
     private const float Left = 40f;
 
@@ -120,6 +123,8 @@ public static class MainMenuScene
         title.Color = Ui.Accent;
         title.OutlineWidth = 2.5f;
         Ui.Text(canvas, "Subtitle", new Rect(Left + 3, 78, 460, 24), "The hospital at night", 18f, TextAlignment.MiddleLeft).Color = new Color(0.82f, 0.86f, 0.84f);
+        // Small in the bottom-left corner: the version a player quotes when reporting a problem.
+        Ui.Text(canvas, VersionLabel, new Rect(Left, 540 - 24, 320, 16), GameVersion.Line, 12f, TextAlignment.MiddleLeft).Color = new Color(0.62f, 0.66f, 0.64f, 0.75f);
 
         var catalogue = SceneCatalogue.Of(scene.Runtime);
         var focus = canvas.SceneObject.AddComponent<MenuFocus>();
