@@ -253,13 +253,16 @@ public class SceneCatalogueTests
     }
 
     [Fact]
-    public void A_catalogue_file_that_is_missing_or_broken_is_reported_by_its_path()
+    public void A_catalogue_file_that_is_missing_a_folder_or_broken_is_reported_by_its_path()
     {
         var folder = Directory.CreateTempSubdirectory("catalogue").FullName;
         try
         {
             var path = Path.Combine(folder, SceneCatalogue.FileName);
             Assert.Equal([$"{path}: no such file"], Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems);
+            Directory.CreateDirectory(path);
+            Assert.StartsWith($"{path}: not read because", Assert.Single(Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems));
+            Directory.Delete(path);
             File.WriteAllText(path, "{ \"format\": 1, \"scenes\": [");
             var problem = Assert.Single(Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems);
             Assert.StartsWith($"{path}:1:", problem);

@@ -57,13 +57,7 @@ public sealed class Tuning
     public static Tuning Shipped => ShippedCopy.Value.Tuning;
 
     /// <summary>Writes what was wrong with the shipped file, if anything, as error lines.</summary>
-    public static void ReportProblems(Log log)
-    {
-        foreach (var problem in ShippedCopy.Value.Problems)
-        {
-            log.Error($"tuning: {problem}");
-        }
-    }
+    public static void ReportProblems(Log log) => DataFile.Report(log, "tuning", ShippedCopy.Value.Problems);
 
     /// <summary>The gun of this weapon name; every weapon the game carries as a gun is in the file.</summary>
     public GunTuning GunOf(string name) => Guns[name];
@@ -85,11 +79,6 @@ public sealed class Tuning
     public static Tuning Load(string path)
     {
         var problems = new List<string>();
-        if (!File.Exists(path))
-        {
-            throw new DataFileException(path, [$"{path}: no such file"]);
-        }
-
         var text = DataFile.ReadText(path, problems) ?? throw new DataFileException(path, problems);
         return Parse(text, path);
     }
