@@ -272,4 +272,26 @@ public class SceneCatalogueTests
             Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void A_broken_shipped_catalogue_is_reported_and_the_game_plays_with_the_built_in_copy()
+    {
+        var folder = Directory.CreateTempSubdirectory("catalogue").FullName;
+        try
+        {
+            var path = Path.Combine(folder, SceneCatalogue.FileName);
+            File.WriteAllText(path, Catalogue("""{ "index": 3, "name": "Boss", "kind": "boss", "title": "Boss", "builder": "TestHall" }"""));
+            using var host = new HeadlessHost();
+            var catalogue = SceneCatalogue.LoadShipped(host.Runtime.Log, GameScenes.BuilderNames, path);
+            Assert.Equal("built-in " + SceneCatalogue.FileName, catalogue.Source);
+            Assert.Equal(6, catalogue.StoryLevels.Count());
+            var errors = host.Runtime.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+            Assert.Contains($"scene catalogue: {path}: scenes[1] \"Boss\": unknown kind \"boss\" (valid kinds: menu, tutorial, cutscene, story, survival, tryout)", errors);
+            Assert.Equal($"scene catalogue: playing with the catalogue built into the game instead of {path}", errors[^1]);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -109,4 +109,25 @@ public class TuningTests
         var path = Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), Tuning.FileName);
         Assert.Equal([$"{path}: no such file"], Assert.Throws<DataFileException>(() => Tuning.Load(path)).Problems);
     }
+
+    [Fact]
+    public void A_broken_shipped_tuning_gives_way_to_the_built_in_copy_with_its_problems_listed()
+    {
+        var folder = Directory.CreateTempSubdirectory("tuning").FullName;
+        try
+        {
+            var path = Path.Combine(folder, Tuning.FileName);
+            File.WriteAllText(path, Shipped("\"health\": 60", "\"health\": -5"));
+            var (tuning, problems) = Tuning.LoadShipped(path);
+            Assert.Equal(60, tuning.Zombies["walker"].Health);
+            Assert.Equal([$"{path}: zombies.walker: \"health\" is -5, below its least value 1", $"playing with the tuning built into the game instead of {path}"], problems);
+
+            File.WriteAllText(path, Shipped("\"health\": 60", "\"health\": 70"));
+            Assert.Equal((70, 0), (Tuning.LoadShipped(path).Tuning.Zombies["walker"].Health, Tuning.LoadShipped(path).Problems.Count));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -128,9 +128,9 @@ public sealed class SceneCatalogue
     /// The shipped catalogue beside the game. When that file is missing or has problems, each
     /// problem goes to the log as an error and the copy built into the game is used instead.
     /// </summary>
-    public static SceneCatalogue LoadShipped(Log log, IEnumerable<string> builders)
+    public static SceneCatalogue LoadShipped(Log log, IEnumerable<string> builders, string? path = null)
     {
-        var path = DataFile.ShippedPath(FileName);
+        path ??= DataFile.ShippedPath(FileName);
         try
         {
             return Load(path, builders);

@@ -39,7 +39,7 @@ public sealed class Tuning
         ["auto"] = ShootingMode.Auto,
     };
 
-    private static readonly Lazy<(Tuning Tuning, IReadOnlyList<string> Problems)> ShippedCopy = new(LoadShipped);
+    private static readonly Lazy<(Tuning Tuning, IReadOnlyList<string> Problems)> ShippedCopy = new(() => LoadShipped(DataFile.ShippedPath(FileName)));
 
     private Tuning(IReadOnlyDictionary<string, ZombieTuning> zombies, IReadOnlyDictionary<string, GunTuning> guns)
     {
@@ -62,9 +62,9 @@ public sealed class Tuning
     /// <summary>The gun of this weapon name; every weapon the game carries as a gun is in the file.</summary>
     public GunTuning GunOf(string name) => Guns[name];
 
-    private static (Tuning, IReadOnlyList<string>) LoadShipped()
+    /// <summary>The tuning at <paramref name="path"/>, else the built-in copy with what was wrong with the file.</summary>
+    internal static (Tuning Tuning, IReadOnlyList<string> Problems) LoadShipped(string path)
     {
-        var path = DataFile.ShippedPath(FileName);
         try
         {
             return (Load(path), []);
