@@ -15,15 +15,13 @@ namespace Gravewick.Game.Content.Animations;
 /// </summary>
 public static class ZombieAnimations
 {
-    private static ZombieTuning Tuned(string kind) => Tuning.Shipped.Zombies[kind];
-
     /// <summary>Hip drop that puts a prone body's pelvis just above the floor.</summary>
     private const float ProneDrop = -0.77f;
 
     // Each kind's attack lasts and hits as the tuning says.
-    private static readonly Lazy<AnimatorController> WalkController = new(() => Build("Zombie Walk", Idle(), Walk(), Attack(Tuned("walker")), Death()));
-    private static readonly Lazy<AnimatorController> RunController = new(() => Build("Zombie Run", Idle(), Run(), Attack(Tuned("runner")), Death()));
-    private static readonly Lazy<AnimatorController> CrawlController = new(() => Build("Zombie Crawl", CrawlIdle(), Crawl(), CrawlAttack(Tuned("crawler")), CrawlDeath()));
+    private static readonly Lazy<AnimatorController> WalkController = new(() => Build("Zombie Walk", Idle(), Walk(), Attack(ZombieTemplates.TuningOf(ZombieTemplates.Kind.Walker)), Death()));
+    private static readonly Lazy<AnimatorController> RunController = new(() => Build("Zombie Run", Idle(), Run(), Attack(ZombieTemplates.TuningOf(ZombieTemplates.Kind.Runner)), Death()));
+    private static readonly Lazy<AnimatorController> CrawlController = new(() => Build("Zombie Crawl", CrawlIdle(), Crawl(), CrawlAttack(ZombieTemplates.TuningOf(ZombieTemplates.Kind.Crawler)), CrawlDeath()));
 
     /// <summary>The walker's controller (shared asset).</summary>
     public static AnimatorController Walker => WalkController.Value;
