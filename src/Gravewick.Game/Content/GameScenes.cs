@@ -1,4 +1,5 @@
 using Gravewick.Engine;
+using Gravewick.Game.Content.Levels;
 using Gravewick.Game.Flow;
 
 namespace Gravewick.Game.Content;
@@ -22,10 +23,10 @@ public static class GameScenes
         scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
-        scenes.Register(19, SceneDefinition.Of("Arena", ArenaScene.Build));
-        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 3))));
-        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => ArenaScene.Build(s, new ArenaScene.Variant(StartHealth: 0))));
-        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => ArenaScene.Build(s, new ArenaScene.Variant(FireFrom: 1f))));
+        scenes.Register(19, SceneDefinition.Of("Arena", s => Level(s, ArenaFile)));
+        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(ArenaDirector), nameof(ArenaDirector.startHealth), 3))));
+        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(ArenaDirector), nameof(ArenaDirector.startHealth), 0))));
+        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(ArenaDirector), nameof(ArenaDirector.fireFrom), 1f))));
         scenes.Register(23, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
         scenes.Register(24, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
         scenes.Register(25, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
@@ -41,4 +42,13 @@ public static class GameScenes
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }
+
+    /// <summary>The level file of the zombie arena.</summary>
+    public const string ArenaFile = "arena.json";
+
+    /// <summary>Every level file the build list plays, for the checks that run over them all.</summary>
+    public static IReadOnlyList<string> LevelFiles => [ArenaFile];
+
+    private static void Level(Scene scene, string file, Action<LevelFile>? adjust = null) =>
+        LevelLoader.Load(scene, LevelLoader.PathOf(file), adjust: adjust);
 }
