@@ -49,7 +49,8 @@ public sealed class SceneLoadOperation : IAsyncOperation
 
     internal bool Ready { get; set; }
 
-    internal bool Failed { get; set; }
+    /// <summary>True once building the scene threw; the load is dropped and the old scene stays.</summary>
+    public bool Failed { get; internal set; }
 }
 
 /// <summary>Scenes by explicit build index (gaps allowed), with asynchronous loading.</summary>
@@ -157,6 +158,9 @@ public sealed class SceneManager(GameRuntime runtime)
         // A scene never starts frozen: leaving through a pause menu's "quit" must not carry the pause over.
         runtime.IsPaused = false;
         old?.End();
+        // Nor captured: a menu reached any way at all needs the pointer and the keys, and a scene
+        // with mouse look captures it again as its controller starts.
+        runtime.Application.CursorLocked = false;
         scene.Begin();
         SceneActivated?.Invoke(scene);
     }

@@ -5,6 +5,7 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Weapons;
 
@@ -33,10 +34,10 @@ public static class ExplosiveWeapons
     private static readonly Lazy<UiTexture> HandIcon = new(() => Icon(64, Hand, new Color(0.96f, 0.96f, 0.94f, 1f)));
 
     /// <summary>Layers the pick-up ray meets: walls, floors, zombies and lying weapons, never the player or things in flight.</summary>
-    public static int PickUpLayers => LayerMasks.DefaultRaycastLayers & ~Bits(WeaponSet.PlayerLayer, WeaponSet.BulletLayer, WeaponSet.ShellLayer, ExplosiveTemplates.GrenadeLayer, ExplosiveTemplates.RocketLayer);
+    public static int PickUpLayers => LayerMasks.DefaultRaycastLayers & ~Bits(CollisionLayers.Player, CollisionLayers.Bullet, CollisionLayers.Shell, CollisionLayers.Grenade, CollisionLayers.Rocket);
 
     /// <summary>Layers a mine can be planted on: the pick-up layers without zombies and lying weapons.</summary>
-    public static int PlantLayers => PickUpLayers & ~Bits(ZombieTemplates.EnemyLayer, ExplosiveTemplates.WorldWeaponLayer);
+    public static int PlantLayers => PickUpLayers & ~Bits(CollisionLayers.Enemy, CollisionLayers.WorldWeapon);
 
     /// <summary>The hand-drawn round button behind the hand.</summary>
     public static UiTexture ActionDisc => Disc.Value;

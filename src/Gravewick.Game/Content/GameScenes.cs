@@ -14,7 +14,7 @@ public static class GameScenes
         scenes.Register(0, SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build, pausable: false));
         scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
         scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
-        scenes.Register(10, SceneDefinition.Of(SurvivalArenaScene.Name, SurvivalArenaScene.Build));
+        scenes.Register(10, SceneDefinition.Of(SurvivalCourtyardScene.Name, SurvivalCourtyardScene.Build));
         scenes.Register(11, SceneDefinition.Of("TestRoom", TestRoomScene.Build));
         scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
         scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
@@ -24,9 +24,9 @@ public static class GameScenes
         scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
         scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
         scenes.Register(19, SceneDefinition.Of("Arena", s => Level(s, ArenaFile)));
-        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(ArenaDirector), nameof(ArenaDirector.startHealth), 3))));
-        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(ArenaDirector), nameof(ArenaDirector.startHealth), 0))));
-        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(ArenaDirector), nameof(ArenaDirector.fireFrom), 1f))));
+        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.startHealth), 3))));
+        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.startHealth), 0))));
+        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => Level(s, ArenaFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.fireFrom), 1f))));
         scenes.Register(23, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
         scenes.Register(24, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
         scenes.Register(25, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
@@ -37,8 +37,8 @@ public static class GameScenes
         scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
         // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
         scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });
-        scenes.Register(50, SceneDefinition.Of("SurvivalFiring", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(FireFrom: 1f))));
-        scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(StartHealth: 1))));
+        scenes.Register(50, SceneDefinition.Of("SurvivalFiring", s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(FireFrom: 1f))));
+        scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(StartHealth: 1))));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
     }

@@ -7,6 +7,7 @@ using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Ads;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Menu;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
@@ -98,7 +99,7 @@ public static class MainMenuScene
         eye.AddComponent<Camera>().FieldOfView = 60f;
         eye.AddComponent<PostEffect>().VignetteIntensity = 0.3f;
         eye.AddComponent<AudioListener>();
-        SceneBlocks.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone);
+        SceneKit.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone);
     }
 
     private static void Shambler(Scene scene, string name, AnimatorController controller, HumanoidBodyBuilder.Outfit outfit, int skin, Vector2[] loop, int first, float pace)

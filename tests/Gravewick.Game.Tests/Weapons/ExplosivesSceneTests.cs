@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Enemies;
 using Gravewick.Game.Player;
 using Gravewick.Game.Weapons;
@@ -61,7 +62,7 @@ public class ExplosivesSceneTests
         {
             var template = ExplosiveTemplates.WorldWeapon(name);
             Assert.True(template.Root.GetComponent<Engine.Physics.Rigidbody>() is not null, name);
-            Assert.Equal(ExplosiveTemplates.WorldWeaponLayer, template.Root.Layer);
+            Assert.Equal(CollisionLayers.WorldWeapon, template.Root.Layer);
         }
     }
 

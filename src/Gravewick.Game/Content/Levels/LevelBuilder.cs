@@ -5,6 +5,7 @@ using Gravewick.Engine.Navigation;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Ads;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Flow;
 using Gravewick.Game.Weapons;
@@ -59,8 +60,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext co
             scene.Environment.FogDensity = env.FogDensity;
         }
 
-        PhysicsSettings.Of(scene.Runtime).SetLayerName(LevelProps.GroundLayer, "Ground");
-        PhysicsSettings.Of(scene.Runtime).SetLayerName(ZombieTemplates.EnemyLayer, ZombieTemplates.EnemyLayerName);
+        CollisionLayers.NameLevelLayers(scene);
         WeaponSet.SetUpLayers(scene);
 
         // Early script objects first, so that their creation comes before the player's health reads the settings.
@@ -97,7 +97,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext co
         FlowScreens.AddGameManager(scene, context.CurrentLevelIndex, context.NextSceneIndex, manager);
 
         var player = level.Player!;
-        var rig = PlayerRig.Build(scene, V(player.At!), player.Yaw, player.Objective, 1 << LevelProps.GroundLayer);
+        var rig = PlayerRig.Build(scene, V(player.At!), player.Yaw, player.Objective, 1 << CollisionLayers.Ground);
         objects["player"] = rig.Root;
         objects["message"] = rig.Objective.SceneObject;
         WeaponSet.Equip(scene, rig.Camera.Transform, player.Carried, player.Held);
@@ -154,7 +154,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext co
         foreach (var d in level.Doors)
         {
             var door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
-            door.Layer = LevelProps.GroundLayer;
+            door.Layer = CollisionLayers.Ground;
             var box = door.AddComponent<BoxCollider>();
             box.Size = new Vector3(1.2f, 2.25f, 0.26f);
             box.Center = new Vector3(0, 1.125f, 0);
@@ -189,9 +189,9 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext co
             AddScripts(data, obj);
         }
 
-        ArenaScene.AddTouchControls(scene);
+        SceneKit.TouchControls(scene);
         PauseMenu.Build(scene);
-        SceneBlocks.Ambience(scene, level.Environment?.AmbienceVolume ?? 1f);
+        SceneKit.Ambience(scene, level.Environment?.AmbienceVolume ?? 1f);
         return rig;
     }
 
@@ -318,7 +318,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext co
         if (room.Floor)
         {
             var floor = HospitalProps.Floor(Root(scene, room.Prefix + "Floor", c), w, d);
-            floor.Layer = LevelProps.GroundLayer;
+            floor.Layer = CollisionLayers.Ground;
             var collider = floor.AddComponent<BoxCollider>();
             collider.Size = new Vector3(w, 0.2f, d);
             collider.Center = new Vector3(0, -0.1f, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Physics;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using static Gravewick.Game.Content.Models.ModelParts;
 
@@ -13,9 +14,6 @@ namespace Gravewick.Game.Content.Levels;
 /// </summary>
 public static class LevelProps
 {
-    /// <summary>Layer of floors and obstacles: the body's footstep ray and the navigation see it.</summary>
-    public const int GroundLayer = 8;
-
     /// <summary>Height of a pillar whose size is not given.</summary>
     public const float PillarHeight = 3.4f;
 
@@ -54,7 +52,7 @@ public static class LevelProps
     /// <summary>A static box collider on the ground layer standing on the object's floor.</summary>
     public static SceneObject SolidOn(SceneObject obj, Vector3 size, Vector3 offset = default)
     {
-        obj.Layer = GroundLayer;
+        obj.Layer = CollisionLayers.Ground;
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
         box.Center = offset + new Vector3(0, size.Y / 2f, 0);

@@ -35,7 +35,7 @@ public static class LevelScripts
     {
         Register(new LevelScriptType(typeof(WaveManager), ["spawnPoints", "spawnObjects"]));
         Register(new LevelScriptType(typeof(SurvivalMode), ["healthBox", "messageUI"], Companions: [typeof(WaveManager)]));
-        Register(new LevelScriptType(typeof(ArenaDirector), []));
+        Register(new LevelScriptType(typeof(FightDirector), []));
         Register(new LevelScriptType(typeof(WaveHunt), []));
     }
 

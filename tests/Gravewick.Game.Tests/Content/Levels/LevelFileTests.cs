@@ -37,7 +37,7 @@ public class LevelFileTests
         },
         {
             "dangling id",
-            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"ArenaDirector\", \"fields\": { \"player\": \"#nobody\" } } ] } ]"),
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"FightDirector\", \"fields\": { \"player\": \"#nobody\" } } ] } ]"),
             "level.json:5:73: $.scripts[0].components[0].fields.player: '#nobody' names nothing in the level"
         },
         {
@@ -47,8 +47,8 @@ public class LevelFileTests
         },
         {
             "wrong field type",
-            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"ArenaDirector\", \"fields\": { \"startHealth\": \"three\" } } ] } ]"),
-            "level.json:5:73: $.scripts[0].components[0].fields.startHealth: ArenaDirector.startHealth is a whole number, found the text \"three\""
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"FightDirector\", \"fields\": { \"startHealth\": \"three\" } } ] } ]"),
+            "level.json:5:73: $.scripts[0].components[0].fields.startHealth: FightDirector.startHealth is a whole number, found the text \"three\""
         },
         {
             "missing exit",
@@ -170,7 +170,7 @@ public class LevelFileTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.Runtime.Scenes);
-        host.Runtime.Scenes.Register(100, SceneDefinition.Of("ArenaInCode", ArenaScene.Build));
+        host.Runtime.Scenes.Register(100, SceneDefinition.Of("ArenaInCode", TestHallScene.Build));
         var old = Objects(host.Runtime.Scenes.LoadNow(100));
         var ported = Objects(host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("Arena")));
         Assert.Equal(old.Select(o => o.What), ported.Select(o => o.What));

@@ -6,14 +6,15 @@ using Gravewick.Game.Player;
 namespace Gravewick.Game.Content;
 
 /// <summary>
-/// The arena's own script. Started straight from the command line the arena has not been through
+/// The script the fight scenes share: the test hall (the "Arena" scenes) and the survival courtyard
+/// (the "Survival" scenes). Started straight from the command line such a scene has not been through
 /// the main menu, so on creation it gives the stored maximum health the menu's floor of 15. A
 /// variant can set the player's health when the scene starts (a wounded or a doomed player), and
 /// a scripted marksman can take over the look and fire inputs from a moment on: it turns toward
 /// the nearest living zombie and holds the trigger while the sights are on it, for shots taken
 /// without anyone at the controls.
 /// </summary>
-public sealed class ArenaDirector : Component, IInputSource
+public sealed class FightDirector : Component, IInputSource
 {
     /// <summary>The menu's floor for the stored maximum health.</summary>
     public const int MaxHealthFloor = 15;
