@@ -180,6 +180,56 @@ public class LevelFileTests
         }
     }
 
+    [Fact]
+    public void The_reload_button_rebuilds_a_level_from_its_file_keeping_where_the_player_stood_and_looked()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"reload-{Environment.ProcessId}.json");
+        static string Armed(string level) => level.Replace("\"at\": [0, 0, -3] }", "\"at\": [0, 0, -3], \"carried\": [\"Pistol\"] }", StringComparison.Ordinal);
+        File.WriteAllText(path, Armed(Small("")));
+        try
+        {
+            using var host = TestWorld.HostWithMaxHealth(15);
+            host.Runtime.Scenes.Register(LevelLoader.FileSceneIndex, SceneDefinition.Of("file", s => LevelLoader.Load(s, path, reloadable: true)));
+            var first = host.Runtime.Scenes.LoadNow(LevelLoader.FileSceneIndex);
+            host.Input.SetAxis("Vertical", 1f);
+            host.Input.SetAxis("Mouse X", 2f);
+            host.RunFor(0.5f);
+            host.Input.SetAxis("Vertical", 0f);
+            host.Input.SetAxis("Mouse X", 0f);
+            host.RunFor(0.5f);
+            var player = first.FindWithTag("Player")!;
+            var at = player.Transform.Position;
+            float yaw = player.GetComponent<Game.Player.FirstPersonController>()!.yRotation;
+            Assert.True(Vector3.Distance(at, new Vector3(0, 0, -3)) > 0.5f, "the player never moved");
+
+            // A light is added to the file; the rebuilt level has it, and the player where they were.
+            File.WriteAllText(path, Armed(Small("  \"lights\": [ { \"name\": \"NewLamp\", \"at\": [0, 2, 0] } ]")));
+            host.Input.Hold(LevelLoader.ReloadButton);
+            host.Step();
+            host.Input.Release(LevelLoader.ReloadButton);
+            host.RunFor(0.2f);
+            Assert.NotSame(first, host.Scene);
+            Assert.NotNull(host.Scene!.FindByName("NewLamp"));
+            var again = host.Scene.FindWithTag("Player")!;
+            Assert.True(Vector3.Distance(at with { Y = 0 }, again.Transform.Position with { Y = 0 }) < 0.05f, $"{again.Transform.Position} after the reload, {at} before");
+            Assert.Equal(yaw, again.GetComponent<Game.Player.FirstPersonController>()!.yRotation, 2);
+
+            // A file that is now broken leaves the running level alone.
+            var current = host.Scene;
+            File.WriteAllText(path, Small("  \"zombies\": [ { \"kind\": \"Jogger\", \"at\": [0, 0, 2] } ]"));
+            host.Input.Hold(LevelLoader.ReloadButton);
+            host.Step();
+            host.Input.Release(LevelLoader.ReloadButton);
+            host.RunFor(0.2f);
+            Assert.Same(current, host.Scene);
+            Assert.Contains(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error && l.Text.EndsWith("was not reloaded: 1 problem", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     public static TheoryData<string> ShippedFiles()
     {
         var data = new TheoryData<string>();
