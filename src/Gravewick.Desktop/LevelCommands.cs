@@ -1,4 +1,5 @@
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Levels;
 
 namespace Gravewick.Desktop;
@@ -12,7 +13,30 @@ internal static class LevelCommands
     /// <summary>Checks <paramref name="path"/>, or every level file the game plays; prints one line per problem.</summary>
     public static int CheckLevels(string? path, TextWriter output, TextWriter error)
     {
-        var files = path is not null ? [path] : GameScenes.LevelFiles.Select(LevelLoader.PathOf).ToList();
+        List<string> files;
+        if (path is not null)
+        {
+            files = [path];
+        }
+        else
+        {
+            var log = new Engine.Log();
+            log.AddSink(l => error.WriteLine(l.Text));
+            files = [];
+            foreach (var (entry, file) in LevelLoader.CataloguedFiles(SceneCatalogue.LoadShipped(log, GameScenes.BuilderNames)))
+            {
+                if (File.Exists(file))
+                {
+                    files.Add(file);
+                }
+                else
+                {
+                    // The catalogue may list a level before it is written; its index stays empty until then.
+                    output.WriteLine($"{file}: not written yet (build index {entry.Index}, {entry.Name})");
+                }
+            }
+        }
+
         int problems = 0;
         foreach (var file in files)
         {

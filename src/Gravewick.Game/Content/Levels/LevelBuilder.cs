@@ -14,7 +14,7 @@ using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
 namespace Gravewick.Game.Content.Levels;
 
-/// <summary>Where a level sits in the game: its place in the story (0 outside it) and what the end screen's Next loads (−1: none).</summary>
+/// <summary>Where a level not in the catalogue sits in the game: its place in the story (0 outside it) and what the end screen's Next loads (−1: none).</summary>
 public sealed record LevelContext(int CurrentLevelIndex = 0, int NextSceneIndex = -1);
 
 /// <summary>
@@ -24,7 +24,7 @@ public sealed record LevelContext(int CurrentLevelIndex = 0, int NextSceneIndex 
 /// weapons and mines, triggers, doors and spawn points, the other script objects with their fields,
 /// the touch controls, the pause screen and the ambience.
 /// </summary>
-internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext context)
+internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? context)
 {
     private readonly Dictionary<string, SceneObject> objects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
@@ -94,7 +94,15 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext co
         {
             manager.AddComponent<AdManager>();
         }
-        FlowScreens.AddGameManager(scene, context.CurrentLevelIndex, context.NextSceneIndex, manager);
+        if (context is null)
+        {
+            // A catalogued level: its place in the story and its next scene come from its row.
+            FlowScreens.AddGameManager(scene, manager);
+        }
+        else
+        {
+            FlowScreens.AddGameManager(scene, context.CurrentLevelIndex, context.NextSceneIndex, manager);
+        }
 
         var player = level.Player!;
         var rig = PlayerRig.Build(scene, V(player.At!), player.Yaw, player.Objective, 1 << CollisionLayers.Ground);

@@ -1,4 +1,6 @@
 using Gravewick.Engine;
+using Gravewick.Game.Content.Data;
+using Gravewick.Game.Flow;
 using Gravewick.Game.Player;
 
 namespace Gravewick.Game.Content.Levels;
@@ -10,20 +12,23 @@ namespace Gravewick.Game.Content.Levels;
 /// </summary>
 public static class LevelLoader
 {
-    /// <summary>Folder beside the game that holds the shipped level files.</summary>
-    public const string Folder = "levels";
-
     /// <summary>Build index a level played from a file on disk (<c>--level PATH</c>) runs at.</summary>
     public const int FileSceneIndex = 99;
 
     /// <summary>Button that reloads a level played from a file, in place.</summary>
     public const string ReloadButton = "ReloadLevel";
 
-    /// <summary>The path of a shipped level file.</summary>
-    public static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
+    /// <summary>The scene a catalogued level file holds: checked and built when the scene loads, so a changed file is read afresh.</summary>
+    public static SceneDefinition Definition(CatalogueEntry entry, string path) =>
+        SceneDefinition.Of(entry.Name, scene => Load(scene, path), entry.Pausable);
+
+    /// <summary>Every level file the catalogue names, as full paths, whether written yet or not.</summary>
+    public static IEnumerable<(CatalogueEntry Entry, string Path)> CataloguedFiles(SceneCatalogue catalogue) =>
+        catalogue.Entries.Where(e => e.File is not null).Select(e => (e, catalogue.PathOf(e)!));
 
     /// <summary>
     /// Checks and builds the level at <paramref name="path"/> into <paramref name="scene"/>; true when built.
+    /// <paramref name="context"/> places a level the catalogue does not know (without it, the scene's catalogue row does).
     /// <paramref name="adjust"/> changes the read level before it is built (a variant's starting health).
     /// With <paramref name="reloadable"/>, the reload button rebuilds the level from the file in place.
     /// </summary>
@@ -48,7 +53,7 @@ public static class LevelLoader
         PlayerRig.Parts rig;
         try
         {
-            rig = new LevelBuilder(scene, level, context ?? new LevelContext()).Build();
+            rig = new LevelBuilder(scene, level, context).Build();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -84,7 +89,7 @@ public static class LevelLoader
         string message = $"The level {Path.GetFileName(file)} has {lines.Count} problem{(lines.Count == 1 ? "" : "s")} and was not loaded (see the log).";
         scene.Runtime.Log.Error(message);
         scene.Runtime.Services.Set(new LevelNotice(message));
-        scene.CreateObject("Level Refused").AddComponent<BackToMenu>();
+        scene.CreateObject("Level Refused").AddComponent<ReturnToMenu>();
     }
 }
 
@@ -104,18 +109,6 @@ public sealed class LevelNotice(string text)
 
         runtime.Services.Set<LevelNotice>(null!);
         return notice.Text;
-    }
-}
-
-/// <summary>Goes back to the main menu as soon as the scene starts (a level that could not be built).</summary>
-public sealed class BackToMenu : Component
-{
-    protected override void OnStart()
-    {
-        if (Scenes.Definition(0) is not null)
-        {
-            Scenes.LoadAsync(0);
-        }
     }
 }
 

@@ -3,6 +3,7 @@ using System.Text;
 using Gravewick.Engine;
 using Gravewick.Game.Ads;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Levels;
 
 namespace Gravewick.Game.Tests.Content.Levels;
@@ -230,29 +231,29 @@ public class LevelFileTests
         }
     }
 
-    public static TheoryData<string> ShippedFiles()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in GameScenes.LevelFiles)
-        {
-            data.Add(file);
-        }
+    private static List<string> WrittenLevelFiles() =>
+        [.. LevelLoader.CataloguedFiles(SceneCatalogue.LoadShipped(new Log(), GameScenes.BuilderNames)).Select(f => f.Path).Where(File.Exists)];
 
-        return data;
+    public static TheoryData<string> ShippedFiles() => [.. WrittenLevelFiles()];
+
+    [Fact]
+    public void The_catalogue_plays_the_test_hall_from_its_level_file()
+    {
+        Assert.Contains(Path.GetFullPath(DataFile.ShippedPath(GameScenes.TestHallFile)), WrittenLevelFiles());
     }
 
     [Theory]
     [MemberData(nameof(ShippedFiles))]
-    public void Every_shipped_level_file_checks_clean(string file)
+    public void Every_catalogued_level_file_checks_clean(string path)
     {
-        var check = LevelChecker.CheckFile(LevelLoader.PathOf(file));
+        var check = LevelChecker.CheckFile(path);
         Assert.True(check.Ok, string.Join("\n", check.Problems));
     }
 
     [Fact]
     public void Mutated_level_files_are_reported_or_built_whole_and_never_throw()
     {
-        var original = File.ReadAllBytes(LevelLoader.PathOf(GameScenes.ArenaFile));
+        var original = File.ReadAllBytes(DataFile.ShippedPath(GameScenes.TestHallFile));
         var random = new Random(23);
         using var host = new HeadlessHost();
         int refused = 0, built = 0;
