@@ -30,6 +30,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> groups = new(StringComparer.Ordinal);
     private readonly List<(LevelScript Data, SceneObject Object)> scripts = [];
+    private PlayerRig.Parts? rig;
 
     private static Vector3 V(float[] v) => LevelGeometry.Vec3(v);
 
@@ -89,7 +90,14 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             Light(light);
         }
 
-        var manager = scene.CreateObject("GameManager");
+        // The game manager goes on the script object that asks for it, else on an object of its own.
+        var holder = level.Scripts.FirstOrDefault(s => s.GameManager);
+        if (holder is { Early: false })
+        {
+            ScriptObject(holder);
+        }
+
+        var manager = holder is not null ? scripts.First(x => x.Data == holder).Object : scene.CreateObject("GameManager");
         if (level.Adverts)
         {
             manager.AddComponent<AdManager>();
@@ -106,6 +114,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
 
         var player = level.Player!;
         var rig = PlayerRig.Build(scene, V(player.At!), player.Yaw, player.Objective, 1 << CollisionLayers.Ground);
+        this.rig = rig;
         objects["player"] = rig.Root;
         objects["message"] = rig.Objective.SceneObject;
         WeaponSet.Equip(scene, rig.Camera.Transform, player.Carried, player.Held);
@@ -177,7 +186,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
                 : ZombieTemplates.HealthBox(t.HealthBox!.Value);
         }
 
-        foreach (var s in level.Scripts.Where(s => !s.Early))
+        foreach (var s in level.Scripts.Where(s => !s.Early && !s.GameManager))
         {
             ScriptObject(s);
         }
@@ -247,7 +256,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         if (LevelChecker.ListElement(type) is { } element)
         {
             var items = value.ValueKind == JsonValueKind.String
-                ? groups[value.GetString()![1..]].Select(z => Reference(z, element)).ToList()
+                ? Group(value.GetString()![1..]).Select(z => Reference(z, element)).ToList()
                 : value.EnumerateArray().Select(item => Convert(item, element)).ToList();
             if (type.IsArray)
             {
@@ -301,7 +310,33 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         }
 
         string id = value.GetString()![1..];
-        return type == typeof(Template) ? templates[id] : Reference(objects[id], type);
+        return type == typeof(Template) ? templates[id] : Reference(Object(id), type);
+    }
+
+    /// <summary>The object of an id; the heads-up pieces of <see cref="LevelBuiltIns"/> are made the first time they are named.</summary>
+    private SceneObject Object(string id)
+    {
+        if (!objects.TryGetValue(id, out var obj))
+        {
+            objects[id] = obj = id switch
+            {
+                LevelBuiltIns.Arrow => LevelBuiltIns.MakeArrow(rig!),
+                LevelBuiltIns.TouchLook => LevelBuiltIns.MakeTouchLook(rig!),
+                _ => throw new KeyNotFoundException($"'#{id}' names nothing in the level"),
+            };
+        }
+
+        return obj;
+    }
+
+    private List<SceneObject> Group(string name)
+    {
+        if (!groups.TryGetValue(name, out var members) && name == LevelBuiltIns.Indicators)
+        {
+            groups[name] = members = LevelBuiltIns.MakeIndicators(rig!);
+        }
+
+        return members!;
     }
 
     private static object? Reference(SceneObject obj, Type type) =>

@@ -268,6 +268,9 @@ public static class LevelChecker
 
             ids["player"] = new Entity("the player", "$.player", [typeof(PlayerHealthManager), typeof(FirstPersonController), typeof(CharacterController), typeof(WeaponManager)]);
             ids["message"] = new Entity("the message label", "$.player", [typeof(Text)]);
+            ids["arrow"] = new Entity("the heads-up arrow", "$.player", []);
+            ids["touchLook"] = new Entity("the look area's tint", "$.player", [typeof(Image), typeof(Graphic)]);
+            groups[LevelBuiltIns.Indicators] = [.. Enumerable.Repeat("$.player", LevelBuiltIns.IndicatorCount)];
             CheckEnvironment();
             CheckRooms();
             CheckWalls();
@@ -573,7 +576,11 @@ public static class LevelChecker
 
                 bool at = Vector(z.At, path, "at");
                 Id(z.Id, path, new Entity("zombie", path, [typeof(EnemyHealthManager), typeof(ZombieAI)], at ? LevelGeometry.Vec3(z.At!) : null));
-                if (z.Group is { } group)
+                if (z.Group == LevelBuiltIns.Indicators)
+                {
+                    Add($"{path}.group", $"'{LevelBuiltIns.Indicators}' is the game's own name for the tutorial's indicators");
+                }
+                else if (z.Group is { } group)
                 {
                     if (!groups.TryGetValue(group, out var members))
                     {
@@ -584,7 +591,7 @@ public static class LevelChecker
                 }
             }
 
-            foreach (var group in groups.Keys)
+            foreach (var group in groups.Keys.Where(g => g != LevelBuiltIns.Indicators))
             {
                 if (ids.TryGetValue(group, out var other))
                 {
@@ -684,6 +691,11 @@ public static class LevelChecker
 
         private void CheckScriptObjects()
         {
+            if (level.Scripts.Count(s => s.GameManager) > 1)
+            {
+                Add($"$.scripts[{level.Scripts.FindLastIndex(s => s.GameManager)}].gameManager", "only one script object can hold the game manager");
+            }
+
             for (int i = 0; i < level.Scripts.Count; i++)
             {
                 var s = level.Scripts[i];
@@ -780,6 +792,11 @@ public static class LevelChecker
                         }
                     }
 
+                    if (type.NeedsGameManager && !s.GameManager)
+                    {
+                        Add($"$.scripts[{i}]", $"{name} needs the game manager on its object: set \"gameManager\": true on the script object");
+                    }
+
                     if (type.NeedsExitTrigger && s.Trigger is null)
                     {
                         Add($"$.scripts[{i}]", $"{name} needs an exit trigger on its object: give the script object a \"trigger\"");
@@ -802,9 +819,10 @@ public static class LevelChecker
             {
                 if (value.ValueKind == JsonValueKind.String && value.GetString() is { } g && g.StartsWith('#') && groups.TryGetValue(g[1..], out var members))
                 {
-                    if (element != typeof(SceneObject) && element != typeof(Transform) && !element.IsAssignableFrom(typeof(EnemyHealthManager)) && !element.IsAssignableFrom(typeof(ZombieAI)))
+                    bool indicators = g[1..] == LevelBuiltIns.Indicators;
+                    if (indicators ? element != typeof(SceneObject) : element != typeof(SceneObject) && element != typeof(Transform) && !element.IsAssignableFrom(typeof(EnemyHealthManager)) && !element.IsAssignableFrom(typeof(ZombieAI)))
                     {
-                        Add(path, $"{script}.{field} is {Describe(type)}; a group gives zombies");
+                        Add(path, $"{script}.{field} is {Describe(type)}; {(indicators ? "the indicators are scene objects" : "a group gives zombies")}");
                     }
 
                     Count(members.Count, path, field, counts);

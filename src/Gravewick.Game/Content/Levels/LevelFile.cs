@@ -318,6 +318,9 @@ public sealed class LevelScript
 
     public bool Early { get; set; }
 
+    /// <summary>The level's game manager and ad manager go on this object (a script that ends the level through its own object's manager).</summary>
+    public bool GameManager { get; set; }
+
     public LevelTrigger? Trigger { get; set; }
 
     public List<LevelComponent> Components { get; set; } = [];

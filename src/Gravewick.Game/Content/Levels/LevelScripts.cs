@@ -6,15 +6,16 @@ namespace Gravewick.Game.Content.Levels;
 
 /// <summary>
 /// What a level script needs from the scene around it: fields that must be set, an exit trigger on
-/// its own object, other components that must sit on that object, and lists that must hold an exact
-/// number of entries (a tutorial's seven indicators).
+/// its own object, other components that must sit on that object, lists that must hold an exact
+/// number of entries (a tutorial's seven indicators), and the game manager on its own object.
 /// </summary>
 public sealed record LevelScriptType(
     Type Type,
     IReadOnlyList<string> Required,
     bool NeedsExitTrigger = false,
     IReadOnlyList<Type>? Companions = null,
-    IReadOnlyDictionary<string, int>? Counts = null)
+    IReadOnlyDictionary<string, int>? Counts = null,
+    bool NeedsGameManager = false)
 {
     /// <summary>The fields a level file may set: the public, stored instance fields of the type.</summary>
     public IReadOnlyDictionary<string, FieldInfo> Fields { get; } = Type
@@ -37,6 +38,12 @@ public static class LevelScripts
         Register(new LevelScriptType(typeof(SurvivalMode), ["healthBox", "messageUI"], Companions: [typeof(WaveManager)]));
         Register(new LevelScriptType(typeof(FightDirector), []));
         Register(new LevelScriptType(typeof(WaveHunt), []));
+        Register(new LevelScriptType(typeof(HospitalLevel1), ["messageUI", "healthBox", "arrowUI"], NeedsExitTrigger: true));
+        Register(new LevelScriptType(typeof(HospitalLevel2), ["messageUI", "dnaSample", "key", "arrowUI"], NeedsExitTrigger: true));
+        Register(new LevelScriptType(typeof(HospitalLevel3), ["messageUI", "bombObject", "plantedBombObject", "exploder", "timeInSeconds", "doorBlockerObject", "arrowUI"], NeedsExitTrigger: true, Companions: [typeof(WaveManager)]));
+        Register(new LevelScriptType(typeof(HospitalLevel4), ["messageUI", "bombObject", "plantedBombObject", "exploder", "blocker", "keys", "arrowUI"], NeedsExitTrigger: true));
+        Register(new LevelScriptType(typeof(Hospital_Level6), ["messageUI", "arrowUI"], NeedsExitTrigger: true));
+        Register(new LevelScriptType(typeof(HowToPlay), ["inputIndicators", "touchPanelImg", "message"], Counts: new Dictionary<string, int> { ["inputIndicators"] = 7 }, NeedsGameManager: true));
     }
 
     /// <summary>Every allowed type name, sorted, for the list a problem offers.</summary>

@@ -92,6 +92,26 @@ public class LevelFileTests
             "level.json:5:23: $.worldWeapons[0].weapon: unknown world weapon 'Crossbow' (valid: " + string.Join(", ", ExplosiveTemplates.WorldWeaponNames) + ")"
         },
         {
+            "tutorial without its game manager",
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"HowToPlay\", \"fields\": { \"inputIndicators\": \"#indicators\", \"touchPanelImg\": \"#touchLook\", \"message\": \"#message\" } } ] } ]"),
+            "level.json:5:16: $.scripts[0]: HowToPlay needs the game manager on its object: set \"gameManager\": true on the script object"
+        },
+        {
+            "tutorial short of indicators",
+            Small("  \"scripts\": [ { \"gameManager\": true, \"components\": [ { \"type\": \"HowToPlay\", \"fields\": { \"inputIndicators\": [\"#arrow\"], \"touchPanelImg\": \"#touchLook\", \"message\": \"#message\" } } ] } ]"),
+            "level.json:5:90: $.scripts[0].components[0].fields.inputIndicators: 'inputIndicators' needs 7 entries, found 1"
+        },
+        {
+            "level 3 without its wave spawner",
+            Small("  \"scripts\": [ { \"trigger\": { \"at\": [0, 0, 4], \"size\": [2, 2, 1] }, \"components\": [ { \"type\": \"HospitalLevel3\", \"fields\": { \"messageUI\": \"#message\", \"bombObject\": \"#arrow\", \"plantedBombObject\": \"#arrow\", \"exploder\": \"#arrow\", \"timeInSeconds\": 60, \"doorBlockerObject\": \"#arrow\", \"arrowUI\": \"#arrow\" } } ] } ]"),
+            "level.json:5:16: $.scripts[0]: HospitalLevel3 needs a WaveManager on the same script object"
+        },
+        {
+            "a script field missing",
+            Small("  \"scripts\": [ { \"trigger\": { \"at\": [0, 0, 4], \"size\": [2, 2, 1] }, \"components\": [ { \"type\": \"Hospital_Level6\", \"fields\": { \"messageUI\": \"#message\" } } ] } ]"),
+            "level.json:5:114: $.scripts[0].components[0].fields: Hospital_Level6 needs its field 'arrowUI' set (\"#id\" of something with a SceneObject)"
+        },
+        {
             "not JSON",
             Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
             "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
@@ -153,6 +173,26 @@ public class LevelFileTests
         var trigger = scene.FindByName("Exit")!.GetComponent<Engine.Physics.BoxCollider>()!;
         Assert.True(trigger.IsTrigger);
         Assert.Single(scene.Objects, o => o.GetComponent<AdManager>() is not null && o.GetComponent<Game.Flow.GameManager>() is not null);
+    }
+
+    [Fact]
+    public void A_tutorial_file_gets_its_indicators_look_tint_and_game_manager_and_runs_without_a_wiring_error()
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var json = Small("  \"scripts\": [ { \"name\": \"Tutorial\", \"gameManager\": true, \"components\": [ { \"type\": \"HowToPlay\", \"fields\": { \"inputIndicators\": \"#indicators\", \"touchPanelImg\": \"#touchLook\", \"message\": \"#message\", \"averageTime\": 0.5 } } ] } ]")
+            .Replace("\"at\": [0, 0, -3] }", "\"at\": [0, 0, -3], \"carried\": [\"Pistol\"] }", StringComparison.Ordinal);
+        var scene = new Scene(host.Runtime, "tutorial");
+        Assert.True(LevelLoader.Load(scene, Check(json)));
+        var tutorial = scene.FindByName("Tutorial")!;
+        var script = tutorial.GetComponent<Game.Missions.HowToPlay>()!;
+        Assert.NotNull(tutorial.GetComponent<Game.Flow.GameManager>());
+        Assert.Null(scene.FindByName("GameManager"));
+        Assert.Equal(["Indicator Joystick", "Indicator TouchLook", "Indicator BulletTime", "Indicator WeaponSwitch", "Indicator Fire", "Indicator Reload", "Indicator Aim"], script.inputIndicators.Select(i => i.Name));
+        Assert.Equal("Touch Look Tint", script.touchPanelImg!.SceneObject.Name);
+        host.Runtime.Scenes.SetCurrent(scene);
+        host.RunFor(1.5f);
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.NotEqual("", script.message!.Value);
     }
 
     /// <summary>Every object as "path [components] x y z", the parts the ported hall must match.</summary>
