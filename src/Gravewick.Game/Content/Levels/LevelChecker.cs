@@ -251,6 +251,7 @@ public static class LevelChecker
         private readonly Dictionary<string, Entity> ids = new(StringComparer.Ordinal);
         private readonly Dictionary<string, List<string>> groups = new(StringComparer.Ordinal);
         private readonly List<LevelGeometry.Solid> solids = [];
+        private readonly List<LevelGeometry.Solid> wallSolids = [];
         private readonly List<(LevelRoom Room, string Path)> rooms = [];
 
         private void Add(string path, string message) => problems.Add(source.Problem(path, message));
@@ -428,7 +429,9 @@ public static class LevelChecker
                 var centre = LevelGeometry.Vec3(room.Centre!);
                 foreach (var wall in LevelGeometry.RoomWalls(room))
                 {
-                    solids.AddRange(LevelGeometry.Split(wall, room.Height, centre.Y).Pieces.Select(LevelGeometry.Of));
+                    var pieces = LevelGeometry.Split(wall, room.Height, centre.Y).Pieces.Select(LevelGeometry.Of).ToList();
+                    solids.AddRange(pieces);
+                    wallSolids.AddRange(pieces);
                 }
             }
         }
@@ -486,7 +489,9 @@ public static class LevelChecker
 
                 if (ok)
                 {
-                    solids.AddRange(LevelGeometry.Split(wall, 3f).Pieces.Select(LevelGeometry.Of));
+                    var pieces = LevelGeometry.Split(wall, 3f).Pieces.Select(LevelGeometry.Of).ToList();
+                    solids.AddRange(pieces);
+                    wallSolids.AddRange(pieces);
                 }
             }
         }
@@ -918,7 +923,8 @@ public static class LevelChecker
 
             for (int i = 0; i < level.WorldWeapons.Count; i++)
             {
-                Place(LevelGeometry.Vec3(level.WorldWeapons[i].At!), $"$.worldWeapons[{i}]", Named("world weapon", level.WorldWeapons[i].Id));
+                // A weapon may lie on a bench or a table, so only walls count against it.
+                Place(LevelGeometry.Vec3(level.WorldWeapons[i].At!), $"$.worldWeapons[{i}]", Named("world weapon", level.WorldWeapons[i].Id), wallsOnly: true);
             }
 
             for (int i = 0; i < level.Mines.Count; i++)
@@ -933,7 +939,10 @@ public static class LevelChecker
 
             for (int i = 0; i < level.Props.Count; i++)
             {
-                Place(LevelGeometry.Vec3(level.Props[i].At!), $"$.props[{i}]", Named("prop", level.Props[i].Id), inWalls: false);
+                if (!LevelProps.TryGet(level.Props[i].Kind!, out var kind) || !kind.InTheSky)
+                {
+                    Place(LevelGeometry.Vec3(level.Props[i].At!), $"$.props[{i}]", Named("prop", level.Props[i].Id), inWalls: false);
+                }
             }
 
             if (problems.Count > 0)
@@ -974,7 +983,7 @@ public static class LevelChecker
 
         private static string Named(string what, string? id) => id is null ? what : $"{what} '{id}'";
 
-        private void Place(Vector3 at, string path, string what, bool inWalls = true)
+        private void Place(Vector3 at, string path, string what, bool inWalls = true, bool wallsOnly = false)
         {
             if (!rooms.Any(r => Inside(r.Room, at)))
             {
@@ -982,7 +991,7 @@ public static class LevelChecker
                 return;
             }
 
-            if (inWalls && solids.FirstOrDefault(s => s.Contains(at + new Vector3(0, 0.05f, 0))) is { Name: not null } solid)
+            if (inWalls && (wallsOnly ? wallSolids : solids).FirstOrDefault(s => s.Contains(at + new Vector3(0, 0.05f, 0))) is { Name: not null } solid)
             {
                 Add(path, $"{what} at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}) is inside {solid.Name}");
             }

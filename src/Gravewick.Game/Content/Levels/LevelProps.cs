@@ -17,8 +17,11 @@ public static class LevelProps
     /// <summary>Height of a pillar whose size is not given.</summary>
     public const float PillarHeight = 3.4f;
 
-    /// <summary>One prop kind: how many numbers its size takes, the default size, the builder and its solid box.</summary>
-    public sealed record Kind(int SizeLength, float[] DefaultSize, Func<Scene, string, Vector3, float, LevelProp, float[], SceneObject> Build, Func<float[], Vector3?> Solid);
+    /// <summary>
+    /// One prop kind: how many numbers its size takes, the default size, the builder and its solid box;
+    /// <see cref="InTheSky"/> for things seen far off (the moon) that stand in no room.
+    /// </summary>
+    public sealed record Kind(int SizeLength, float[] DefaultSize, Func<Scene, string, Vector3, float, LevelProp, float[], SceneObject> Build, Func<float[], Vector3?> Solid, bool InTheSky = false);
 
     private static readonly Vector3 BedSize = new(0.95f, 0.9f, 2.1f);
     private static readonly Vector3 CabinetSize = new(0.9f, 1.9f, 0.45f);
@@ -38,6 +41,16 @@ public static class LevelProps
         ["CeilingLamp"] = new(0, [], (s, n, at, yaw, _, _) => HospitalProps.CeilingLamp(Root(s, n, at, yaw)), _ => null),
         ["EmergencyLamp"] = new(0, [], (s, n, at, yaw, _, _) => HospitalProps.EmergencyLamp(Root(s, n, at, yaw)), _ => null),
         ["ExitSign"] = new(0, [], (s, n, at, yaw, _, _) => HospitalProps.ExitSign(Root(s, n, at, yaw)), _ => null),
+        ["Ceiling"] = new(2, [4f, 4f], (s, n, at, yaw, _, size) => HospitalProps.Ceiling(Root(s, n, at, yaw), size[0], size[1]), _ => null),
+        ["Paving"] = new(2, [10f, 10f], (s, n, at, yaw, _, size) => SurvivalCourtyardScene.PavingOf(Root(s, n, at, yaw), size[0], size[1]), _ => null),
+        ["Facade"] = new(2, [20f, 6f], (s, n, at, yaw, _, size) => SurvivalCourtyardScene.FacadeOf(Root(s, n, at, yaw), size[0], size[1], yaw), _ => null),
+        ["DropPoint"] = new(0, [], (s, n, at, yaw, _, _) => SurvivalCourtyardScene.DropPoint(Root(s, n, at, yaw)), _ => null),
+        ["Moon"] = new(0, [], (s, n, at, yaw, _, _) => SurvivalCourtyardScene.Moon(Root(s, n, at, yaw)), _ => null, InTheSky: true),
+        ["Planter"] = Furniture(SurvivalCourtyardScene.Planter, SurvivalCourtyardScene.PlanterSize),
+        ["Tree"] = Furniture(SurvivalCourtyardScene.Tree, SurvivalCourtyardScene.TreeSize),
+        ["Bench"] = Furniture(SurvivalCourtyardScene.Bench, SurvivalCourtyardScene.BenchSize),
+        ["LampPost"] = Furniture(SurvivalCourtyardScene.LampPost, SurvivalCourtyardScene.LampPostSize),
+        ["Ambulance"] = new(0, [], (s, n, at, yaw, _, _) => SolidOn(SurvivalCourtyardScene.Ambulance(Root(s, n, at, yaw)), SurvivalCourtyardScene.AmbulanceSize, SurvivalCourtyardScene.AmbulanceOffset), _ => SurvivalCourtyardScene.AmbulanceSize),
         ["CardboardBox"] = new(3, [0.5f, 0.4f, 0.4f], (s, n, at, yaw, _, size) => SolidOn(HospitalProps.CardboardBox(Root(s, n, at, yaw), new Vector3(size[0], size[1], size[2])), new Vector3(size[0], size[1], size[2])), size => new Vector3(size[0], size[1], size[2])),
     };
 

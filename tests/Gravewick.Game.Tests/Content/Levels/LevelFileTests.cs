@@ -195,6 +195,18 @@ public class LevelFileTests
         Assert.NotEqual("", script.message!.Value);
     }
 
+    [Fact]
+    public void The_survival_courtyard_from_its_file_shows_the_game_over_adverts()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Runtime.Scenes);
+        var scene = host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("SurvivalLastStand"));
+        Assert.Single(scene.Objects, o => o.GetComponent<AdManager>() is not null && o.GetComponent<Game.Flow.GameManager>() is not null);
+        // At 1 health the first blow of the first wave ends the run.
+        Assert.True(host.RunUntil(() => scene.FindFirst<Game.Flow.GameManager>()!.GameIsOver, 60f), "the run never ended");
+        Assert.True(host.RunUntil(() => host.Runtime.Log.Lines.Any(l => l.Text == "advert: SkippableVideo on screen"), 5f), "no advert at the game over");
+    }
+
     /// <summary>Every object as "path [components] x y z", the parts the ported hall must match.</summary>
     private static List<(string What, Vector3 At)> Objects(Scene scene, params Type[] leaveOut)
     {
