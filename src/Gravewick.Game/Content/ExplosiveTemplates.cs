@@ -71,8 +71,16 @@ public static class ExplosiveTemplates
     public static IReadOnlyList<Template> WorldWeapons => World.Value;
 
     /// <summary>The world weapon whose name is <paramref name="name"/>.</summary>
+    /// <exception cref="ArgumentException">No world weapon has that name; the message lists the names there are.</exception>
     public static Template WorldWeapon(string name) =>
-        WorldWeapons.First(t => (t.Root.GetComponent<IdentifiableGun>()?.weaponName ?? t.Root.GetComponent<IdentifiableMelee>()?.weaponName) == name);
+        WorldWeapons.FirstOrDefault(t => WorldWeaponName(t) == name)
+        ?? throw new ArgumentException($"'{name}' is not a world weapon (valid: {string.Join(", ", WorldWeaponNames)})", nameof(name));
+
+    /// <summary>The names <see cref="WorldWeapon"/> knows, in the order of <see cref="WorldWeapons"/>.</summary>
+    public static IReadOnlyList<string> WorldWeaponNames => [.. WorldWeapons.Select(WorldWeaponName).OfType<string>()];
+
+    private static string? WorldWeaponName(Template t) =>
+        t.Root.GetComponent<IdentifiableGun>()?.weaponName ?? t.Root.GetComponent<IdentifiableMelee>()?.weaponName;
 
     private static Template Grenade(bool smoke)
     {

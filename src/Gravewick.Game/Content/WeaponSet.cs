@@ -115,6 +115,10 @@ public static class WeaponSet
                 manager.equippedWeapons.Add(w);
                 ExplosiveWeapons.StartingStack(w);
             }
+            else
+            {
+                scene.Runtime.Log.Error($"carried weapon '{name}' is not a weapon of the game (valid: {string.Join(", ", weapons.Keys)}); it is left out");
+            }
         }
 
         ExplosiveWeapons.Equipping(scene, holder, touchButtons);

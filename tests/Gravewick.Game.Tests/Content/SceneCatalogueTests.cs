@@ -240,11 +240,19 @@ public class SceneCatalogueTests
             Assert.Equal(19, MainMenuScene.BuildIndexFor(host.Runtime.Scenes, 4));
             Assert.Equal("WardA", host.Runtime.Scenes.Definition(3)!.Name);
 
-            // No level loader in this build: the level is reported and the game goes back to the menu.
+            // The level loader gets the file: an empty level is reported, line by line, and the game goes back to the menu.
             host.Runtime.Scenes.LoadNow(3);
             Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == 0, 5f));
             var errors = host.Runtime.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-            Assert.Equal([$"level \"WardA\" (build index 3) was not built: {Path.Combine(folder, "Levels", "ward-a.json")}: level files cannot be read by this build of the game"], errors);
+            string file = Path.Combine(folder, "Levels", "ward-a.json");
+            Assert.Equal(
+                [
+                    $"{file}:1:1: $: the level has no \"format\" (this game writes 1)",
+                    $"{file}:1:1: $: the level has no rooms: everything must stand inside one",
+                    $"{file}:1:1: $: the level has no \"player\" (where the player starts)",
+                    "The level ward-a.json has 3 problems and was not loaded (see the log).",
+                ],
+                errors);
         }
         finally
         {
