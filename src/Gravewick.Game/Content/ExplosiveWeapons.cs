@@ -136,6 +136,14 @@ public static class ExplosiveWeapons
         hand.RaycastTarget = false;
         hand.Enabled = false;
         equip.interactorButtonUI = disc.SceneObject;
+
+        // The name of the weapon in sight to the left of the hand, and what a pick-up did low in the middle.
+        var prompt = Ui.Text(canvas, "PickUpName", new Rect(centre.X - radius - 230f, centre.Y - 14f, 222f, 28f), "", 20f, TextAlignment.MiddleRight);
+        prompt.Enabled = false;
+        equip.promptText = prompt;
+        var message = Ui.Text(canvas, "PickUpMessage", new Rect((CanvasMapping.Width / 2f) - 300f, 380f, 600f, 30f), "", 20f);
+        message.Enabled = false;
+        equip.messageText = message;
         if (touchButton)
         {
             var button = scene.CreateObject("ActionTouch").AddComponent<TouchButton>();

@@ -14,7 +14,7 @@ namespace Gravewick.Game.Content;
 /// the nearest living zombie and holds the trigger while the sights are on it, for shots taken
 /// without anyone at the controls.
 /// </summary>
-public sealed class FightDirector : Component, IInputSource
+public sealed class FightDirector : Component, IInputSource, Missions.ILevelObjective
 {
     /// <summary>The menu's floor for the stored maximum health.</summary>
     public const int MaxHealthFloor = 15;
@@ -46,6 +46,34 @@ public sealed class FightDirector : Component, IInputSource
         {
             frame.HoldButton("Fire1");
         }
+    }
+
+    /// <summary>
+    /// The scene's one task: in the courtyard, hold out in the middle where the health boxes drop; in the
+    /// hall, put every zombie down, the nearest one first.
+    /// </summary>
+    public bool TryGetObjective(out Missions.Objective objective)
+    {
+        objective = default;
+        if (!player.Exists() || !player!.isAlive)
+        {
+            return false;
+        }
+
+        if (FindFirst<Missions.SurvivalMode>() is not null)
+        {
+            objective = new Missions.Objective(Missions.ObjectiveKind.Survive, Missions.SurvivalMode.HealthBoxPosition);
+            return true;
+        }
+
+        var nearest = Nearest(player.Transform.Position, float.PositiveInfinity);
+        if (nearest is null)
+        {
+            return false;
+        }
+
+        objective = new Missions.Objective(Missions.ObjectiveKind.ClearZombies, nearest.Transform.Position);
+        return true;
     }
 
     protected override void OnCreate()
@@ -101,7 +129,7 @@ public sealed class FightDirector : Component, IInputSource
 
         if (!Target.Exists() || Target!.GetComponent<EnemyHealthManager>() is not { isAlive: true })
         {
-            Target = Nearest(eye!.Position);
+            Target = Nearest(eye!.Position, range);
         }
 
         if (Target is null)
@@ -123,10 +151,10 @@ public sealed class FightDirector : Component, IInputSource
         firing = MathF.Abs(yawError) < FiringCone && MathF.Abs(pitchError) < FiringCone;
     }
 
-    private ZombieAI? Nearest(Vector3 from)
+    private ZombieAI? Nearest(Vector3 from, float within)
     {
         ZombieAI? best = null;
-        float bestDistance = range;
+        float bestDistance = within;
         foreach (var z in FindAll<ZombieAI>())
         {
             if (z.GetComponent<EnemyHealthManager>() is not { isAlive: true })

@@ -384,15 +384,7 @@ public static class WeaponSet
         return ui;
     }
 
-    private static string Label(string name) => name switch
-    {
-        "AssaultRifle" => "ASSAULT RIFLE",
-        "RocketLauncher" => "ROCKET LAUNCHER",
-        "BlastGrenade" => "GRENADES",
-        "SmokeGrenade" => "SMOKE",
-        "Landmine" => "MINES",
-        _ => name.ToUpperInvariant(),
-    };
+    private static string Label(string name) => WeaponTitles.Of(name);
 
     private static void Bar(Canvas canvas, SceneObject parent, string name, Rect rect, Color color)
     {
