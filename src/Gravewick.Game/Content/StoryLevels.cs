@@ -135,7 +135,8 @@ public static class StoryLevels
         foreach (var (at, color, range, intensity, flicker) in plan.Lamps)
         {
             HospitalProps.CeilingLamp(Root(scene, $"Lamp{i}", at with { Y = plan.Height }));
-            var light = Lamp(scene, $"LampLight{i}", at with { Y = plan.Height - 0.4f }, color, range, intensity);
+            // Every place a zombie comes from is lit enough to see it from 15 m.
+            var light = Lamp(scene, $"LampLight{i}", at with { Y = plan.Height - 0.4f }, color, range * 1.2f, intensity * 1.3f);
             light.Flicker = flicker;
             light.FlickerRate = 8f;
             light.FlickerSeed = 17 + i;
@@ -195,11 +196,14 @@ public static class StoryLevels
 
     private static Placed R(float x, float z, float yaw, Outfit o = Outfit.Nurse) => new(Kind.Runner, o, new Vector3(x, 0, z), yaw);
 
-    private static Placed C(float x, float z, float yaw, Outfit o = Outfit.Doctor) => new(Kind.Crawler, o, new Vector3(x, 0, z), yaw, true);
+    private static Placed C(float x, float z, float yaw, Outfit o = Outfit.Doctor) => new(Kind.Crawler, o, new Vector3(x, 0, z), yaw);
 
     private static readonly string[] PistolOnly = ["Pistol"];
     private static readonly string[] PistolRifle = ["Pistol", "AssaultRifle"];
     private static readonly string[] ThreeGuns = ["Pistol", "AssaultRifle", "Shotgun"];
+
+    // Chapter 2's crowds need more rounds than three guns hold: the minigun comes along.
+    private static readonly string[] HeavyGuns = ["Pistol", "AssaultRifle", "Shotgun", "Minigun"];
 
     /// <summary>Ward A: patients' rooms off a corridor, the nurses' station under a red lamp, the supply room with the health box.</summary>
     public static readonly Plan WardA = new(
@@ -213,9 +217,11 @@ public static class StoryLevels
             (Prop.Bed, new(-11.5f, 0, -6f), 90f), (Prop.Crate, new(-6f, 0, 0.9f), 10f)],
         Lamps: [L(-9f, -6f, intensity: 0.5f, flicker: 0.8f), L(-8f, 0), L(0, 0), L(8f, 0), L(0, -6f, Emergency, 7f, 1.4f), L(-8f, 6f, range: 7f), L(0, 6f, range: 7f),
             L(8f, 6f, range: 7f, flicker: 0.6f), L(9f, -6f, range: 7f)],
-        Zombies: [W(8f, 0.5f, -90f), W(10.5f, -0.6f, -90f, Outfit.Doctor), W(-0.8f, -6.5f, 0f, Outfit.Nurse), W(0.8f, -7f, 10f), W(1.8f, -5.8f, -20f, Outfit.Doctor),
-            W(-9f, 5f, 180f, sleeper: true), W(-1f, 6f, 170f, Outfit.Nurse), W(1.5f, 5f, 200f), W(8f, 5f, 180f, Outfit.Doctor, true), W(10f, 6.5f, 160f), W(7.5f, -7f, 0f, Outfit.Nurse),
-            W(-0.5f, 8.8f, 180f), C(-10.5f, 4f, 160f), C(10.5f, 4f, 200f)],
+        // Two walkers far down the corridor, the station's three asleep until they see the player,
+        // the rooms' sleepers for the clear-out; the supply room with the box is across from the start.
+        Zombies: [W(10f, 0.5f, -90f), W(11f, -0.6f, -90f, Outfit.Doctor), W(-0.8f, -6.5f, 180f, Outfit.Nurse, true), W(0.8f, -7f, 170f, sleeper: true), W(1.8f, -5.8f, 160f, Outfit.Doctor, true),
+            W(-1f, 6f, 170f, Outfit.Nurse, true), W(1.5f, 5f, 200f, sleeper: true), W(8f, 5f, 180f, Outfit.Doctor, true), W(10f, 6.5f, 160f, sleeper: true), W(7.5f, -7f, 0f, Outfit.Nurse, true),
+            W(-0.5f, 8.8f, 180f, sleeper: true), W(9f, -8.5f, 0f, sleeper: true), C(10.5f, 4f, 200f), C(2.5f, 8f, 200f)],
         HealthBoxes: [], Ambient: new Color(0.06f, 0.075f, 0.08f), Fog: 0.045f);
 
     /// <summary>The laboratory: benches, the sealed sample room, the locked main door, the office where the key turns up.</summary>
@@ -237,7 +243,7 @@ public static class StoryLevels
     /// <summary>The main lobby: reception desk and waiting area, pillars, the barricaded main door; the bomb in the security office.</summary>
     public static readonly Plan Lobby = new(
         "MainLobby", 3, 6, 30f, 24f, 3.6f,
-        Start: new Vector3(0f, 0.05f, 9f), StartYaw: 180f, Exit: new Vector3(0f, 0, -10.8f), Carried: ThreeGuns,
+        Start: new Vector3(0f, 0.05f, 3.5f), StartYaw: 180f, Exit: new Vector3(0f, 0, -10.8f), Carried: ThreeGuns,
         CrossWalls: [new(6f, [-9f, 9f], 2.4f)],
         LongWalls: [new(-9f, -12f, -5f, [-8f]), new(9f, -12f, -5f, [-8f])],
         Props: [(Prop.Table, new(-2f, 0, 0f), 0f), (Prop.Table, new(0f, 0, 0f), 0f), (Prop.Table, new(2f, 0, 0f), 0f), (Prop.Pillar, new(-6f, 0, -2f), 0f),
@@ -251,7 +257,7 @@ public static class StoryLevels
     /// <summary>The car park: pillars in rows, parked cars, the exit ramp blocked by a crashed van; a security booth.</summary>
     public static readonly Plan CarPark = new(
         "CarPark", 4, 8, 34f, 26f, 3.2f,
-        Start: new Vector3(-14f, 0.05f, -10f), StartYaw: 45f, Exit: new Vector3(15.2f, 0, 9.5f), Carried: ThreeGuns,
+        Start: new Vector3(-14f, 0.05f, -10f), StartYaw: 45f, Exit: new Vector3(15.2f, 0, 9.5f), Carried: HeavyGuns,
         CrossWalls: [],
         LongWalls: [new(-10f, 6f, 13f, [9.5f])],
         Props: [(Prop.Pillar, new(-6f, 0, -6f), 0f), (Prop.Pillar, new(0f, 0, -6f), 0f), (Prop.Pillar, new(6f, 0, -6f), 0f), (Prop.Pillar, new(12f, 0, -6f), 0f),
@@ -262,12 +268,12 @@ public static class StoryLevels
         Zombies: [W(-6f, -2f, 120f), W(0f, -2f, 180f, Outfit.Doctor), W(6f, -3f, 200f), W(12f, -2f, 220f, Outfit.Nurse), W(0f, 9f, 180f), W(8f, 8f, 200f, Outfit.Doctor, true),
             W(14f, 4f, 250f), W(-4f, 11f, 150f, Outfit.Nurse), W(15f, -11f, -60f), W(-14f, 2f, 100f), R(15f, 12f, 220f), R(10f, 12f, 200f, Outfit.Patient), R(-14.5f, 12f, 150f), R(15.5f, -3f, -90f),
             R(2f, 12f, 180f, Outfit.Doctor), R(-2f, -12f, 0f), C(4f, -4f, 200f), C(-8f, 8f, 160f), C(12f, 6f, 210f)],
-        HealthBoxes: [new(-16f, 0, -12f), new(16f, 0, -12f)], Ambient: new Color(0.055f, 0.06f, 0.06f), Fog: 0.05f);
+        HealthBoxes: [new(-16f, 0, -12f), new(16f, 0, -12f)], Ambient: new Color(0.09f, 0.09f, 0.085f), Fog: 0.04f);
 
     /// <summary>The morgue: cold light, a wall of drawers, gurneys in tight corridors, the service lift, the pathologist's office.</summary>
     public static readonly Plan Morgue = new(
         "Morgue", 5, 9, 24f, 20f, 3f,
-        Start: new Vector3(-10f, 0.05f, -8f), StartYaw: 0f, Exit: new Vector3(10.8f, 0, -8f), Carried: ThreeGuns,
+        Start: new Vector3(-10f, 0.05f, -8f), StartYaw: 0f, Exit: new Vector3(10.8f, 0, -8f), Carried: HeavyGuns,
         CrossWalls: [new(-3f, [-9f, 0f], 2.4f), new(3f, [-4f, 8f], 2.4f)],
         LongWalls: [new(4f, -10f, -3f, [-6.5f], 2.4f), new(-6f, 3f, 10f, [6.5f], 2.4f)],
         Props: [(Prop.Bed, new(-7f, 0, 0f), 90f), (Prop.Bed, new(-2f, 0, 0.2f), 90f), (Prop.Bed, new(4f, 0, -0.2f), 90f), (Prop.Cabinet, new(-11.5f, 0, -6f), 90f),
@@ -281,8 +287,8 @@ public static class StoryLevels
 
     /// <summary>The roof: ventilation blocks and water tanks in three zones, the stairwell head, the helipad with the radio.</summary>
     public static readonly Plan Roof = new(
-        "Roof", 6, -1, 36f, 30f, 6f,
-        Start: new Vector3(-15f, 0.05f, -12f), StartYaw: 40f, Exit: new Vector3(12f, 0, 11f), Carried: ThreeGuns,
+        "Roof", 6, -1, 36f, 30f, 4.2f,
+        Start: new Vector3(-15f, 0.05f, -12f), StartYaw: 40f, Exit: new Vector3(12f, 0, 11f), Carried: HeavyGuns,
         CrossWalls: [],
         LongWalls: [],
         Props: [(Prop.Crate, new(-10f, 0, -6f), 10f), (Prop.Crate, new(-9f, 0, -6.8f), 40f), (Prop.Pillar, new(-6f, 0, -9f), 0f), (Prop.Pillar, new(-6f, 0, -8.4f), 0f),
@@ -293,7 +299,7 @@ public static class StoryLevels
             W(-4f, 10f, 180f), W(4f, 7f, 200f, Outfit.Nurse), W(10f, 6f, 220f), W(14f, 9f, 240f), W(9f, 12f, 200f, Outfit.Doctor), W(15f, 13f, 220f),
             R(16f, -12f, -60f), R(-16f, 12f, 140f), R(0f, 13f, 180f, Outfit.Doctor), R(16f, 0f, 270f), R(8f, -12f, 0f, Outfit.Patient), R(12f, 3f, 200f), R(6f, 13f, 180f), R(16f, 8f, 250f), R(-10f, 13f, 160f, Outfit.Doctor), R(3f, 3f, 220f),
             C(-5f, 4f, 180f), C(6f, -4f, 230f), C(10f, 9f, 220f), C(14f, 12f, 230f)],
-        HealthBoxes: [new(-1f, 0, -12f)], Ambient: new Color(0.05f, 0.06f, 0.09f), Fog: 0.03f);
+        HealthBoxes: [new(-1f, 0, -12f)], Ambient: new Color(0.1f, 0.11f, 0.15f), Fog: 0.025f);
 
     /// <summary>Level 1 at build index 3.</summary>
     public static void BuildWardA(Scene scene, int level, int next)
@@ -303,7 +309,7 @@ public static class StoryLevels
         script.messageUI = built.Rig.Objective;
         script.arrowUI = built.Arrow;
         script.message = "Ward clear! Get to the stairwell!";
-        script.healthBox = scene.Spawn(ZombieTemplates.HealthBox(10), new Vector3(10f, 0, -7f), Quaternion.Identity);
+        script.healthBox = scene.Spawn(ZombieTemplates.HealthBox(10), new Vector3(-9.5f, 0, 8.6f), Quaternion.Identity);
         script.healthBox.Name = "HealthBox";
     }
 

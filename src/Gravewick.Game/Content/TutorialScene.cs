@@ -74,7 +74,7 @@ public static class TutorialScene
         }
 
         var overlay = Ui.Canvas(scene, "Tutorial Overlay", PlayerRig.HudSortOrder + 1);
-        tutorial.touchPanelImg = Ui.Image(overlay, "Look Area", new Rect(484.5f, 0, 484.5f, 540), new Color(1f, 1f, 1f, 0.35f));
+        tutorial.touchPanelImg = Ui.Image(overlay, "Look Area", new Rect(484.5f, 0, 484.5f, 540), new Color(1f, 1f, 1f, 0f));
         for (int i = 0; i < IndicatorPlaces.Length; i++)
         {
             var (centre, radius) = IndicatorPlaces[i];
