@@ -291,6 +291,10 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         {
             yield return "--settings needs the path of a file.";
         }
+        else if (settings is not null && (settings.EndsWith('/') || settings.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(settings)))
+        {
+            yield return $"--settings {Engine.LogText.Escape(settings)} names a folder; give the path of a settings file in it (such as {Engine.LogText.Escape(Path.Combine(settings, "settings.json"))}).";
+        }
 
         if (frameTime is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
         {

@@ -50,6 +50,7 @@ internal static class Launcher
         guard.Log = bootLog;
         var settingsPath = SettingsStore.ResolvePath(options.SettingsPath);
         var settings = SettingsStore.Open(settingsPath, bootLog);
+        Game.Flow.SavedRecords.Declare(settings);
         using var runtime = new GameRuntime(settings, new DesktopPlatform(bootLog), options.Seed);
         runtime.Log.AddSink(WriteToConsole);
         if (logFile is not null)

@@ -41,6 +41,8 @@ public class CommandLineTests
     [InlineData("--replay run.gwtape --bot", "--replay plays a recorded run as it was")]
     [InlineData("--replay run.gwtape --record again.gwtape", "leave out --record and --bot")]
     [InlineData("--record", "--record needs a value")]
+    [InlineData("--headless --settings saves/", "--settings saves/ names a folder")]
+    [InlineData("--headless --settings /tmp", "--settings /tmp names a folder")]
     public void Bad_lines_are_refused_in_plain_words_with_exit_code_2(string line, string message)
     {
         var (result, output, error) = Parse(line.Split(' '));
