@@ -47,6 +47,21 @@ public static class GameScenes
         ["LastStand"] = (s, _) => LastStandScene.Build(s),
     };
 
+    /// <summary>
+    /// The tutorial and the story levels built in code, by scene name: what a catalogued level plays
+    /// while its level file is not there yet.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Builder> CodeLevels = new Dictionary<string, Builder>
+    {
+        ["Tutorial"] = Once(TutorialScene.Build),
+        ["WardA"] = (s, e) => Build(s2 => StoryLevels.BuildWardA(s2, e.Level, e.Next), s),
+        ["Laboratory"] = (s, e) => Build(s2 => StoryLevels.BuildLaboratory(s2, e.Level, e.Next), s),
+        ["MainLobby"] = (s, e) => Build(s2 => StoryLevels.BuildLobby(s2, e.Level, e.Next), s),
+        ["CarPark"] = (s, e) => Build(s2 => StoryLevels.BuildCarPark(s2, e.Level, e.Next), s),
+        ["Morgue"] = (s, e) => Build(s2 => StoryLevels.BuildMorgue(s2, e.Level, e.Next), s),
+        ["Roof"] = (s, e) => Build(s2 => StoryLevels.BuildRoof(s2, e.Level, e.Next), s),
+    };
+
     /// <summary>The names a catalogue row may give as its builder.</summary>
     public static IEnumerable<string> BuilderNames => Builders.Keys;
 
@@ -74,6 +89,10 @@ public static class GameScenes
             else if (catalogue.PathOf(entry) is { } path && File.Exists(path))
             {
                 scenes.Register(entry.Index, SceneCatalogue.LevelFileBuilder(entry, path));
+            }
+            else if (CodeLevels.TryGetValue(entry.Name, out var code))
+            {
+                scenes.Register(entry.Index, new SceneDefinition(entry.Name, s => code(s, entry)) { Pausable = entry.Pausable });
             }
         }
 

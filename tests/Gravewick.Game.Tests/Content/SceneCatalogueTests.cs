@@ -56,7 +56,8 @@ public class SceneCatalogueTests
         using var host = new HeadlessHost();
         GameScenes.Register(host.Runtime.Scenes);
         var catalogue = SceneCatalogue.Of(host.Runtime);
-        var expected = catalogue.Entries.Where(e => e.Builder is not null || File.Exists(catalogue.PathOf(e))).Select(e => (e.Index, e.Name));
+        // A level whose file is missing plays the code-built level of its name, where there is one.
+        var expected = catalogue.Entries.Where(e => e.Builder is not null || File.Exists(catalogue.PathOf(e)) || GameScenes.CodeLevels.ContainsKey(e.Name)).Select(e => (e.Index, e.Name));
         Assert.Equal(expected, host.Runtime.Scenes.Entries.Select(e => (e.Index, e.Scene.Name)));
         Assert.All(host.Runtime.Scenes.Entries, e => Assert.Equal(catalogue.At(e.Index)!.Pausable, e.Scene.Pausable));
         Assert.False(host.Runtime.Scenes.Definition(0)!.Pausable);
