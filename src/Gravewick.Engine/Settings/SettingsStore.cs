@@ -147,6 +147,19 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var e) && !e.IsInt ? e.Float : defaultValue;
 
+    /// <summary>Every stored value, in ordinal order of the keys.</summary>
+    public List<StoredValue> Values()
+    {
+        var list = new List<StoredValue>(values.Count);
+        foreach (var (key, e) in values)
+        {
+            list.Add(new StoredValue(key, e.IsInt, e.Int, e.Float));
+        }
+
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     /// <summary>Stores an integer; visible at once, saved at the end of the frame.</summary>
     public void SetInt(string key, int value)
     {
@@ -265,6 +278,16 @@ public sealed class SettingsStore
         changed.Clear();
         IsDirty = false;
         return true;
+    }
+
+    /// <summary>
+    /// Saves pending changes now, without waiting out the pause after a failed save: the game is
+    /// about to end (a crash) and this is the last chance. Returns true when nothing is pending.
+    /// </summary>
+    public bool Flush()
+    {
+        nextAttempt = 0;
+        return Save();
     }
 
     // The lock file and the temporary files of saves sit beside the settings file, hidden, named after it.
@@ -651,3 +674,6 @@ public sealed class SettingsStore
 
     private readonly record struct Entry(bool IsInt, int Int, float Float);
 }
+
+/// <summary>One value of the settings store: an integer or a float under its key.</summary>
+public readonly record struct StoredValue(string Key, bool IsInt, int Int, float Float);

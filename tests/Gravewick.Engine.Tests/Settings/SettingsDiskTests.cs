@@ -191,6 +191,26 @@ public sealed class SettingsDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_flush_saves_at_once_even_while_a_failed_save_waits_for_its_retry()
+    {
+        long now = 0;
+        var store = SettingsStore.Open(FilePath, log);
+        store.Clock = () => now;
+        store.SetInt("MaxHealth", 15);
+        Directory.CreateDirectory(FilePath);
+        Assert.False(store.Save());
+        Directory.Delete(FilePath);
+        store.SetInt("LevelsCompleted", 2);
+
+        // The next plain save would wait a second; the game is ending, so the flush goes now.
+        Assert.False(store.Save());
+        Assert.True(store.Flush());
+        Assert.False(store.IsDirty);
+        var reopened = SettingsStore.Open(FilePath, new Log());
+        Assert.Equal((15, 2), (reopened.GetInt("MaxHealth"), reopened.GetInt("LevelsCompleted")));
+    }
+
+    [Fact]
     public void Retries_of_a_failing_save_come_at_a_growing_interval()
     {
         long now = 0;
