@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, string? LogPath = null, int? CrashAtFrame = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, bool Bot = false, string? Record = null, string? Replay = null, string? LogPath = null, int? CrashAtFrame = null)
 {
     /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
     public const int DefaultRenderScale = 75;
@@ -67,6 +67,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: 300 zombies walking in the ward drawn uncapped, beside the older drawing path; prints frame times, draw calls, triangles, levels of detail and bytes per frame" };
         var benchShots = new Option<string?>("--bench-shots") { Description = "With --bench-render: write side-by-side screenshots and a walking-away strip into this folder" };
         var renderScale = WholeNumber("--render-scale", $"Percent of the window the 3D image is drawn at, 50 to 100 (default {DefaultRenderScale}; the interface stays sharp)");
+        var bot = new Option<bool>("--bot") { Description = "Let the bot play in place of the person (with --seed for its choices); prints a line per run and a table at the end" };
+        var record = new Option<string?>("--record") { Description = "Write the seed, the game version and every frame's inputs (the person's or the bot's) to this file" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run back headless and print the digest of the world it ends in" };
         var log = new Option<string?>("--log") { Description = "Log file of this run (default: gravewick.log in $XDG_STATE_HOME/Gravewick, else ~/.local/state/Gravewick; on Windows the local application data folder)" };
         // For tests of the crash report only: not shown in the help.
         var crashAt = WholeNumber("--test-crash-at-frame", "End the run with an exception at this frame (tests the crash report)");
@@ -77,7 +80,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, log, crashAt, writeIcon,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, bot, record, replay, log, crashAt, writeIcon,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -125,6 +128,19 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                     problems.Add($"--render-scale must be a whole percent from 50 to 100, not {parsed.GetValue(renderScale)}.");
                 }
 
+                foreach (var (name, value) in new[] { ("--record", parsed.GetValue(record)), ("--replay", parsed.GetValue(replay)) })
+                {
+                    if (value is not null && (string.IsNullOrWhiteSpace(value) || value.Contains('\0')))
+                    {
+                        problems.Add($"{name} needs the path of a file.");
+                    }
+                }
+
+                if (parsed.GetValue(replay) is not null && (parsed.GetValue(record) is not null || parsed.GetValue(bot)))
+                {
+                    problems.Add("--replay plays a recorded run as it was; leave out --record and --bot.");
+                }
+
                 if (parsed.GetValue(fps) is { } f && ParseFrameRate(f) is null)
                 {
                     problems.Add($"--fps must be 30, 60, 144 or uncapped, not '{f}'.");
@@ -159,6 +175,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(renderScale) ?? DefaultRenderScale,
                 parsed.GetValue(drawStats),
                 parsed.GetValue(benchShots),
+                parsed.GetValue(bot),
+                parsed.GetValue(record),
+                parsed.GetValue(replay),
                 parsed.GetValue(log),
                 parsed.GetValue(crashAt));
             return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival));
@@ -271,6 +290,10 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (settings is not null && (string.IsNullOrWhiteSpace(settings) || settings.Contains('\0')))
         {
             yield return "--settings needs the path of a file.";
+        }
+        else if (settings is not null && (settings.EndsWith('/') || settings.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(settings)))
+        {
+            yield return $"--settings {Engine.LogText.Escape(settings)} names a folder; give the path of a settings file in it (such as {Engine.LogText.Escape(Path.Combine(settings, "settings.json"))}).";
         }
 
         if (frameTime is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))
