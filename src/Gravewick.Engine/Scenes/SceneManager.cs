@@ -55,6 +55,9 @@ public sealed class SceneLoadOperation : IAsyncOperation
 /// <summary>Scenes by explicit build index (gaps allowed), with asynchronous loading.</summary>
 public sealed class SceneManager(GameRuntime runtime)
 {
+    /// <summary>The runtime whose scenes these are.</summary>
+    public GameRuntime Runtime => runtime;
+
     private readonly List<SceneDefinition?> buildList = [];
     private readonly List<SceneLoadOperation> loads = [];
 

@@ -1,5 +1,6 @@
 using Gravewick.Engine;
 using Gravewick.Game.Flow;
+using Gravewick.Game.Player;
 
 namespace Gravewick.Game.Content;
 
@@ -40,5 +41,6 @@ public static class GameScenes
         scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(StartHealth: 1))));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
+        PlayerControls.Install(scenes.Runtime);
     }
 }
