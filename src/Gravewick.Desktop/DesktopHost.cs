@@ -281,6 +281,11 @@ internal sealed class DesktopHost : IDisposable
             display.Save(displayPath, runtime.Log.Error);
         }
 
+        if (renderer is not null)
+        {
+            renderer.Brightness = Game.Flow.PlayerOptions.Get(settings, Game.Flow.PlayerOptions.BrightnessKey);
+        }
+
         int scale = settings.GetInt(DisplaySettings.RenderScaleKey, -1);
         if (renderer is not null && !renderScaleFromCommandLine && scale >= DisplaySettings.MinimumRenderScale && scale <= 100)
         {

@@ -208,6 +208,8 @@ public static class CutSceneScenes
         source.Loop = loop;
         source.Volume = volume;
         source.PlayOnEnable = true;
+        // The drone under the scene is ambience, set by the music volume; the rest are effects.
+        source.IsMusic = clip == SoundLibrary.Shared.AmbientDrone;
     }
 
     private static void Cue(SceneObject on, AudioClip clip, float at)

@@ -41,6 +41,7 @@ public static class GameScenes
         scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalArenaScene.Build(s, new SurvivalArenaScene.Variant(StartHealth: 1))));
 
         scenes.SceneActivated += PauseMenu.AttachTo;
+        scenes.SceneActivated += Difficulty.ThinHealthBoxes;
         PlayerControls.Install(scenes.Runtime);
     }
 }

@@ -98,7 +98,7 @@ public static class MainMenuScene
         eye.AddComponent<Camera>().FieldOfView = 60f;
         eye.AddComponent<PostEffect>().VignetteIntensity = 0.3f;
         eye.AddComponent<AudioListener>();
-        SceneBlocks.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone);
+        SceneBlocks.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone).IsMusic = true;
     }
 
     private static void Shambler(Scene scene, string name, AnimatorController controller, HumanoidBodyBuilder.Outfit outfit, int skin, Vector2[] loop, int first, float pace)
@@ -265,6 +265,8 @@ public static class MainMenuScene
         var group = Group(canvas, "Survival Mode");
         var box = Box(group, "Box", 380, 282);
         Heading(box, "Survival", 340);
+        menu.difficultyText = Ui.Text(box, "Difficulty", new Rect(200, 10, 160, 36), "Normal", 20f, TextAlignment.MiddleRight);
+        menu.difficultyText.Color = new Color(1f, 0.42f, 0.4f, 1f);
         menu.bestTimeText = Ui.Text(box, "Best Time", new Rect(20, 54, 340, 30), "Best Survival Time 00:00:00", 22f, TextAlignment.MiddleLeft);
         menu.bestKillsText = Ui.Text(box, "Best Kills", new Rect(20, 86, 340, 30), "Zombies Killed : 0", 22f, TextAlignment.MiddleLeft);
         var hint = Ui.Text(box, "Hint", new Rect(20, 120, 340, 40), "Endless waves in the courtyard. How long can you last?", 16f, TextAlignment.UpperLeft);
