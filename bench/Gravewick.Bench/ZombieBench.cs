@@ -64,7 +64,7 @@ internal static class ZombieBench
         host.NewScene(s =>
         {
             s.CreateObject("UpdateStart").AddComponent<UpdateStart>().clock = clock;
-            ArenaScene.Build(s);
+            TestHallScene.Build(s);
             var outfits = new[] { HumanoidBodyBuilder.Outfit.Patient, HumanoidBodyBuilder.Outfit.Doctor, HumanoidBodyBuilder.Outfit.Nurse };
             var random = new Random(5);
             int have = s.FindAll<ZombieAI>().Count;

@@ -49,7 +49,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Frames at the end of a run with <c>--draw-stats</c> whose allocations are counted.</summary>
     public const int DrawStatsFrames = 300;
 
-    public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath)
+    public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath, Func<IInputSource, IInputSource>? attachInput = null)
     {
         this.runtime = runtime;
         this.options = options;
@@ -58,7 +58,15 @@ internal sealed class DesktopHost : IDisposable
         platform = (DesktopPlatform)runtime.Application.Platform;
         platform.PlayerFrameRate = options.FrameRate ?? display.FrameRate;
         input = new DesktopInput(interfaceCanvas);
-        runtime.Input.AddSource(input);
+        // The keys of the window itself (full screen, frame rate) are read from the devices whatever plays.
+        if (attachInput is null)
+        {
+            runtime.Input.AddSource(input);
+        }
+        else
+        {
+            attachInput(input);
+        }
     }
 
     public int Run(int startScene)
@@ -81,6 +89,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        IconImage.SetOnWindow();
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
         var settings = runtime.Settings;
@@ -130,6 +139,7 @@ internal sealed class DesktopHost : IDisposable
             runtime.Application.HasFocus = IsWindowFocused();
             runtime.Frame(dt);
             ApplyDisplaySettings();
+            Launcher.CrashDrill(runtime, options);
             frame++;
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();
@@ -183,7 +193,9 @@ internal sealed class DesktopHost : IDisposable
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s ({frame / Math.Max(seconds, 1e-3):0.0} fps, aiming at {DisplayPreferences.Describe(platform.PlayerFrameRate)}; the game asked for {(platform.RequestedFrameRate is { } asked ? DisplayPreferences.Describe(asked) : "none")})");
+        string cap = platform.PlayerFrameRate == 0 ? "with no cap" : $"held to at most {DisplayPreferences.Describe(platform.PlayerFrameRate)}";
+        string wish = platform.RequestedFrameRate is { } asked ? $"; the game's own wish for {DisplayPreferences.Describe(asked)} is left to phones" : "";
+        runtime.Log.Info($"window run ended after {frame} frames in {seconds:0.00} s: {frame / Math.Max(seconds, 1e-3):0.0} frames a second, {cap}{wish}.");
         return 0;
     }
 

@@ -69,6 +69,8 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     private static readonly int[] AllKeys = [.. KeyCodes.All];
 
     private readonly HashSet<KeyboardKey> pressedThisFrame = [];
+    private readonly List<KeyboardKey> queuedThisFrame = [];
+    private readonly KeyTapQueue<KeyboardKey> taps = new();
     private readonly HashSet<KeyboardKey> pressedWithAlt = [];
     private readonly HashSet<MouseButton> clickedThisFrame = [];
     private readonly List<int> rawPresses = [];
@@ -93,11 +95,13 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         // a quick Alt+Enter has let go of both by the time the frame looks.
         pressedThisFrame.Clear();
         pressedWithAlt.Clear();
+        queuedThisFrame.Clear();
         bool alt = altHeldLastFrame;
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             pressedThisFrame.Add(key);
+            queuedThisFrame.Add(key);
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
             {
                 alt = true;
@@ -108,6 +112,8 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
             }
         }
 
+        // The same key twice in one frame: the second press is the game's in a later frame.
+        taps.BeginFrame(queuedThisFrame);
         altHeldLastFrame = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         if (altHeldLastFrame)
         {
@@ -223,10 +229,12 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         {
             bool down = false;
             bool tapped = false;
+            bool letGo = false;
             foreach (var k in keys)
             {
                 down |= IsKeyDown(k);
-                tapped |= pressedThisFrame.Contains(k);
+                tapped |= taps.Tapped(k);
+                letGo |= taps.LetGo(k);
             }
 
             if (pad)
@@ -235,6 +243,12 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
                 {
                     down |= IsGamepadButtonDown(0, b);
                 }
+            }
+
+            if (letGo && !tapped)
+            {
+                // Up for a frame between two presses that came within one frame.
+                continue;
             }
 
             if (down)

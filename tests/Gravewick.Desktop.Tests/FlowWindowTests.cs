@@ -123,6 +123,6 @@ public partial class FlowWindowTests
         return n;
     }
 
-    [GeneratedRegex(@"\(([0-9.]+) fps, aiming at ([^;]+); the game asked for ([^)]+)\)")]
+    [GeneratedRegex(@": ([0-9.]+) frames a second, held to at most ([0-9]+ fps); the game's own wish for ([^ ]+ fps) is left to phones\.")]
     private static partial Regex FrameRateLine();
 }

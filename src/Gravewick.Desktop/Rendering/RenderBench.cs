@@ -5,6 +5,7 @@ using Gravewick.Engine.Animation;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -280,7 +281,7 @@ internal static class RenderBench
         scene.Environment.Ambient = new Engine.Rendering.Color(0.12f, 0.13f, 0.14f);
         scene.Environment.FogColor = new Engine.Rendering.Color(0.02f, 0.025f, 0.03f);
         scene.Environment.FogDensity = 0.035f;
-        SceneBlocks.Box(scene, "Floor", new Vector3(0, -0.1f, 15), new Vector3(6, 0.2f, 40), ModelMaterials.FloorLinoleum);
+        SceneKit.Box(scene, "Floor", new Vector3(0, -0.1f, 15), new Vector3(6, 0.2f, 40), ModelMaterials.FloorLinoleum);
         for (int i = 0; i < 5; i++)
         {
             var lamp = scene.CreateObject($"Lamp{i}");

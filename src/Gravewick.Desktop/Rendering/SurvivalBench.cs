@@ -46,8 +46,8 @@ internal static class SurvivalBench
             // The player must live through the run: the crowd is what is measured.
             settings.SetInt("MaxHealth", 1_000_000);
             using var runtime = new GameRuntime(settings);
-            var scene = new Scene(runtime, SurvivalArenaScene.Name, 10);
-            SurvivalArenaScene.Build(scene);
+            var scene = new Scene(runtime, SurvivalCourtyardScene.Name, 10);
+            SurvivalCourtyardScene.Build(scene);
             scene.CreateObject("PlayerLoop").AddComponent<PlayerLoop>();
             runtime.Scenes.SetCurrent(scene);
             Populate(scene);
@@ -85,7 +85,7 @@ internal static class SurvivalBench
             var alive = scene.FindAll<EnemyHealthManager>().Count(h => h.isAlive);
             var chasing = scene.FindAll<ZombieAI>().Count(z => z.IsChasing || z.IsAttacking);
             var s = renderer.Stats;
-            Console.WriteLine($"survival bench: {alive} zombies alive ({chasing} chasing or attacking) in {SurvivalArenaScene.Name}, {scene.Objects.Count} objects, {measured} frames of {FrameTime} s after {Warmup} to warm up, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}");
+            Console.WriteLine($"survival bench: {alive} zombies alive ({chasing} chasing or attacking) in {SurvivalCourtyardScene.Name}, {scene.Objects.Count} objects, {measured} frames of {FrameTime} s after {Warmup} to warm up, canvas {CanvasMapping.Width}x{CanvasMapping.Height}, window {GetRenderWidth()}x{GetRenderHeight()}");
             Console.WriteLine($"  whole frame   median {P(whole, 0.5),7:F2} ms   p99 {P(whole, 0.99),7:F2} ms");
             Console.WriteLine($"  simulation    median {P(sim, 0.5),7:F2} ms   p99 {P(sim, 0.99),7:F2} ms");
             Console.WriteLine($"  drawing       median {P(draw, 0.5),7:F2} ms   p99 {P(draw, 0.99),7:F2} ms");
@@ -112,11 +112,11 @@ internal static class SurvivalBench
         while (placed < Zombies)
         {
             var at = new Vector3(
-                ((float)random.NextDouble() * 2f - 1f) * (SurvivalArenaScene.HalfWidth - 0.6f),
+                ((float)random.NextDouble() * 2f - 1f) * (SurvivalCourtyardScene.HalfWidth - 0.6f),
                 0,
-                ((float)random.NextDouble() * 2f - 1f) * (SurvivalArenaScene.HalfDepth - 0.6f));
+                ((float)random.NextDouble() * 2f - 1f) * (SurvivalCourtyardScene.HalfDepth - 0.6f));
             // Keep the middle free for the player's loop to start in, and the crowd off the walk's lying mines.
-            if (at.Length() < 5f || SurvivalArenaScene.LyingMines.Any(m => Vector3.Distance(m, at) < 5f) || !nav.SamplePosition(at, 0.35f, out var free))
+            if (at.Length() < 5f || SurvivalCourtyardScene.LyingMines.Any(m => Vector3.Distance(m, at) < 5f) || !nav.SamplePosition(at, 0.35f, out var free))
             {
                 continue;
             }

@@ -237,6 +237,19 @@ public sealed class InputBindings
         return MathF.CopySign(MathF.Pow(t, power), value);
     }
 
+    /// <summary>
+    /// Makes the frame's virtual buttons and axes of its physical controls now, so what a source fed
+    /// can be written down as the buttons and axes the game sees (the input system then leaves the frame as it is).
+    /// </summary>
+    public void Resolve(InputFrame frame, float dt)
+    {
+        if (!frame.ControlsResolved)
+        {
+            Apply(frame, dt);
+            frame.ControlsResolved = true;
+        }
+    }
+
     /// <summary>Feeds the virtual buttons and axes from this frame's controls (called by the input system).</summary>
     internal void Apply(InputFrame frame, float dt)
     {

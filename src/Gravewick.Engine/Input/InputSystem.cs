@@ -46,6 +46,9 @@ public sealed class InputFrame
     /// </summary>
     public bool MouseDrivesActions { get; set; } = true;
 
+    /// <summary>True once the player's bindings made this frame's buttons and axes of its controls (a recorder does it early).</summary>
+    public bool ControlsResolved { get; internal set; }
+
     /// <summary>Mouse travel of this frame in pixels (x right, y down), while the mouse looks around.</summary>
     public Vector2 MouseMotion { get; private set; }
 
@@ -134,6 +137,20 @@ public sealed class InputFrame
         Presses.Clear();
         MouseMotion = Vector2.Zero;
         MouseDrivesActions = true;
+        ControlsResolved = false;
+    }
+
+    /// <summary>Copies the physical controls and the mouse travel of another frame into this one.</summary>
+    internal void CopyControlsFrom(InputFrame other)
+    {
+        foreach (var (c, v) in other.Controls)
+        {
+            HoldControl(c, v);
+        }
+
+        Presses.UnionWith(other.Presses);
+        AddMouseMotion(other.MouseMotion);
+        MouseDrivesActions &= other.MouseDrivesActions;
     }
 }
 
@@ -244,7 +261,11 @@ public sealed class InputSystem
         }
 
         TrackControls();
-        Bindings?.Apply(frame, unscaledDelta);
+        if (!frame.ControlsResolved)
+        {
+            Bindings?.Apply(frame, unscaledDelta);
+        }
+
 
         DispatchPointers();
         // A control may hide itself (and leave the list) while contributing: walk a copy.

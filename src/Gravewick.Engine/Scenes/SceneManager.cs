@@ -49,17 +49,19 @@ public sealed class SceneLoadOperation : IAsyncOperation
 
     internal bool Ready { get; set; }
 
-    internal bool Failed { get; set; }
+    /// <summary>True once building the scene threw; the load is dropped and the old scene stays.</summary>
+    public bool Failed { get; internal set; }
 }
 
 /// <summary>Scenes by explicit build index (gaps allowed), with asynchronous loading.</summary>
 public sealed class SceneManager(GameRuntime runtime)
 {
-    /// <summary>The runtime whose scenes these are.</summary>
-    public GameRuntime Runtime => runtime;
 
     private readonly List<SceneDefinition?> buildList = [];
     private readonly List<SceneLoadOperation> loads = [];
+
+    /// <summary>The runtime whose scenes these are.</summary>
+    public GameRuntime Runtime => runtime;
 
     /// <summary>The build list: index → scene, null where no scene has that index (yet).</summary>
     public IReadOnlyList<SceneDefinition?> BuildList => buildList;
@@ -160,6 +162,9 @@ public sealed class SceneManager(GameRuntime runtime)
         // A scene never starts frozen: leaving through a pause menu's "quit" must not carry the pause over.
         runtime.IsPaused = false;
         old?.End();
+        // Nor captured: a menu reached any way at all needs the pointer and the keys, and a scene
+        // with mouse look captures it again as its controller starts.
+        runtime.Application.CursorLocked = false;
         scene.Begin();
         SceneActivated?.Invoke(scene);
     }

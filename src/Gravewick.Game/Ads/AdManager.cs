@@ -197,7 +197,7 @@ public sealed class AdManager : Component
         var request = Services.Http.Get(Services.ConfigurationAddress);
         yield return request;
         string body = request.Body;
-        Log.Info(OneLine(body));
+        Log.Info(LogText.Escape(body));
         var configuration = AdConfiguration.Parse(body);
         if (configuration is null)
         {
@@ -259,9 +259,4 @@ public sealed class AdManager : Component
         Settings.SetInt(MaxHealthKey, Settings.GetInt(MaxHealthKey) + Reward);
         FindFirst<IMainMenuHome>()?.OnHomeClick();
     }
-
-    // The body is logged whole on one line: line breaks inside it are written as \n and \r so a
-    // server cannot forge extra log lines.
-    private static string OneLine(string _body) =>
-        _body.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
 }

@@ -5,6 +5,7 @@ using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Player;
 
@@ -18,16 +19,14 @@ namespace Gravewick.Game.Content;
 /// </summary>
 public static class AnimationShowcaseScene
 {
-    public const int GroundLayer = 8;
-
     public static void Build(Scene scene)
     {
         scene.Environment.Ambient = new Color(0.3f, 0.33f, 0.34f);
-        SceneBlocks.Box(scene, "Floor", new Vector3(0, -0.05f, 3), new Vector3(14, 0.1f, 14), ModelMaterials.FloorLinoleum).Layer = GroundLayer;
+        SceneKit.Box(scene, "Floor", new Vector3(0, -0.05f, 3), new Vector3(14, 0.1f, 14), ModelMaterials.FloorLinoleum).Layer = CollisionLayers.Ground;
         scene.FindByName("Floor")!.AddComponent<BoxCollider>().Size = new Vector3(14, 0.1f, 14);
-        SceneBlocks.Box(scene, "BackWall", new Vector3(0, 1.5f, 9), new Vector3(14, 3, 0.2f), ModelMaterials.WallTiles);
-        SceneBlocks.Box(scene, "LeftWall", new Vector3(-7, 1.5f, 3), new Vector3(0.2f, 3, 14), ModelMaterials.WallTiles);
-        SceneBlocks.Box(scene, "RightWall", new Vector3(7, 1.5f, 3), new Vector3(0.2f, 3, 14), ModelMaterials.WallTiles);
+        SceneKit.Box(scene, "BackWall", new Vector3(0, 1.5f, 9), new Vector3(14, 3, 0.2f), ModelMaterials.WallTiles);
+        SceneKit.Box(scene, "LeftWall", new Vector3(-7, 1.5f, 3), new Vector3(0.2f, 3, 14), ModelMaterials.WallTiles);
+        SceneKit.Box(scene, "RightWall", new Vector3(7, 1.5f, 3), new Vector3(0.2f, 3, 14), ModelMaterials.WallTiles);
         Lamp(scene, new Vector3(-2, 2.9f, 2), 1.5f);
         Lamp(scene, new Vector3(2.5f, 2.9f, 4), 1.3f);
         Lamp(scene, new Vector3(0, 2.9f, -1.5f), 0.9f);
@@ -47,7 +46,7 @@ public static class AnimationShowcaseScene
 
         var attacker = Zombie(scene, "Attacker", ZombieAnimations.Walker, HumanoidBodyBuilder.Outfit.Doctor, 1, new Vector3(1.3f, 0, 2.2f), -90);
         attacker.SetBool("isAttacking", true);
-        SceneBlocks.Box(scene, "Dummy", new Vector3(0.25f, 0.85f, 2.2f), new Vector3(0.35f, 1.7f, 0.35f), ModelMaterials.Cardboard);
+        SceneKit.Box(scene, "Dummy", new Vector3(0.25f, 0.85f, 2.2f), new Vector3(0.35f, 1.7f, 0.35f), ModelMaterials.Cardboard);
 
         var dying = Zombie(scene, "Dying", ZombieAnimations.Runner, HumanoidBodyBuilder.Outfit.Patient, 2, new Vector3(4.2f, 0, 2.5f), 200);
         dying.SceneObject.AddComponent<ShowcaseDeathLoop>();
@@ -67,7 +66,7 @@ public static class AnimationShowcaseScene
         HumanoidBodyBuilder.Build(root, outfit, skin);
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
-        var lamp = SceneBlocks.Box(scene, name + ".EventLamp", Vector3.Zero, new Vector3(0.08f, 0.08f, 0.08f), new Material(name + " lamp", Color.FromBytes(40, 40, 40)));
+        var lamp = SceneKit.Box(scene, name + ".EventLamp", Vector3.Zero, new Vector3(0.08f, 0.08f, 0.08f), new Material(name + " lamp", Color.FromBytes(40, 40, 40)));
         lamp.Transform.SetParent(root.Transform, false);
         lamp.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
         root.AddComponent<ShowcaseEventLamp>().lamp = lamp.GetComponent<MeshRenderer>();
@@ -91,7 +90,7 @@ public static class AnimationShowcaseScene
         body.AddComponent<Animator>().Controller = PlayerBodyAnimations.Controller;
         body.AddComponent<AudioSource>().SpatialBlend = 1f;
         var handler = body.AddComponent<AnimationHandler>();
-        handler.detectableLayers = 1 << GroundLayer;
+        handler.detectableLayers = 1 << CollisionLayers.Ground;
         handler.groundDetectionRange = 1.2f;
         body.AddComponent<IKHandler>();
 
@@ -105,7 +104,7 @@ public static class AnimationShowcaseScene
         var fore = scene.CreateObject("Grip.L", rifle.Transform);
         fore.Transform.LocalPosition = new Vector3(-0.03f, -0.05f, 0.18f);
         fore.Transform.LocalRotation = Mathx.Euler(-80, 0, 20);
-        var stock = SceneBlocks.Box(scene, "Rifle.Body", Vector3.Zero, new Vector3(0.06f, 0.1f, 0.75f), ModelMaterials.GunMetal);
+        var stock = SceneKit.Box(scene, "Rifle.Body", Vector3.Zero, new Vector3(0.06f, 0.1f, 0.75f), ModelMaterials.GunMetal);
         stock.Transform.SetParent(rifle.Transform, false);
         rifle.AddComponent<IKTargetManager>();
     }

@@ -5,6 +5,7 @@ using Gravewick.Engine.Audio;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Flow;
@@ -65,7 +66,7 @@ public static class CutSceneScenes
             Tube(scene, new Vector3(0, 3f, -9f + (i * 6f)), flicker: i == 2 ? 0.9f : 0.1f, seed: 5 + i);
         }
 
-        SceneBlocks.Lamp(scene, "Emergency", new Vector3(0, 2.5f, (length / 2f) - 0.4f), new Color(1f, 0.12f, 0.08f), range: 6f, intensity: 1.4f);
+        SceneKit.Lamp(scene, "Emergency", new Vector3(0, 2.5f, (length / 2f) - 0.4f), new Color(1f, 0.12f, 0.08f), range: 6f, intensity: 1.4f);
         HospitalProps.ExitSign(Root(scene, "ExitSign", new Vector3(0, 2.5f, (length / 2f) - 0.12f), 180f));
         yield return 0.85f;
 
@@ -114,7 +115,7 @@ public static class CutSceneScenes
 
         for (int i = 0; i < 4; i++)
         {
-            SceneBlocks.Lamp(scene, $"Emergency{i}", new Vector3(i % 2 == 0 ? -1.7f : 1.7f, 1.8f - (1.5f * i), (4f * i) + 1f), new Color(1f, 0.12f, 0.08f), range: 5.5f, intensity: 1.3f);
+            SceneKit.Lamp(scene, $"Emergency{i}", new Vector3(i % 2 == 0 ? -1.7f : 1.7f, 1.8f - (1.5f * i), (4f * i) + 1f), new Color(1f, 0.12f, 0.08f), range: 5.5f, intensity: 1.3f);
         }
 
         Tube(scene, new Vector3(0, -2.5f, 16f), flicker: 0.95f, seed: 31);
@@ -148,7 +149,7 @@ public static class CutSceneScenes
         HospitalProps.Wall(Root(scene, "WallEnd", new Vector3(0, 0, hl), 0f), width);
         HospitalProps.Wall(Root(scene, "WallStart", new Vector3(0, 0, -hl), 180f), width);
         HospitalProps.Window(Root(scene, "Window", new Vector3(hw - 0.11f, 1.3f, -2f), -90f));
-        SceneBlocks.Lamp(scene, "Moonlight", new Vector3(hw - 1.5f, 1.8f, -2f), new Color(0.3f, 0.42f, 0.85f), range: 6f, intensity: 0.9f);
+        SceneKit.Lamp(scene, "Moonlight", new Vector3(hw - 1.5f, 1.8f, -2f), new Color(0.3f, 0.42f, 0.85f), range: 6f, intensity: 0.9f);
     }
 
     private static AnimatorController Shamble => ShambleController.Value;
@@ -171,7 +172,7 @@ public static class CutSceneScenes
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
         animator.ApplyRootMotion = true;
-        SceneBlocks.GroaningVoice(root);
+        SceneKit.GroaningVoice(root);
     }
 
     private static void Tube(Scene scene, Vector3 at, float flicker, int seed)

@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Particles;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Weapons;
@@ -19,15 +20,6 @@ namespace Gravewick.Game.Content;
 /// </summary>
 public static class ExplosiveTemplates
 {
-    /// <summary>Layer of weapons lying in the level: the pick-up ray sees them, the player walks through them.</summary>
-    public const int WorldWeaponLayer = 23;
-
-    /// <summary>Layer of thrown grenades: they leave the hand without bumping the thrower.</summary>
-    public const int GrenadeLayer = 24;
-
-    /// <summary>Layer of rockets in flight: bullets, shells and grenades do not set them off.</summary>
-    public const int RocketLayer = 25;
-
     /// <summary>Kilograms of a thrown grenade; a throw force of 12 sends it off at about 12 m/s.</summary>
     public const float GrenadeMass = 1.1f;
 
@@ -84,7 +76,7 @@ public static class ExplosiveTemplates
     private static Template Grenade(bool smoke)
     {
         var t = new Template(smoke ? "SmokeGrenade" : "BlastGrenade");
-        t.Root.Layer = GrenadeLayer;
+        t.Root.Layer = CollisionLayers.Grenade;
         WeaponModels.Grenade(t.AddChild("Model"), smoke);
         var sphere = t.Root.AddComponent<SphereCollider>();
         sphere.Radius = smoke ? 0.035f : 0.04f;
@@ -168,7 +160,7 @@ public static class ExplosiveTemplates
     private static Template BuildRocket()
     {
         var t = new Template("Rocket");
-        t.Root.Layer = RocketLayer;
+        t.Root.Layer = CollisionLayers.Rocket;
         WeaponModels.RocketProjectile(t.AddChild("Model"));
         var flame = t.AddChild("Flame");
         flame.Transform.LocalPosition = new Vector3(0, 0, -0.34f);
@@ -233,7 +225,7 @@ public static class ExplosiveTemplates
     private static Template WorldGun(string name, Func<SceneObject, SceneObject> model, int mag, int reserve, Vector3 size, Vector3 centre)
     {
         var t = new Template("World" + name);
-        t.Root.Layer = WorldWeaponLayer;
+        t.Root.Layer = CollisionLayers.WorldWeapon;
         // On its side: the model's up turns to the world's −x, so the collider's width and height swap.
         var held = t.AddChild("Model");
         held.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
@@ -252,7 +244,7 @@ public static class ExplosiveTemplates
     private static Template WorldStack(string name, bool smoke)
     {
         var t = new Template("World" + name);
-        t.Root.Layer = WorldWeaponLayer;
+        t.Root.Layer = CollisionLayers.WorldWeapon;
         Part(t.Root, "Tray", M.Wood, "grenade tray", b => b
             .AddBox(new Vector3(0, 0.005f, 0), new Vector3(0.32f, 0.01f, 0.14f))
             .AddBox(new Vector3(0, 0.025f, 0.065f), new Vector3(0.32f, 0.04f, 0.01f))
@@ -278,7 +270,7 @@ public static class ExplosiveTemplates
     private static Template WorldMines()
     {
         var t = new Template("WorldLandmine");
-        t.Root.Layer = WorldWeaponLayer;
+        t.Root.Layer = CollisionLayers.WorldWeapon;
         for (int i = 0; i < 3; i++)
         {
             var m = Child(t.Root, $"Mine{i}", new Vector3(0.01f * i, 0.073f * i, -0.008f * i), new Vector3(0, 25 * i, 0));

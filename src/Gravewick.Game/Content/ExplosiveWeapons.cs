@@ -5,6 +5,7 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Weapons;
 
@@ -33,10 +34,10 @@ public static class ExplosiveWeapons
     private static readonly Lazy<UiTexture> HandIcon = new(() => Icon(64, Hand, new Color(0.96f, 0.96f, 0.94f, 1f)));
 
     /// <summary>Layers the pick-up ray meets: walls, floors, zombies and lying weapons, never the player or things in flight.</summary>
-    public static int PickUpLayers => LayerMasks.DefaultRaycastLayers & ~Bits(WeaponSet.PlayerLayer, WeaponSet.BulletLayer, WeaponSet.ShellLayer, ExplosiveTemplates.GrenadeLayer, ExplosiveTemplates.RocketLayer);
+    public static int PickUpLayers => LayerMasks.DefaultRaycastLayers & ~Bits(CollisionLayers.Player, CollisionLayers.Bullet, CollisionLayers.Shell, CollisionLayers.Grenade, CollisionLayers.Rocket);
 
     /// <summary>Layers a mine can be planted on: the pick-up layers without zombies and lying weapons.</summary>
-    public static int PlantLayers => PickUpLayers & ~Bits(ZombieTemplates.EnemyLayer, ExplosiveTemplates.WorldWeaponLayer);
+    public static int PlantLayers => PickUpLayers & ~Bits(CollisionLayers.Enemy, CollisionLayers.WorldWeapon);
 
     /// <summary>The hand-drawn round button behind the hand.</summary>
     public static UiTexture ActionDisc => Disc.Value;
@@ -135,6 +136,14 @@ public static class ExplosiveWeapons
         hand.RaycastTarget = false;
         hand.Enabled = false;
         equip.interactorButtonUI = disc.SceneObject;
+
+        // The name of the weapon in sight to the left of the hand, and what a pick-up did low in the middle.
+        var prompt = Ui.Text(canvas, "PickUpName", new Rect(centre.X - radius - 230f, centre.Y - 14f, 222f, 28f), "", 20f, TextAlignment.MiddleRight);
+        prompt.Enabled = false;
+        equip.promptText = prompt;
+        var message = Ui.Text(canvas, "PickUpMessage", new Rect((CanvasMapping.Width / 2f) - 300f, 380f, 600f, 30f), "", 20f);
+        message.Enabled = false;
+        equip.messageText = message;
         if (touchButton)
         {
             var button = scene.CreateObject("ActionTouch").AddComponent<TouchButton>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Player;
 using Gravewick.Game.Weapons;
 
@@ -21,7 +22,7 @@ public static class ExplosivesScenes
     /// <summary>Lays out a world weapon of every kind: the guns on a table by the firing line, the explosives on the bench.</summary>
     public static void StockRange(Scene scene)
     {
-        var table = SceneBlocks.Box(scene, "WeaponTable", RangeTable + new Vector3(0, 0.4f, 0), new Vector3(1.4f, 0.8f, 2.4f), Models.ModelMaterials.Wood);
+        var table = SceneKit.Box(scene, "WeaponTable", RangeTable + new Vector3(0, 0.4f, 0), new Vector3(1.4f, 0.8f, 2.4f), Models.ModelMaterials.Wood);
         table.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(1.4f, 0.8f, 2.4f);
         float top = 0.81f;
         Lay(scene, "RocketLauncher", RangeTable + new Vector3(-0.35f, top, 0.1f), 0f);
@@ -51,7 +52,7 @@ public static class ExplosivesScenes
     /// <summary>The arena with the blast grenade drawn and a throw at the first group half a second in.</summary>
     public static void ArenaGrenade(Scene scene)
     {
-        ArenaScene.Build(scene);
+        TestHallScene.Build(scene);
         // Only the thrown grenade goes off in this one: the hall's mines are cleared away.
         foreach (var mine in scene.Objects.Where(o => o.GetComponent<Landmine>() is not null).ToList())
         {

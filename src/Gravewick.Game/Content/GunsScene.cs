@@ -4,8 +4,8 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Models;
+using static Gravewick.Game.Content.Kit.SceneKit;
 using static Gravewick.Game.Content.Models.ModelParts;
-using static Gravewick.Game.Content.SceneBlocks;
 using M = Gravewick.Game.Content.Models.ModelMaterials;
 
 namespace Gravewick.Game.Content;

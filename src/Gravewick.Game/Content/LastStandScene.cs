@@ -6,6 +6,7 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Enemies;
@@ -20,8 +21,6 @@ namespace Gravewick.Game.Content;
 /// </summary>
 public static class LastStandScene
 {
-    private const int EnemyLayer = 9;
-
     public static IEnumerable<float> Build(Scene scene)
     {
         ShowcaseScene.Build(scene);
@@ -84,7 +83,7 @@ public static class LastStandScene
         time.timeControllerButtonUI = tint;
         time.activeColor = Ui.Accent.WithAlpha(0.55f);
 
-        SceneBlocks.Ambience(scene);
+        SceneKit.Ambience(scene);
         FlowScreens.AddGameManager(scene);
         yield return 1f;
     }
@@ -98,7 +97,7 @@ public static class LastStandScene
     private static void Zombie(Scene scene, string name, HumanoidBodyBuilder.Outfit outfit, Vector3 at, float yaw)
     {
         var z = scene.CreateObject(name);
-        z.Layer = EnemyLayer;
+        z.Layer = CollisionLayers.Enemy;
         z.Transform.SetPositionAndRotation(at, Mathx.Euler(0, yaw, 0));
         var capsule = z.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f;
@@ -108,7 +107,7 @@ public static class LastStandScene
         HumanoidBodyBuilder.Build(z, outfit);
         z.AddComponent<Animator>();
         z.AddComponent<EnemyHealthManager>().maxHealth = 60;
-        SceneBlocks.GroaningVoice(z);
+        SceneKit.GroaningVoice(z);
         var ai = z.AddComponent<ZombieAI>();
         ai.controllerWalk = ZombieAnimations.Walker;
         ai.controllerRun = ZombieAnimations.Runner;
@@ -118,6 +117,6 @@ public static class LastStandScene
         ai.detectionAngle = 120f;
         ai.stoppingDistance = 1.4f;
         ai.canBeAlerted = true;
-        ai.enemyLayer = 1 << EnemyLayer;
+        ai.enemyLayer = 1 << CollisionLayers.Enemy;
     }
 }

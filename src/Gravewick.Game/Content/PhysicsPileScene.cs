@@ -2,7 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
-using static Gravewick.Game.Content.SceneBlocks;
+using static Gravewick.Game.Content.Kit.SceneKit;
 
 namespace Gravewick.Game.Content;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Kit;
 
 namespace Gravewick.Game.Content;
 
@@ -15,17 +16,17 @@ public static class SandboxScene
         var crate = new Material("crate", Color.FromBytes(150, 110, 60));
         var red = new Material("sign", Color.FromBytes(200, 30, 30)) { Emission = Color.FromBytes(120, 10, 10) };
 
-        SceneBlocks.Box(scene, "Floor", new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12), floor);
-        SceneBlocks.Box(scene, "BackWall", new Vector3(0, 1.5f, 6), new Vector3(12, 3, 0.2f), wall);
-        SceneBlocks.Box(scene, "LeftWall", new Vector3(-6, 1.5f, 0), new Vector3(0.2f, 3, 12), wall);
-        SceneBlocks.Box(scene, "RightWall", new Vector3(6, 1.5f, 0), new Vector3(0.2f, 3, 12), wall);
+        SceneKit.Box(scene, "Floor", new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12), floor);
+        SceneKit.Box(scene, "BackWall", new Vector3(0, 1.5f, 6), new Vector3(12, 3, 0.2f), wall);
+        SceneKit.Box(scene, "LeftWall", new Vector3(-6, 1.5f, 0), new Vector3(0.2f, 3, 12), wall);
+        SceneKit.Box(scene, "RightWall", new Vector3(6, 1.5f, 0), new Vector3(0.2f, 3, 12), wall);
         for (int i = 0; i < 4; i++)
         {
-            var box = SceneBlocks.Box(scene, $"Crate{i}", new Vector3(-2.5f + (i * 1.6f), 0.4f, 2.5f + (i % 2)), new Vector3(0.8f, 0.8f, 0.8f), crate);
+            var box = SceneKit.Box(scene, $"Crate{i}", new Vector3(-2.5f + (i * 1.6f), 0.4f, 2.5f + (i % 2)), new Vector3(0.8f, 0.8f, 0.8f), crate);
             box.AddComponent<Spinner>().degreesPerSecond = 20f + (i * 15f);
         }
 
-        SceneBlocks.Box(scene, "ExitSign", new Vector3(0, 2.5f, 5.85f), new Vector3(1.2f, 0.4f, 0.05f), red);
+        SceneKit.Box(scene, "ExitSign", new Vector3(0, 2.5f, 5.85f), new Vector3(1.2f, 0.4f, 0.05f), red);
 
         var lamp = scene.CreateObject("Lamp");
         lamp.Transform.Position = new Vector3(0, 2.8f, 2);

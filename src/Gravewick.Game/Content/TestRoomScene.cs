@@ -3,7 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Player;
-using static Gravewick.Game.Content.SceneBlocks;
+using static Gravewick.Game.Content.Kit.SceneKit;
 
 namespace Gravewick.Game.Content;
 

@@ -6,6 +6,7 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Flow;
@@ -24,15 +25,6 @@ namespace Gravewick.Game.Content;
 /// </summary>
 public static class WeaponSet
 {
-    /// <summary>Collision layer of bullets: they never meet each other or shells.</summary>
-    public const int BulletLayer = 20;
-
-    /// <summary>Collision layer of ejected shells.</summary>
-    public const int ShellLayer = 21;
-
-    /// <summary>Collision layer of the player's own body when it carries these weapons.</summary>
-    public const int PlayerLayer = 22;
-
     /// <summary>Mass of a bullet in kilograms: light, so only the bullet's own push moves what it hits.</summary>
     public const float BulletMass = 0.001f;
 
@@ -57,12 +49,11 @@ public static class WeaponSet
     public static void SetUpLayers(Scene scene)
     {
         var settings = PhysicsSettings.Of(scene.Runtime);
-        settings.SetLayerName(BulletLayer, "Bullet");
-        settings.SetLayerName(ShellLayer, "Shell");
-        settings.SetLayerName(PlayerLayer, "Player");
-        settings.SetLayerName(ExplosiveTemplates.WorldWeaponLayer, "WorldWeapon");
-        settings.SetLayerName(ExplosiveTemplates.GrenadeLayer, "Grenade");
-        settings.SetLayerName(ExplosiveTemplates.RocketLayer, "Rocket");
+        foreach (var (layer, name) in CollisionLayers.WeaponLayers)
+        {
+            settings.SetLayerName(layer, name);
+        }
+
         var ignore = scene.CreateObject("WeaponLayers").AddComponent<IgnoreLayerCollisions>();
         // Rockets keep meeting the player: the warhead itself lets the one who fired it through.
         foreach (var (a, b) in new[]
@@ -88,7 +79,7 @@ public static class WeaponSet
         {
             if (t.SceneObject.CompareTag("Player"))
             {
-                t.SceneObject.Layer = PlayerLayer;
+                t.SceneObject.Layer = CollisionLayers.Player;
             }
         }
 
@@ -145,7 +136,7 @@ public static class WeaponSet
     public static Template BulletTemplate(Template? impact)
     {
         var t = new Template("Bullet");
-        t.Root.Layer = BulletLayer;
+        t.Root.Layer = CollisionLayers.Bullet;
         Part(t.Root, "Tracer", Tracer, "bullet tracer", b => b.AddBox(new Vector3(0, 0, -0.12f), new Vector3(0.012f, 0.012f, 0.24f)));
         t.Root.AddComponent<SphereCollider>().Radius = 0.01f;
         var body = t.Root.AddComponent<Rigidbody>();
@@ -159,7 +150,7 @@ public static class WeaponSet
     public static Template ShellTemplate(float length)
     {
         var t = new Template("Shell");
-        t.Root.Layer = ShellLayer;
+        t.Root.Layer = CollisionLayers.Shell;
         Part(t.Root, "Case", M.Brass, Key("shell", length), b => b.AddCylinder(new Vector3(0, 0, -length / 2f), new Vector3(0, 0, length / 2f), 0.005f, 6));
         t.Root.AddComponent<BoxCollider>().Size = new Vector3(0.012f, 0.012f, length);
         var body = t.Root.AddComponent<Rigidbody>();
@@ -394,15 +385,7 @@ public static class WeaponSet
         return ui;
     }
 
-    private static string Label(string name) => name switch
-    {
-        "AssaultRifle" => "ASSAULT RIFLE",
-        "RocketLauncher" => "ROCKET LAUNCHER",
-        "BlastGrenade" => "GRENADES",
-        "SmokeGrenade" => "SMOKE",
-        "Landmine" => "MINES",
-        _ => name.ToUpperInvariant(),
-    };
+    private static string Label(string name) => WeaponTitles.Of(name);
 
     private static Image Bar(Canvas canvas, SceneObject parent, string name, Rect rect, Color color)
     {

@@ -7,6 +7,7 @@ using Gravewick.Engine.Navigation;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Enemies;
@@ -18,17 +19,11 @@ namespace Gravewick.Game.Content;
 /// <summary>
 /// The zombies' templates, in walker, runner and crawler kinds and the patient, doctor and nurse
 /// looks, and the health box. Templates are shared assets: each is built once and copied by every
-/// spawn. A zombie carries its capsule on <see cref="EnemyLayer"/>, its animator with the kind's
+/// spawn. A zombie carries its capsule on <see cref="CollisionLayers.Enemy"/>, its animator with the kind's
 /// controller, health, behaviour, groans, and a body whose second animator plays the death fall.
 /// </summary>
 public static class ZombieTemplates
 {
-    /// <summary>Collision layer of zombie capsules; the alert sphere searches it.</summary>
-    public const int EnemyLayer = 9;
-
-    /// <summary>Layer name the scenes give <see cref="EnemyLayer"/>.</summary>
-    public const string EnemyLayerName = "Enemy";
-
     private static readonly ConcurrentDictionary<(Kind, HumanoidBodyBuilder.Outfit, int, bool), Template> Zombies = new();
     private static readonly ConcurrentDictionary<int, Template> HealthBoxes = new();
     private static readonly Lazy<Template> Blood = new(BuildBlood);
@@ -72,7 +67,7 @@ public static class ZombieTemplates
         var (health, speed, distance, angle, reach) = ValuesOf(kind);
         var t = new Template($"Zombie {kind} ({outfit})");
         var root = t.Root;
-        root.Layer = EnemyLayer;
+        root.Layer = CollisionLayers.Enemy;
 
         var capsule = root.AddComponent<CapsuleCollider>();
         if (kind == Kind.Crawler)
@@ -125,7 +120,7 @@ public static class ZombieTemplates
         ai.detectionDistance = distance;
         ai.detectionAngle = angle;
         ai.stoppingDistance = reach;
-        ai.enemyLayer = 1 << EnemyLayer;
+        ai.enemyLayer = 1 << CollisionLayers.Enemy;
         ai.canBeAlerted = canBeAlerted;
 
         var voice = root.AddComponent<AudioSource>();

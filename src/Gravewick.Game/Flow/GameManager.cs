@@ -21,6 +21,9 @@ public sealed class GameManager : Component
     /// <summary>Scaled seconds from game over until bullet time is released, and again until the end screen.</summary>
     public const float GameOverWait = 1.5f;
 
+    /// <summary>Build index of the main menu, where a failed load goes back to.</summary>
+    public const int MainMenuIndex = 0;
+
     [NonSerialized] private List<AudioSource>? audioSources;
     public SceneObject? loadingScreenUI;
     public Slider? loadingBar;
@@ -186,6 +189,28 @@ public sealed class GameManager : Component
 
         while (!operation.IsDone)
         {
+            if (operation.Failed)
+            {
+                // The scene manager has said what went wrong. The player goes back to the main menu
+                // rather than waiting on a bar that never fills; if the menu itself failed, the
+                // screen is handed back with the pointer free.
+                if (_sceneIndex != MainMenuIndex && Scenes.Definition(MainMenuIndex) is not null)
+                {
+                    Log.Info($"scene {_sceneIndex} could not be loaded: back to the main menu");
+                    operation = Scenes.LoadAsync(MainMenuIndex)!;
+                    _sceneIndex = MainMenuIndex;
+                    continue;
+                }
+
+                if (loadingScreenUI.Exists())
+                {
+                    loadingScreenUI!.SetActive(false);
+                }
+
+                Application.CursorLocked = false;
+                yield break;
+            }
+
             if (loadingBar.Exists())
             {
                 loadingBar!.Value = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);

@@ -48,10 +48,26 @@ public sealed class EquippingAndUnequipping : Component
     public SceneObject? interactorButtonUI;
     public WeaponManager? weaponManager;
 
+    /// <summary>Beside the action button's hand: the name of the weapon in sight. Optional.</summary>
+    public Text? promptText;
+
+    /// <summary>Says what a pick-up took and what it dropped, for <see cref="messageSeconds"/>. Optional.</summary>
+    public Text? messageText;
+
+    /// <summary>Seconds of game time a pick-up's message stays.</summary>
+    public float messageSeconds = 3f;
+
+    [NonSerialized] private float messageLeft;
+    [NonSerialized] private string? nameInSight;
+
     protected override void OnStart()
     {
         weaponManager = GetComponent<WeaponManager>();
         canEquip = true;
+        if (messageText.Exists())
+        {
+            messageText!.Enabled = false;
+        }
     }
 
     protected override void OnUpdate()
@@ -60,6 +76,16 @@ public sealed class EquippingAndUnequipping : Component
         if (interactorButtonUI.Exists())
         {
             HandleInteractorUI(equipableFound);
+        }
+
+        ShowPrompt();
+        if (messageLeft > 0f)
+        {
+            messageLeft -= Time.DeltaTime;
+            if (messageLeft <= 0f && messageText.Exists())
+            {
+                messageText!.Enabled = false;
+            }
         }
 
         if (!canEquip)
@@ -84,6 +110,7 @@ public sealed class EquippingAndUnequipping : Component
         }
 
         equipableFound = true;
+        nameInSight = name;
         if (Input.GetButtonUp(equipButtonName))
         {
             EquipWeapon(found, name);
@@ -105,6 +132,35 @@ public sealed class EquippingAndUnequipping : Component
         }
     }
 
+    /// <summary>The weapon's name beside the hand, shown with it.</summary>
+    private void ShowPrompt()
+    {
+        if (!promptText.Exists())
+        {
+            return;
+        }
+
+        promptText!.Enabled = equipableFound && nameInSight is not null;
+        if (promptText.Enabled)
+        {
+            promptText.Value = WeaponTitles.Of(nameInSight!);
+        }
+    }
+
+    /// <summary>Puts a pick-up's message up for <see cref="messageSeconds"/>.</summary>
+    private void Say(string _message)
+    {
+        Log.Info(_message);
+        if (!messageText.Exists())
+        {
+            return;
+        }
+
+        messageText!.Value = _message;
+        messageText.Enabled = true;
+        messageLeft = messageSeconds;
+    }
+
     /// <summary>Takes the world weapon <paramref name="equipable"/> named <paramref name="equipableName"/>, or makes room for it.</summary>
     private void EquipWeapon(SceneObject equipable, string equipableName)
     {
@@ -116,6 +172,7 @@ public sealed class EquippingAndUnequipping : Component
 
         ForgetDestroyed(weaponManager);
         var carried = weaponManager.equippedWeapons;
+        string title = WeaponTitles.Of(equipableName);
         if (carried.Count <= maxEquippedWeapon)
         {
             foreach (var weaponInList in weaponManager.totalWeapons)
@@ -124,6 +181,8 @@ public sealed class EquippingAndUnequipping : Component
                 {
                     continue;
                 }
+
+                Say(carried.Contains(weaponInList) ? $"Swapped your {title} for the one found" : $"Took the {title}");
 
                 // Already carried: a swap. Its copy takes the found name's template.
                 Unequip(weaponInList, equipableName);
@@ -139,6 +198,7 @@ public sealed class EquippingAndUnequipping : Component
         {
             if (carried.Contains(weapon) && weapon.Name != EmptyName)
             {
+                Say($"Hands full: dropped the {WeaponTitles.Of(weapon.Name)}. Pick up again to take the {title}");
                 Unequip(weapon, weapon.Name);
                 return;
             }

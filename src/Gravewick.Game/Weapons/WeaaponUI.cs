@@ -24,9 +24,12 @@ public sealed class WeaaponUI : Component
     /// <summary>The crosshair; optional.</summary>
     public SceneObject? crosshairUI;
 
-    // The last numbers written, so an unchanged count makes no new text.
+    // The text of the last number written to each label, so an unchanged count makes no new
+    // string. The label itself is compared every frame: another weapon's display may share it.
     [NonSerialized] private int shownTotal = int.MinValue;
+    [NonSerialized] private string shownTotalText = "";
     [NonSerialized] private int shownCurrent = int.MinValue;
+    [NonSerialized] private string shownCurrentText = "";
 
     protected override void OnStart()
     {
@@ -51,7 +54,7 @@ public sealed class WeaaponUI : Component
     {
         if (totalBulletsText is not null && gunscript is not null)
         {
-            Write(totalBulletsText, gunscript.totalBullets, ref shownTotal);
+            Write(totalBulletsText, gunscript.totalBullets, ref shownTotal, ref shownTotalText);
         }
 
         if (currentBulletsText is not null)
@@ -59,7 +62,7 @@ public sealed class WeaaponUI : Component
             int? current = gunscript?.bulletsInCurrentMag ?? mineScript?.remaining ?? gernadeScript?.remaining;
             if (current is { } count)
             {
-                Write(currentBulletsText, count, ref shownCurrent);
+                Write(currentBulletsText, count, ref shownCurrent, ref shownCurrentText);
             }
         }
 
@@ -73,14 +76,17 @@ public sealed class WeaaponUI : Component
         }
     }
 
-    private static void Write(Text label, int value, ref int shown)
+    private static void Write(Text label, int value, ref int shown, ref string shownText)
     {
-        if (shown == value && label.Value.Length > 0)
+        if (shown != value)
         {
-            return;
+            shown = value;
+            shownText = value.ToString(CultureInfo.InvariantCulture);
         }
 
-        shown = value;
-        label.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (!string.Equals(label.Value, shownText, StringComparison.Ordinal))
+        {
+            label.Value = shownText;
+        }
     }
 }

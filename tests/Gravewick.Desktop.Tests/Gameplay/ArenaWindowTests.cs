@@ -128,6 +128,23 @@ public partial class ArenaWindowTests
         Assert.True(changed > 0.3, $"only {changed:P1} of the picture changed");
     }
 
+    [SkippableTheory]
+    [InlineData(15)]
+    [InlineData(45)]
+    public void The_death_with_mouse_look_shows_no_on_screen_control(int frames)
+    {
+        // The bullet-time button sits at the left edge; the death turns bullet time on, and with
+        // the mouse looking around the button must stay hidden like every other touch control.
+        var (dead, _) = Run("ArenaDeath", frames);
+        double k = dead.Width / 969.0;
+        int x0 = (int)(20 * k), y0 = (int)(210 * k), x1 = (int)(100 * k), y1 = (int)(290 * k);
+        // The death's red vignette leaves that edge dark red; the button's grey rim and label, or
+        // its red tint, stand out of it.
+        int rim = dead.Count(x0, y0, x1, y1, c => c.G > 70 && c.B > 70);
+        int disc = dead.Count(x0, y0, x1, y1, c => c.R > 150 && c.G < 70 && c.B < 70);
+        Assert.True(rim + disc == 0, $"{rim} rim and {disc} red-disc pixels where the bullet-time button would be");
+    }
+
     [GeneratedRegex(@"arena: (\d+) of \d+ zombies hurt, (\d+) down, (\d+) chasing; player health -?\d+, (alive|dead)")]
     private static partial Regex SummaryLine();
 }

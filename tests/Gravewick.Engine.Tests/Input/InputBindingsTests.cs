@@ -288,6 +288,35 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Equal("RT", b.HintFor("Fire", host.Runtime.Input.LastUsed));
     }
 
+    [Fact]
+    public void A_recording_writes_down_the_buttons_the_bindings_made_so_a_later_rebinding_does_not_change_the_replay()
+    {
+        using var host = new HeadlessHost();
+        var b = new InputBindings(Actions);
+        b.Load(host.Runtime.Settings, host.Runtime.Log);
+        b.Bind(BindingSet.KeyboardMouse, "Fire", Key(KeyCodes.F));
+        host.Runtime.Input.Bindings = b;
+        var player = new ScriptedInput();
+        var recorder = new RecordingInput(player, host.Runtime.Time, () => host.Runtime.Input.Bindings);
+        host.Runtime.Input.AddSource(recorder);
+        host.NewScene();
+
+        player.HoldControl(Key(KeyCodes.F));
+        player.MoveMouse(new Vector2(10, 0));
+        host.Step();
+        Assert.True(host.Runtime.Input.GetButtonDown("Fire1"));
+        Assert.Contains(Key(KeyCodes.F), host.Runtime.Input.ControlsPressed);
+        var written = recorder.Frames[^1];
+        Assert.Contains("Fire1", written.Held);
+        Assert.Contains(("Mouse X", 1f), written.Axes);
+
+        // Played back after Fire moved elsewhere, the tape still fires: it holds the button, not the key.
+        b.Bind(BindingSet.KeyboardMouse, "Fire", Key(KeyCodes.E));
+        var replay = new InputFrame();
+        written.ApplyTo(replay);
+        Assert.Contains("Fire1", replay.Held);
+    }
+
     [Theory]
     [InlineData(InputDevice.Key, KeyCodes.W)]
     [InlineData(InputDevice.Key, KeyCodes.Escape)]

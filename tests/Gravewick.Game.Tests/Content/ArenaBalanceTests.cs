@@ -25,7 +25,7 @@ public class ArenaBalanceTests
     /// <summary>The zombies that see the player's start: inside their own sight range and cone.</summary>
     private static List<ZombieAI> SeeingTheStart(Scene scene)
     {
-        var start = ArenaScene.PlayerStart;
+        var start = TestHallScene.PlayerStart;
         return [.. scene.FindAll<ZombieAI>().Where(z =>
         {
             var to = start - z.Transform.Position;

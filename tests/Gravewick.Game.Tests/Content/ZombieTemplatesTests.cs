@@ -5,6 +5,7 @@ using Gravewick.Engine.Audio;
 using Gravewick.Engine.Navigation;
 using Gravewick.Engine.Physics;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Enemies;
 using Gravewick.Game.Tests.Enemies;
@@ -34,7 +35,7 @@ public class ZombieTemplatesTests
         rig.Host.RunFor(1f);
         var ai = zombie.GetComponent<ZombieAI>()!;
         var healthManager = zombie.GetComponent<EnemyHealthManager>()!;
-        Assert.Equal(ZombieTemplates.EnemyLayer, zombie.Layer);
+        Assert.Equal(CollisionLayers.Enemy, zombie.Layer);
         Assert.Equal(controller, zombie.GetComponent<Animator>()!.Controller!.Name);
         Assert.Equal("Idle", zombie.GetComponent<Animator>()!.GetCurrentStateInfo().Name);
         Assert.Equal(health, healthManager.CurrentHealth);

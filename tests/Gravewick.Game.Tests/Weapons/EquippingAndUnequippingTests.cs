@@ -86,6 +86,8 @@ public class EquippingAndUnequippingTests
             var button = Ui.RawImage(canvas, "ActionButton", new Rect(740, 210, 60, 60), null, Engine.Rendering.Color.White);
             Ui.RawImage(button, "Hand", new Rect(750, 220, 40, 40), null, Engine.Rendering.Color.White);
             equip.interactorButtonUI = button.SceneObject;
+            equip.promptText = Ui.Text(canvas, "PickUpName", new Rect(500, 226, 220, 28), "");
+            equip.messageText = Ui.Text(canvas, "PickUpMessage", new Rect(184, 380, 600, 30), "");
             extra?.Invoke(r, s);
         });
         rig.Step();
@@ -189,6 +191,39 @@ public class EquippingAndUnequippingTests
         Release(rig);
         Assert.True(world.IsDestroyed);
         Assert.Contains("Pistol", Carried(rig));
+    }
+
+    public static TheoryData<string[], string[], int, string, string> PickUps => new()
+    {
+        { ["Pistol"], [], 3, "PISTOL", "Took the PISTOL" },
+        { ["Pistol"], ["Pistol"], 3, "PISTOL", "Swapped your PISTOL for the one found" },
+        { ["AssaultRifle"], [], 3, "ASSAULT RIFLE", "Took the ASSAULT RIFLE" },
+        // One entry over the limit: the first carried gun goes and the one in sight waits.
+        { ["Shotgun", "AssaultRifle", "Pistol"], ["Shotgun", "AssaultRifle"], 2, "PISTOL", "Hands full: dropped the SHOTGUN. Pick up again to take the PISTOL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PickUps))]
+    public void The_weapon_in_sight_is_named_beside_the_hand_and_a_pick_up_says_what_it_took_and_dropped(string[] guns, string[] carried, int max, string prompt, string said)
+    {
+        var (rig, equip) = Holder(guns, carried, max, (_, s) => Lying(s, guns[^1], InSight, 12));
+        using var _ = rig;
+        rig.Step(2);
+        Assert.True(equip.promptText!.Enabled);
+        Assert.Equal(prompt, equip.promptText.Value);
+        Assert.False(equip.messageText!.Enabled);
+
+        Release(rig);
+        Assert.True(equip.messageText.Enabled);
+        Assert.Equal(said, equip.messageText.Value);
+        Assert.Contains(rig.Host.Runtime.Log.Lines, l => l.Text == said);
+
+        // Looking away takes the name down; the message goes once its time is up.
+        rig.Camera.Transform.Rotation = Mathx.Euler(0, 90, 0);
+        rig.Step(2);
+        Assert.False(equip.promptText.Enabled);
+        rig.Host.RunFor(equip.messageSeconds + 0.1f);
+        Assert.False(equip.messageText.Enabled);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Enemies;
 using Gravewick.Game.Player;
 using Gravewick.Game.Weapons;
@@ -61,7 +62,7 @@ public class ExplosivesSceneTests
         {
             var template = ExplosiveTemplates.WorldWeapon(name);
             Assert.True(template.Root.GetComponent<Engine.Physics.Rigidbody>() is not null, name);
-            Assert.Equal(ExplosiveTemplates.WorldWeaponLayer, template.Root.Layer);
+            Assert.Equal(CollisionLayers.WorldWeapon, template.Root.Layer);
         }
     }
 
@@ -91,6 +92,41 @@ public class ExplosivesSceneTests
         Assert.NotNull(scene.FindFirst<WarheadRPG>());
         Assert.True(host.RunUntil(() => scene.FindFirst<WarheadRPG>() is null, 3f), "the rocket never ended");
         Assert.NotNull(scene.FindByName("Warhead Audio Source"));
+    }
+
+    [Theory]
+    [InlineData("Pistol")]
+    [InlineData("AssaultRifle")]
+    [InlineData("Shotgun")]
+    public void A_gun_swapped_in_the_range_drops_a_copy_that_comes_to_rest_on_its_side(string name)
+    {
+        var (host, scene) = Load("Guns", 30);
+        using var _ = host;
+        var world = scene.FindAll<IdentifiableGun>().Single(g => g.weaponName == name);
+        var box = world.GetComponent<Engine.Physics.BoxCollider>()!;
+        var centre = world.Transform.TransformPoint(box.Center + new Vector3(0, box.Size.Y * 0.4f, 0));
+        // Only this gun on the table, and a step toward it, within reach.
+        foreach (var other in scene.FindAll<IdentifiableGun>().Where(g => g != world))
+        {
+            scene.Destroy(other.SceneObject);
+        }
+
+        var player = scene.FindFirst<FirstPersonController>()!.Transform;
+        player.Position = new Vector3(1.6f, player.Position.Y, centre.Z);
+        host.Step();
+        LookAt(scene, centre);
+        host.Step(3);
+        Tap(host, "Action");
+        Assert.True(world.IsDestroyed, $"the {name} on the table at {centre} was not taken from {scene.FindFirst<FirstPersonController>()!.cameraHolder!.Position}");
+        var copy = Assert.Single(scene.FindAll<IdentifiableGun>(), g => g.weaponName == name);
+        host.RunFor(4f);
+
+        // The model's own up lies level (the gun on its flank), and the copy has stopped on something.
+        var up = copy.Transform.Find("Model")!.Up;
+        Assert.True(MathF.Abs(up.Y) < 0.3f, $"the {name} lies with its up at {up}");
+        Assert.True(copy.Transform.Position.Y < 1.2f, $"the {name} floats at {copy.Transform.Position}");
+        var body = copy.GetComponent<Engine.Physics.Rigidbody>()!;
+        Assert.True(body.Velocity.Length() < 0.05f, $"the {name} still moves at {body.Velocity}");
     }
 
     [Fact]

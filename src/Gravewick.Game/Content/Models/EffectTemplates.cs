@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Particles;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Weapons;
 
 namespace Gravewick.Game.Content.Models;
 

@@ -12,7 +12,7 @@ using Gravewick.Game.Weapons;
 
 namespace Gravewick.Game.Tests.Content;
 
-public class ArenaSceneTests
+public class TestHallSceneTests
 {
     private static HeadlessHost Load(string name)
     {
@@ -32,7 +32,7 @@ public class ArenaSceneTests
         var scene = host.Scene!;
         var player = scene.FindWithTag("Player")!;
         var health = player.GetComponent<PlayerHealthManager>()!;
-        Assert.Equal(ArenaDirector.MaxHealthFloor, health.totalHealth);
+        Assert.Equal(FightDirector.MaxHealthFloor, health.totalHealth);
         // What must outlive the player's death sits beside its root, not under it.
         Assert.False(scene.FindFirst<TimeController>()!.Transform.IsChildOf(player.Transform));
         Assert.False(health.deathCamera!.Transform.IsChildOf(player.Transform));
@@ -51,12 +51,12 @@ public class ArenaSceneTests
         var scene = host.Scene!;
         var player = scene.FindWithTag("Player")!;
         host.Step();
-        var group = Zombies(scene).Where(z => MathF.Abs(z.Transform.Position.X) < 2f && z.Transform.Position.Z > ArenaScene.Desk.Centre.Z && z.Transform.Position.Z < ArenaScene.PartitionZ).ToList();
+        var group = Zombies(scene).Where(z => MathF.Abs(z.Transform.Position.X) < 2f && z.Transform.Position.Z > TestHallScene.Desk.Centre.Z && z.Transform.Position.Z < TestHallScene.PartitionZ).ToList();
         Assert.Equal(3, group.Count);
         host.RunFor(0.5f);
         Assert.All(group, z => Assert.True(z.IsChasing));
 
-        var deskHalf = ArenaScene.Desk.Size.X / 2f;
+        var deskHalf = TestHallScene.Desk.Size.X / 2f;
         var wentRound = new HashSet<ZombieAI>();
         bool attacked = host.RunUntil(() =>
         {
@@ -64,7 +64,7 @@ public class ArenaSceneTests
             {
                 var p = z.Transform.Position;
                 // Level with the desk, a zombie must be past one of its ends.
-                if (MathF.Abs(p.Z - ArenaScene.Desk.Centre.Z) < (ArenaScene.Desk.Size.Z / 2f) + 0.1f)
+                if (MathF.Abs(p.Z - TestHallScene.Desk.Centre.Z) < (TestHallScene.Desk.Size.Z / 2f) + 0.1f)
                 {
                     Assert.True(MathF.Abs(p.X) > deskHalf, $"{z.Name} walked through the desk at {p}");
                     wentRound.Add(z);
@@ -99,7 +99,7 @@ public class ArenaSceneTests
 
         // Only the group over the desk came: none of them woke anyone else on the way.
         host.RunFor(6f);
-        var woken = Zombies(host.Scene).Where(z => z.isAlert && !(MathF.Abs(z.Transform.Position.X) < 3f && z.Transform.Position.Z < ArenaScene.Desk.Centre.Z)).ToList();
+        var woken = Zombies(host.Scene).Where(z => z.isAlert && !(MathF.Abs(z.Transform.Position.X) < 3f && z.Transform.Position.Z < TestHallScene.Desk.Centre.Z)).ToList();
         Assert.True(woken.Count == 0, "woken away from the player: " + string.Join(", ", woken.Select(z => $"{z.Name} at {z.Transform.Position}")));
     }
 
@@ -216,7 +216,7 @@ public class ArenaSceneTests
             return scene.FindAll<EnemyHealthManager>().Any(h => h.CurrentHealth < h.maxHealth) && sprays > 0;
         }, 6f);
         Assert.True(hurt, "no zombie bled from a bullet");
-        var director = scene.FindFirst<ArenaDirector>()!;
+        var director = scene.FindFirst<FightDirector>()!;
         Assert.NotNull(director.Target);
         Assert.True(director.Target!.isAlert);
         Assert.True(host.RunUntil(() => scene.FindAll<EnemyHealthManager>().Any(h => !h.isAlive), 10f), "the rifle killed nobody");

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Gravewick.Engine;
-using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
+using static Gravewick.Game.Content.Kit.SceneKit;
 using static Gravewick.Game.Content.Models.ModelParts;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
 namespace Gravewick.Game.Content;
 
 /// <summary>
-/// The zombie arena: a hospital hall at night, 28 × 22 m. A reception desk stands between the
+/// The test hall, the "Arena" scenes of the build list: a hospital hall at night, 28 × 22 m. A reception desk stands between the
 /// player's start and the first group of three walkers, pillars run across the hall, beds, gurneys,
 /// cabinets and crates stand about, and a partition with two doorways closes off a ward at the
 /// north end. The hall is laid out to be fought a few zombies at a time: an alert wakes every
@@ -19,17 +20,14 @@ namespace Gravewick.Game.Content;
 /// Health boxes lie along the south wall, in the east aisle and in the ward; the armed mines sit in
 /// the south corners, off every path.
 /// </summary>
-public static class ArenaScene
+public static class TestHallScene
 {
     public const float HalfWidth = 14f;
     public const float HalfDepth = 11f;
-    public const float Height = 3.4f;
+    public const float Height = SceneKit.StoreyHeight;
 
     /// <summary>z of the partition between the hall and the ward.</summary>
     public const float PartitionZ = 4f;
-
-    /// <summary>Layer of floors and obstacles: the body's footstep ray and the navigation see it.</summary>
-    public const int GroundLayer = 8;
 
     /// <summary>Where the player's feet start, looking north (+z) over the desk at the first group.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 0.05f, -9.6f);
@@ -50,12 +48,11 @@ public static class ArenaScene
         scene.Environment.Ambient = new Color(0.07f, 0.085f, 0.09f);
         scene.Environment.FogColor = new Color(0.012f, 0.02f, 0.024f);
         scene.Environment.FogDensity = 0.045f;
-        PhysicsSettings.Of(scene.Runtime).SetLayerName(GroundLayer, "Ground");
-        PhysicsSettings.Of(scene.Runtime).SetLayerName(ZombieTemplates.EnemyLayer, ZombieTemplates.EnemyLayerName);
+        CollisionLayers.NameLevelLayers(scene);
         WeaponSet.SetUpLayers(scene);
 
         // First, so that its creation raises the stored maximum before the player's health reads it.
-        var director = scene.CreateObject("ArenaDirector").AddComponent<ArenaDirector>();
+        var director = scene.CreateObject("FightDirector").AddComponent<FightDirector>();
         director.startHealth = variant.StartHealth;
         director.fireFrom = variant.FireFrom;
 
@@ -63,31 +60,20 @@ public static class ArenaScene
         Furnish(scene);
         AddLights(scene);
         FlowScreens.AddGameManager(scene);
-        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Clear the hall", 1 << GroundLayer);
+        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Clear the hall", 1 << CollisionLayers.Ground);
         director.player = rig.Health;
         WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);
         AddZombies(scene);
         AddPickups(scene);
         ExplosivesScenes.StockArena(scene);
-        AddTouchControls(scene);
+        TouchControls(scene);
 
-        SceneBlocks.Ambience(scene, 0.35f);
+        Ambience(scene, 0.35f);
     }
 
     private static void BuildHall(Scene scene)
     {
-        float w = HalfWidth * 2f, d = HalfDepth * 2f;
-        var floor = HospitalProps.Floor(Root(scene, "Floor"), w, d);
-        floor.Layer = GroundLayer;
-        var floorCollider = floor.AddComponent<BoxCollider>();
-        floorCollider.Size = new Vector3(w, 0.2f, d);
-        floorCollider.Center = new Vector3(0, -0.1f, 0);
-        HospitalProps.Ceiling(Root(scene, "Ceiling", new Vector3(0, Height, 0)), w, d);
-
-        Wall(scene, "WallSouth", new Vector3(0, 0, -HalfDepth), 180f, w);
-        Wall(scene, "WallNorth", new Vector3(0, 0, HalfDepth), 0f, w);
-        Wall(scene, "WallWest", new Vector3(-HalfWidth, 0, 0), -90f, d);
-        Wall(scene, "WallEast", new Vector3(HalfWidth, 0, 0), 90f, d);
+        Room(scene, Vector3.Zero, HalfWidth * 2f, HalfDepth * 2f, Height);
         HospitalProps.Window(Root(scene, "WindowWest1", new Vector3(-HalfWidth + 0.11f, 1.2f, -5f), 90f), 1.6f, 1.2f);
         HospitalProps.Window(Root(scene, "WindowWest2", new Vector3(-HalfWidth + 0.11f, 1.2f, 0.5f), 90f), 1.6f, 1.2f);
         HospitalProps.Window(Root(scene, "WindowEast", new Vector3(HalfWidth - 0.11f, 1.2f, -6f), -90f), 1.6f, 1.2f);
@@ -95,30 +81,17 @@ public static class ArenaScene
         // The partition: three pieces between two doorways 1.6 m wide, lintels over them.
         float[] doorways = [-7f, 5f];
         const float gap = 1.6f;
-        float from = -HalfWidth;
-        int piece = 0;
-        foreach (float x in doorways.Append(HalfWidth + (gap / 2f)))
-        {
-            float to = x - (gap / 2f);
-            float length = to - from;
-            Wall(scene, $"Partition{piece++}", new Vector3((from + to) / 2f, 0, PartitionZ), 180f, length);
-            from = x + (gap / 2f);
-        }
-
+        WallWithDoorways(scene, piece => $"Partition{piece}", new Vector3(0, 0, PartitionZ), Vector3.UnitX, HalfWidth, 180f, doorways, gap, Height);
         foreach (float x in doorways)
         {
-            Part(Root(scene, $"Lintel{x}", new Vector3(x, 0, PartitionZ)), "Plaster", ModelMaterials.WallPaint, "arena lintel",
-                b => b.AddBox(new Vector3(0, 2.45f + ((Height - 2.45f) / 2f), 0), new Vector3(gap, Height - 2.45f, 0.2f)));
+            Lintel(scene, $"Lintel{x}", new Vector3(x, 0, PartitionZ), 0f, gap, Height);
             HospitalProps.ExitSign(Root(scene, $"Sign{x}", new Vector3(x, 2.7f, PartitionZ - 0.14f), 180f));
         }
 
         // Pillars across the hall.
         foreach (var at in new[] { new Vector3(-9, 0, -3), new Vector3(-3.5f, 0, -3.5f), new Vector3(3.5f, 0, -3.5f), new Vector3(9, 0, -3), new Vector3(-9, 0, 1.5f), new Vector3(9, 0, 1.5f) })
         {
-            var pillar = Root(scene, "Pillar", at);
-            Part(pillar, "Tiles", ModelMaterials.WallTiles, "pillar tiles", b => b.AddBox(new Vector3(0, HospitalProps.TileBandHeight / 2f, 0), new Vector3(0.62f, HospitalProps.TileBandHeight, 0.62f)));
-            Part(pillar, "Plaster", ModelMaterials.WallPaint, "pillar plaster", b => b.AddBox(new Vector3(0, (Height + HospitalProps.TileBandHeight) / 2f, 0), new Vector3(0.6f, Height - HospitalProps.TileBandHeight, 0.6f)));
-            Solid(pillar, new Vector3(0.62f, Height, 0.62f));
+            Pillar(scene, "Pillar", at, Height);
         }
     }
 
@@ -241,51 +214,9 @@ public static class ArenaScene
         scene.Spawn(box, new Vector3(0f, 0, 9.8f), Quaternion.Identity).Name = "HealthBox";
     }
 
-    /// <summary>The on-screen joystick and the jump and bullet-time buttons of an arena.</summary>
-    internal static void AddTouchControls(Scene scene)
-    {
-        var stick = scene.CreateObject("Joystick").AddComponent<TouchJoystick>();
-        stick.Center = new Vector2(130, 400);
-        stick.Radius = 80f;
-        Button(scene, "Jump", "JUMP", new Vector2(770, 340), 36f);
-        Button(scene, "TimeController", "SLOW", new Vector2(60, 250), 36f);
-    }
-
-    private static void Button(Scene scene, string name, string label, Vector2 centre, float radius)
-    {
-        var b = scene.CreateObject(name + " Button").AddComponent<TouchButton>();
-        b.ButtonName = name;
-        b.Label = label;
-        b.Center = centre;
-        b.Radius = radius;
-    }
-
     private static void Zombie(Scene scene, ZombieTemplates.Kind kind, Outfit outfit, int skin, Vector3 at, float yaw, bool canBeAlerted = true)
     {
         var z = scene.Spawn(ZombieTemplates.Zombie(kind, outfit, skin, canBeAlerted), at, Mathx.Euler(0, yaw, 0));
         z.Name = $"Zombie {kind} {outfit}";
-    }
-
-    /// <summary>A solid hospital wall <paramref name="length"/> metres long and <paramref name="height"/> high, turned <paramref name="yaw"/> degrees.</summary>
-    internal static void Wall(Scene scene, string name, Vector3 at, float yaw, float length, float height = Height)
-    {
-        var wall = HospitalProps.Wall(Root(scene, name, at, yaw), length, height);
-        Solid(wall, new Vector3(length, height, 0.2f));
-    }
-
-    /// <summary>A prop built by <paramref name="build"/> with a solid box of <paramref name="size"/> standing on its floor.</summary>
-    internal static void Furniture(Scene scene, string name, Vector3 at, float yaw, Func<SceneObject, SceneObject> build, Vector3 size)
-    {
-        var obj = build(Root(scene, name, at, yaw));
-        Solid(obj, size);
-    }
-
-    /// <summary>A static box collider on the ground layer standing on the object's floor.</summary>
-    internal static void Solid(SceneObject obj, Vector3 size, Vector3 offset = default)
-    {
-        obj.Layer = GroundLayer;
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = offset + new Vector3(0, size.Y / 2f, 0);
     }
 }

@@ -2,7 +2,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.Physics;
 
-namespace Gravewick.Game.Content;
+namespace Gravewick.Game.Weapons;
 
 /// <summary>
 /// The chime of a pickup being collected: when the player's own mover enters the pickup's trigger

@@ -2,9 +2,10 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Kit;
 using static Gravewick.Game.Content.Models.ModelParts;
 
-namespace Gravewick.Game.Content;
+namespace Gravewick.Game.Weapons;
 
 /// <summary>
 /// The chunks an explosion throws: small loose bodies that appear around the effect's centre when
@@ -35,7 +36,7 @@ public sealed class ExplosionDebris : Component
         {
             var chunk = Scene.CreateObject("Debris", Transform);
             // Cosmetic bits share the shells' layer: they never knock the player about.
-            chunk.Layer = WeaponSet.ShellLayer;
+            chunk.Layer = CollisionLayers.Shell;
             var offset = new Vector3(random.Range(-0.25f, 0.25f), random.Range(0.05f, 0.3f), random.Range(-0.25f, 0.25f));
             float size = random.Range(0.04f, 0.1f);
             chunk.Transform.SetPositionAndRotation(centre + offset, Mathx.Euler(random.Range(0f, 360f), random.Range(0f, 360f), 0f));

@@ -1,7 +1,7 @@
 using Gravewick.Engine;
 using Gravewick.Game.Enemies;
 
-namespace Gravewick.Game.Content;
+namespace Gravewick.Game.Missions;
 
 /// <summary>
 /// The survival arena's zombies know where the player is: every zombie that has set itself up and

@@ -1,8 +1,7 @@
 using Gravewick.Engine;
 using Gravewick.Engine.Animation;
-using Gravewick.Game.Enemies;
 
-namespace Gravewick.Game.Content;
+namespace Gravewick.Game.Enemies;
 
 /// <summary>
 /// How a zombie template looks once dead: its health switches the zombie's own animator off, so

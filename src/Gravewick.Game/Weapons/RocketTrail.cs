@@ -1,7 +1,7 @@
 using Gravewick.Engine;
 using Gravewick.Engine.Particles;
 
-namespace Gravewick.Game.Content;
+namespace Gravewick.Game.Weapons;
 
 /// <summary>
 /// The smoke a rocket leaves behind: an emitter of its own in the scene that follows the rocket

@@ -1,17 +1,17 @@
 using System.Numerics;
 using Gravewick.Engine;
-using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Missions;
-using static Gravewick.Game.Content.ArenaScene;
+using static Gravewick.Game.Content.Kit.SceneKit;
 using static Gravewick.Game.Content.Models.ModelParts;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
 namespace Gravewick.Game.Content;
 
 /// <summary>
-/// The survival arena: the courtyard of a ward block at night, 32 × 26 m inside its walls. A
+/// The survival courtyard, the shipped survival scene ("SurvivalArena" in the build list): the courtyard of a ward block at night, 32 × 26 m inside its walls. A
 /// roofed walk with pillars runs round an open, moonlit yard; planters, trees, benches, an
 /// ambulance, crates and gurneys give cover; a rocket launcher, a minigun and stacks of grenades
 /// and mines lie about, and two armed mines wait in the walk's corners. Four doorways, one in each
@@ -19,13 +19,13 @@ namespace Gravewick.Game.Content;
 /// where the waves are spawned out of the player's sight. The middle of the yard is kept clear:
 /// the run's health boxes drop there.
 /// </summary>
-public static class SurvivalArenaScene
+public static class SurvivalCourtyardScene
 {
     public const string Name = "SurvivalArena";
 
     public const float HalfWidth = 16f;
     public const float HalfDepth = 13f;
-    public const float Height = 3.4f;
+    public const float Height = SceneKit.StoreyHeight;
 
     /// <summary>Inner edge of the roofed walk: the open yard lies within these half sizes.</summary>
     public const float YardHalfWidth = 12.5f;
@@ -77,12 +77,11 @@ public static class SurvivalArenaScene
         scene.Environment.Ambient = new Color(0.095f, 0.105f, 0.125f);
         scene.Environment.FogColor = new Color(0.012f, 0.018f, 0.032f);
         scene.Environment.FogDensity = 0.035f;
-        PhysicsSettings.Of(scene.Runtime).SetLayerName(ArenaScene.GroundLayer, "Ground");
-        PhysicsSettings.Of(scene.Runtime).SetLayerName(ZombieTemplates.EnemyLayer, ZombieTemplates.EnemyLayerName);
+        CollisionLayers.NameLevelLayers(scene);
         WeaponSet.SetUpLayers(scene);
 
         // First, so that its creation raises the stored maximum before the player's health reads it.
-        var director = scene.CreateObject("ArenaDirector").AddComponent<ArenaDirector>();
+        var director = scene.CreateObject("FightDirector").AddComponent<FightDirector>();
         director.startHealth = variant.StartHealth;
         director.fireFrom = variant.FireFrom;
         director.range = 40f;
@@ -93,7 +92,7 @@ public static class SurvivalArenaScene
         Furnish(scene);
         AddLights(scene);
         FlowScreens.AddGameManager(scene);
-        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Survive", 1 << ArenaScene.GroundLayer);
+        var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Survive", 1 << CollisionLayers.Ground);
         director.player = rig.Health;
         WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);
         AddSurvival(scene, rig);
@@ -103,9 +102,9 @@ public static class SurvivalArenaScene
         var box = ZombieTemplates.HealthBox(10);
         scene.Spawn(box, new Vector3(-14.6f, 0, -11.6f), Quaternion.Identity).Name = "HealthBox";
         scene.Spawn(box, new Vector3(14.6f, 0, 11.6f), Quaternion.Identity).Name = "HealthBox";
-        AddTouchControls(scene);
+        TouchControls(scene);
 
-        SceneBlocks.Ambience(scene, 0.35f);
+        Ambience(scene, 0.35f);
     }
 
     /// <summary>The spawn points: two in each vestibule, set back beside its doorway so the yard cannot see them.</summary>
@@ -183,11 +182,7 @@ public static class SurvivalArenaScene
         float w = HalfWidth * 2f, d = HalfDepth * 2f;
         // One slab under the whole block and its vestibules; the yard's paving lies on it.
         float outerW = w + (VestibuleDepth * 2f) + 1f, outerD = d + (VestibuleDepth * 2f) + 1f;
-        var floor = HospitalProps.Floor(Root(scene, "Floor"), outerW, outerD);
-        floor.Layer = ArenaScene.GroundLayer;
-        var floorCollider = floor.AddComponent<BoxCollider>();
-        floorCollider.Size = new Vector3(outerW, 0.2f, outerD);
-        floorCollider.Center = new Vector3(0, -0.1f, 0);
+        Floor(scene, "Floor", outerW, outerD);
         Part(Root(scene, "Paving"), "Stones", Paving, Key("yard paving", YardHalfWidth, YardHalfDepth),
             b => b.AddBox(new Vector3(0, 0.005f, 0), new Vector3(YardHalfWidth * 2f, 0.01f, YardHalfDepth * 2f)));
 
@@ -263,14 +258,10 @@ public static class SurvivalArenaScene
     {
         float half = alongX ? HalfWidth : HalfDepth;
         // Two pieces either side of the doorway, and a lintel over it.
-        float from = -half, to = door - (DoorWidth / 2f);
-        WallPiece(scene, name + "A", alongX ? new Vector3((from + to) / 2f, 0, at) : new Vector3(at, 0, (from + to) / 2f), yaw, to - from);
-        from = door + (DoorWidth / 2f);
-        to = half;
-        WallPiece(scene, name + "B", alongX ? new Vector3((from + to) / 2f, 0, at) : new Vector3(at, 0, (from + to) / 2f), yaw, to - from);
+        var centre = alongX ? new Vector3(0, 0, at) : new Vector3(at, 0, 0);
+        WallWithDoorways(scene, piece => name + (piece == 0 ? "A" : "B"), centre, alongX ? Vector3.UnitX : Vector3.UnitZ, half, yaw, [door], DoorWidth, Height);
         var lintelAt = alongX ? new Vector3(door, 0, at) : new Vector3(at, 0, door);
-        Part(Root(scene, name + "Lintel", lintelAt, yaw), "Plaster", ModelMaterials.WallPaint, "survival lintel",
-            b => b.AddBox(new Vector3(0, 2.45f + ((Height - 2.45f) / 2f), 0), new Vector3(DoorWidth, Height - 2.45f, 0.2f)));
+        Lintel(scene, name + "Lintel", lintelAt, yaw, DoorWidth, Height);
         var inward = alongX ? new Vector3(0, 0, -MathF.Sign(at)) : new Vector3(-MathF.Sign(at), 0, 0);
         HospitalProps.ExitSign(Root(scene, name + "Sign", lintelAt + new Vector3(0, 2.75f, 0) + (inward * 0.14f), yaw + 180f));
         HospitalProps.EmergencyLamp(Root(scene, name + "Emergency", lintelAt + new Vector3(0, 3.1f, 0) + (inward * 0.12f), yaw + 180f));
@@ -467,13 +458,7 @@ public static class SurvivalArenaScene
         }
     }
 
-    private static void Pillar(Scene scene, int index, Vector3 at)
-    {
-        var pillar = Root(scene, $"Pillar{index}", at);
-        Part(pillar, "Tiles", ModelMaterials.WallTiles, "pillar tiles", b => b.AddBox(new Vector3(0, HospitalProps.TileBandHeight / 2f, 0), new Vector3(0.62f, HospitalProps.TileBandHeight, 0.62f)));
-        Part(pillar, "Plaster", ModelMaterials.WallPaint, "pillar plaster", b => b.AddBox(new Vector3(0, (Height + HospitalProps.TileBandHeight) / 2f, 0), new Vector3(0.6f, Height - HospitalProps.TileBandHeight, 0.6f)));
-        Solid(pillar, new Vector3(0.62f, Height, 0.62f));
-    }
+    private static void Pillar(Scene scene, int index, Vector3 at) => SceneKit.Pillar(scene, $"Pillar{index}", at, Height);
 
     private static void WallPiece(Scene scene, string name, Vector3 at, float yaw, float length) =>
         Wall(scene, name, at, yaw, length, Height);

@@ -3,6 +3,8 @@ using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Data;
+using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Enemies;
 using Gravewick.Game.Flow;
 using Gravewick.Game.Missions;
@@ -11,7 +13,7 @@ using Gravewick.Game.Weapons;
 
 namespace Gravewick.Game.Tests.Content;
 
-public class SurvivalArenaSceneTests
+public class SurvivalCourtyardSceneTests
 {
     private static HeadlessHost Load(string name, SettingsStore? settings = null)
     {
@@ -37,14 +39,14 @@ public class SurvivalArenaSceneTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.Runtime.Scenes);
-        Assert.Equal(SurvivalArenaScene.Name, host.Runtime.Scenes.Definition(MainMenuScene.SurvivalIndex)!.Name);
-        Assert.Equal(MainMenuScene.SurvivalIndex, MainMenuScene.BuildIndexFor(host.Runtime.Scenes, MainMenuScene.SurvivalIndex));
+        Assert.Equal(SurvivalCourtyardScene.Name, host.Runtime.Scenes.Definition(SceneCatalogue.Of(host.Runtime).Survival!.Index)!.Name);
+        Assert.Equal(SceneCatalogue.Of(host.Runtime).Survival!.Index, MainMenuScene.BuildIndexFor(host.Runtime.Scenes, SceneCatalogue.Of(host.Runtime).Survival!.Index));
     }
 
     [Fact]
     public void The_arena_wires_survival_beside_an_endless_rising_spawner_and_runs_cleanly()
     {
-        using var host = Load(SurvivalArenaScene.Name);
+        using var host = Load(SurvivalCourtyardScene.Name);
         host.RunFor(2.1f);
         var scene = host.Scene!;
         var survival = scene.FindFirst<SurvivalMode>()!;
@@ -70,14 +72,14 @@ public class SurvivalArenaSceneTests
     [Fact]
     public void The_spawn_points_are_out_of_sight_of_the_yard_yet_reach_it_on_foot()
     {
-        using var host = Load(SurvivalArenaScene.Name);
+        using var host = Load(SurvivalCourtyardScene.Name);
         host.Step(2);
         var scene = host.Scene!;
         var spawner = scene.FindFirst<WaveManager>()!;
-        int ground = 1 << ArenaScene.GroundLayer;
-        for (float x = -SurvivalArenaScene.YardHalfWidth + 1f; x < SurvivalArenaScene.YardHalfWidth; x += 1.5f)
+        int ground = 1 << CollisionLayers.Ground;
+        for (float x = -SurvivalCourtyardScene.YardHalfWidth + 1f; x < SurvivalCourtyardScene.YardHalfWidth; x += 1.5f)
         {
-            for (float z = -SurvivalArenaScene.YardHalfDepth + 1f; z < SurvivalArenaScene.YardHalfDepth; z += 1.5f)
+            for (float z = -SurvivalCourtyardScene.YardHalfDepth + 1f; z < SurvivalCourtyardScene.YardHalfDepth; z += 1.5f)
             {
                 var eye = new Vector3(x, PlayerRig.EyeHeight, z);
                 foreach (var point in spawner.spawnPoints)
@@ -93,29 +95,29 @@ public class SurvivalArenaSceneTests
 
         foreach (var point in spawner.spawnPoints)
         {
-            Assert.True(scene.Navigation.CanReach(point.Position, SurvivalArenaScene.PlayerStart, 0.35f), $"{point.SceneObject.Name} cannot reach the yard");
+            Assert.True(scene.Navigation.CanReach(point.Position, SurvivalCourtyardScene.PlayerStart, 0.35f), $"{point.SceneObject.Name} cannot reach the yard");
         }
     }
 
     [Fact]
     public void The_drop_point_at_the_origin_is_clear_and_a_box_dropped_there_can_be_walked_to()
     {
-        using var host = Load(SurvivalArenaScene.Name);
+        using var host = Load(SurvivalCourtyardScene.Name);
         host.Step(2);
         var scene = host.Scene!;
-        float r = SurvivalArenaScene.DropClearance;
+        float r = SurvivalCourtyardScene.DropClearance;
         var inTheWay = scene.Physics.OverlapBox(new Vector3(0, 1.1f, 0), new Vector3(r, 1f, r), Quaternion.Identity)
             .Where(c => !c.IsTrigger && c.GetComponent<CharacterController>() is null)
             .Select(c => c.SceneObject.Name)
             .ToList();
         Assert.Empty(inTheWay);
-        Assert.True(scene.Navigation.CanReach(SurvivalArenaScene.PlayerStart, SurvivalMode.HealthBoxPosition with { Y = 0 }, 0.35f));
+        Assert.True(scene.Navigation.CanReach(SurvivalCourtyardScene.PlayerStart, SurvivalMode.HealthBoxPosition with { Y = 0 }, 0.35f));
     }
 
     [Fact]
     public void World_weapons_and_explosives_lie_ready_away_from_the_drop_point()
     {
-        using var host = Load(SurvivalArenaScene.Name);
+        using var host = Load(SurvivalCourtyardScene.Name);
         host.RunFor(1f);
         var scene = host.Scene!;
         var guns = scene.FindAll<IdentifiableGun>().Select(g => g.SceneObject).ToList();
@@ -124,12 +126,12 @@ public class SurvivalArenaSceneTests
         Assert.Contains(guns, g => g.Name.Contains("Minigun", StringComparison.Ordinal));
         Assert.Equal(3, stacks.Count);
         var mines = scene.FindAll<Landmine>();
-        Assert.Equal(SurvivalArenaScene.LyingMines.Count, mines.Count);
+        Assert.Equal(SurvivalCourtyardScene.LyingMines.Count, mines.Count);
         Assert.All(mines, m => Assert.Equal(100, m.damage));
         foreach (var obj in guns.Concat(stacks).Concat(mines.Select(m => m.SceneObject)))
         {
             var p = obj.Transform.Position;
-            Assert.True(new Vector2(p.X, p.Z).Length() > SurvivalArenaScene.DropClearance, $"{obj.Name} lies on the drop point");
+            Assert.True(new Vector2(p.X, p.Z).Length() > SurvivalCourtyardScene.DropClearance, $"{obj.Name} lies on the drop point");
         }
 
         Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
@@ -138,7 +140,7 @@ public class SurvivalArenaSceneTests
     [Fact]
     public void The_first_wave_comes_at_31_s_out_of_its_vestibule_and_hunts_the_player_across_the_yard()
     {
-        using var host = Load(SurvivalArenaScene.Name);
+        using var host = Load(SurvivalCourtyardScene.Name);
         var scene = host.Scene!;
         var survival = scene.FindFirst<SurvivalMode>()!;
         var spawner = survival.GetComponent<WaveManager>()!;
@@ -152,7 +154,7 @@ public class SurvivalArenaSceneTests
         host.RunFor(0.2f);
         Assert.True(first.IsChasing);
         bool inYard = host.RunUntil(
-            () => MathF.Abs(first.Transform.Position.X) < SurvivalArenaScene.YardHalfWidth - 1f && MathF.Abs(first.Transform.Position.Z) < SurvivalArenaScene.YardHalfDepth - 1f,
+            () => MathF.Abs(first.Transform.Position.X) < SurvivalCourtyardScene.YardHalfWidth - 1f && MathF.Abs(first.Transform.Position.Z) < SurvivalCourtyardScene.YardHalfDepth - 1f,
             25f);
         Assert.True(inYard, $"the first zombie got no further than {first.Transform.Position}");
         Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
@@ -181,7 +183,7 @@ public class SurvivalArenaSceneTests
         menu.OnSurvivalClick();
         host.Step();
         ButtonNamed(host.Scene!, "Start", "Survival Mode").Click();
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == MainMenuScene.SurvivalIndex, 10f));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneCatalogue.Of(host.Runtime).Survival!.Index, 10f));
 
         var scene = host.Scene!;
         var survival = scene.FindFirst<SurvivalMode>()!;
@@ -197,7 +199,7 @@ public class SurvivalArenaSceneTests
         Assert.Equal(34, settings.GetInt("BestTime"));
 
         ButtonNamed(scene, "Replay Button", "Level End Screen").Click();
-        Assert.True(host.RunUntil(() => host.Scene != scene && host.Scene!.BuildIndex == MainMenuScene.SurvivalIndex, 10f));
+        Assert.True(host.RunUntil(() => host.Scene != scene && host.Scene!.BuildIndex == SceneCatalogue.Of(host.Runtime).Survival!.Index, 10f));
         var again = host.Scene!;
         var second = again.FindFirst<SurvivalMode>()!;
         host.RunFor(5f);

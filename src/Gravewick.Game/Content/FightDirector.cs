@@ -6,14 +6,15 @@ using Gravewick.Game.Player;
 namespace Gravewick.Game.Content;
 
 /// <summary>
-/// The arena's own script. Started straight from the command line the arena has not been through
+/// The script the fight scenes share: the test hall (the "Arena" scenes) and the survival courtyard
+/// (the "Survival" scenes). Started straight from the command line such a scene has not been through
 /// the main menu, so on creation it gives the stored maximum health the menu's floor of 15. A
 /// variant can set the player's health when the scene starts (a wounded or a doomed player), and
 /// a scripted marksman can take over the look and fire inputs from a moment on: it turns toward
 /// the nearest living zombie and holds the trigger while the sights are on it, for shots taken
 /// without anyone at the controls.
 /// </summary>
-public sealed class ArenaDirector : Component, IInputSource
+public sealed class FightDirector : Component, IInputSource, Missions.ILevelObjective
 {
     /// <summary>The menu's floor for the stored maximum health.</summary>
     public const int MaxHealthFloor = 15;
@@ -45,6 +46,34 @@ public sealed class ArenaDirector : Component, IInputSource
         {
             frame.HoldButton("Fire1");
         }
+    }
+
+    /// <summary>
+    /// The scene's one task: in the courtyard, hold out in the middle where the health boxes drop; in the
+    /// hall, put every zombie down, the nearest one first.
+    /// </summary>
+    public bool TryGetObjective(out Missions.Objective objective)
+    {
+        objective = default;
+        if (!player.Exists() || !player!.isAlive)
+        {
+            return false;
+        }
+
+        if (FindFirst<Missions.SurvivalMode>() is not null)
+        {
+            objective = new Missions.Objective(Missions.ObjectiveKind.Survive, Missions.SurvivalMode.HealthBoxPosition);
+            return true;
+        }
+
+        var nearest = Nearest(player.Transform.Position, float.PositiveInfinity);
+        if (nearest is null)
+        {
+            return false;
+        }
+
+        objective = new Missions.Objective(Missions.ObjectiveKind.ClearZombies, nearest.Transform.Position);
+        return true;
     }
 
     protected override void OnCreate()
@@ -100,7 +129,7 @@ public sealed class ArenaDirector : Component, IInputSource
 
         if (!Target.Exists() || Target!.GetComponent<EnemyHealthManager>() is not { isAlive: true })
         {
-            Target = Nearest(eye!.Position);
+            Target = Nearest(eye!.Position, range);
         }
 
         if (Target is null)
@@ -122,10 +151,10 @@ public sealed class ArenaDirector : Component, IInputSource
         firing = MathF.Abs(yawError) < FiringCone && MathF.Abs(pitchError) < FiringCone;
     }
 
-    private ZombieAI? Nearest(Vector3 from)
+    private ZombieAI? Nearest(Vector3 from, float within)
     {
         ZombieAI? best = null;
-        float bestDistance = range;
+        float bestDistance = within;
         foreach (var z in FindAll<ZombieAI>())
         {
             if (z.GetComponent<EnemyHealthManager>() is not { isAlive: true })
