@@ -7,7 +7,7 @@ namespace Gravewick.Game.Player;
 /// The actions the player can rebind, with their controls out of the box: keys by position
 /// (W A S D wherever the layout puts its letters), the mouse, and the pad. Installed on the
 /// runtime's input once, when the build list is registered; the options screen rebinds them and
-/// every key hint reads them through <see cref="Hint"/>.
+/// every key hint reads them through <see cref="Hint(GameRuntime, string)"/>.
 /// </summary>
 public static class PlayerControls
 {
@@ -64,10 +64,12 @@ public static class PlayerControls
     /// hints such as "Press E to pick up": "E" (or what the layout prints there), "RT", "Left button".
     /// The action's id from <see cref="Actions"/> ("PickUp", "Fire"); "—" when nothing is bound.
     /// </summary>
-    public static string Hint(GameRuntime _runtime, string _actionId)
+    public static string Hint(GameRuntime _runtime, string _actionId) => Hint(_runtime, _actionId, _runtime.Input.LastUsed);
+
+    /// <summary>The name of the control bound to an action on a given device (the other device's when that one has none).</summary>
+    public static string Hint(GameRuntime _runtime, string _actionId, BindingSet _device)
     {
-        var input = _runtime.Input;
-        var bindings = input.Bindings ?? Install(_runtime);
-        return bindings.HintFor(_actionId, input.LastUsed);
+        var bindings = _runtime.Input.Bindings ?? Install(_runtime);
+        return bindings.HintFor(_actionId, _device);
     }
 }
