@@ -50,7 +50,10 @@ internal sealed class DesktopHost : IDisposable
         this.displayPath = displayPath;
         platform = (DesktopPlatform)runtime.Application.Platform;
         platform.PlayerFrameRate = options.FrameRate ?? display.FrameRate;
-        input = new DesktopInput(canvas);
+        input = new DesktopInput(canvas) { Target = runtime.Input };
+        runtime.Input.Bindings = DesktopInput.NameOf;
+        // A desktop player starts on the keyboard and mouse until the pad is touched.
+        runtime.Input.LastDevice = InputDevice.KeyboardMouse;
         // The keys of the window itself (full screen, frame rate) are read from the devices whatever plays.
         if (attachInput is null)
         {

@@ -52,6 +52,9 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     private bool mouseQueueTried;
     private bool altHeldLastFrame;
 
+    /// <summary>The input system told which device the player used last; none leaves it alone.</summary>
+    public InputSystem? Target { get; set; }
+
     /// <summary>True while the mouse drives the look (cursor captured).</summary>
     public bool MouseLook { get; set; }
 
@@ -134,6 +137,7 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
 
     public void Sample(InputFrame frame)
     {
+        NoteDevice();
 
         frame.SetAxis("Horizontal", Axis(KeyboardKey.D, KeyboardKey.A, KeyboardKey.Right, KeyboardKey.Left));
         frame.SetAxis("Vertical", Axis(KeyboardKey.W, KeyboardKey.S, KeyboardKey.Up, KeyboardKey.Down));
@@ -239,4 +243,92 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+
+    /// <summary>
+    /// The key, mouse button or pad button bound to a virtual button or axis on <paramref name="device"/>,
+    /// read from the bindings this input plays by; null for the on-screen controls or an unbound name.
+    /// </summary>
+    public static string? NameOf(string virtualName, InputDevice device)
+    {
+        if (device == InputDevice.Touch)
+        {
+            return null;
+        }
+
+        bool pad = device == InputDevice.Gamepad;
+        switch (virtualName)
+        {
+            case "Horizontal" or "Vertical":
+                return pad ? "left stick" : "W A S D";
+            case "Mouse X" or "Mouse Y":
+                return pad ? "right stick" : "mouse";
+        }
+
+        foreach (var (name, keys, mouse, padButtons) in Buttons)
+        {
+            if (name != virtualName)
+            {
+                continue;
+            }
+
+            if (pad)
+            {
+                return padButtons.Length > 0 ? PadName(padButtons[0]) : null;
+            }
+
+            if (mouse.Length > 0)
+            {
+                return mouse[0] == MouseButton.Left ? "left mouse button" : mouse[0] == MouseButton.Right ? "right mouse button" : mouse[0].ToString();
+            }
+
+            return keys.Length > 0 ? KeyName(keys[0]) : null;
+        }
+
+        return null;
+    }
+
+    private static string KeyName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Space => "Space",
+        KeyboardKey.Tab => "Tab",
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+        _ => key.ToString(),
+    };
+
+    private static string PadName(GamepadButton button) => button switch
+    {
+        GamepadButton.RightFaceDown => "A",
+        GamepadButton.RightFaceRight => "B",
+        GamepadButton.RightFaceLeft => "X",
+        GamepadButton.RightFaceUp => "Y",
+        GamepadButton.LeftTrigger1 => "left shoulder",
+        GamepadButton.RightTrigger1 => "right shoulder",
+        GamepadButton.LeftTrigger2 => "left trigger",
+        GamepadButton.RightTrigger2 => "right trigger",
+        GamepadButton.MiddleRight => "Start",
+        _ => button.ToString(),
+    };
+
+    /// <summary>Tells the input system which device moved this frame: keys or the mouse, or the pad.</summary>
+    private void NoteDevice()
+    {
+        if (Target is null)
+        {
+            return;
+        }
+
+        var d = GetMouseDelta();
+        if (pressedThisFrame.Count > 0 || clickedThisFrame.Count > 0 || (MouseLook && (d.X != 0 || d.Y != 0)))
+        {
+            Target.LastDevice = InputDevice.KeyboardMouse;
+            return;
+        }
+
+        if (IsGamepadAvailable(0) && (GetGamepadButtonPressed() != 0
+            || DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX)) != 0 || DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftY)) != 0
+            || DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightX)) != 0 || DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightY)) != 0))
+        {
+            Target.LastDevice = InputDevice.Gamepad;
+        }
+    }
 }

@@ -92,6 +92,22 @@ public sealed class InputFrame
 /// frame, fed by the sources and by the on-screen touch controls. Sampled once at the start
 /// of each frame.
 /// </summary>
+/// <summary>What the player plays with.</summary>
+public enum InputDevice
+{
+    /// <summary>Fingers on the on-screen controls (or the mouse working them).</summary>
+    Touch,
+
+    /// <summary>The keyboard and the mouse.</summary>
+    KeyboardMouse,
+
+    /// <summary>A gamepad.</summary>
+    Gamepad,
+}
+
+/// <summary>Names the key or button bound to a virtual button or axis on a device, or null when none is.</summary>
+public delegate string? BindingNamer(string virtualName, InputDevice device);
+
 public sealed class InputSystem
 {
     /// <summary>
@@ -114,6 +130,15 @@ public sealed class InputSystem
     private HashSet<string> previous = new(StringComparer.Ordinal);
 
     public IReadOnlyList<IInputSource> Sources => sources;
+
+    /// <summary>The device the player used last; the platform's input sets it as it sees the player's hands move.</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>The platform's names of its bindings; none where only the on-screen controls exist.</summary>
+    public BindingNamer? Bindings { get; set; }
+
+    /// <summary>What the key or button bound to <paramref name="virtualName"/> is called on the device used last, or null.</summary>
+    public string? BindingName(string virtualName) => Bindings?.Invoke(virtualName, LastDevice);
 
     /// <summary>Pointers down this frame, in canvas units.</summary>
     public IReadOnlyList<PointerSample> Pointers => currentPointers;
