@@ -1,20 +1,30 @@
 using Gravewick.Engine;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Player;
 
 namespace Gravewick.Game.Missions;
 
 /// <summary>
 /// Beside the tutorial's lit indicator, the key or button bound to that control on the device the
-/// player used last, read from the platform's bindings (so a changed binding shows). The pick-up
-/// messages get the action key under the message. With only the on-screen controls nothing shows.
+/// player used last, read from the player's bindings (so a changed binding shows). The pick-up
+/// messages get the pick-up key under the message. Without bindings (the on-screen controls alone)
+/// nothing shows.
 /// </summary>
 public sealed class TutorialKeyHint : Component
 {
-    /// <summary>The virtual button or axis each indicator of the tutorial stands for, in its order.</summary>
-    public static readonly IReadOnlyList<string> ControlOf = ["Horizontal", "Mouse X", "TimeController", "Switch", "Fire1", "Reload", "Aim"];
+    /// <summary>Stands for the four move actions together.</summary>
+    public const string MoveControl = "Move";
 
-    /// <summary>The virtual button that picks a weapon up.</summary>
-    public const string PickUpControl = "Action";
+    /// <summary>Stands for the look, the mouse or the right stick.</summary>
+    public const string LookControl = "Look";
+
+    /// <summary>The action each indicator of the tutorial stands for, in its order.</summary>
+    public static readonly IReadOnlyList<string> ControlOf = [MoveControl, LookControl, "BulletTime", "NextWeapon", "Fire", "Reload", "Aim"];
+
+    /// <summary>The action that picks a weapon up.</summary>
+    public const string PickUpControl = "PickUp";
+
+    private static readonly string[] MoveActions = ["MoveForward", "MoveLeft", "MoveBack", "MoveRight"];
 
     public HowToPlay? tutorial;
     public Text? hint;
@@ -45,7 +55,7 @@ public sealed class TutorialKeyHint : Component
             beside = tutorial.message.CanvasRect;
         }
 
-        string? name = control is null ? null : Input.BindingName(control);
+        string? name = control is null || Input.Bindings is null ? null : NameOf(control);
         Control = name is null ? null : control;
         hint.Enabled = name is not null;
         if (name is null)
@@ -65,5 +75,17 @@ public sealed class TutorialKeyHint : Component
 
         float y = control == PickUpControl ? r.Y + r.Height + gap : r.Y + (r.Height / 2f) - 17f;
         hint.Rect = new Rect(Math.Clamp(x, 4f, CanvasMapping.Width - width - 4f), Math.Clamp(y, 4f, CanvasMapping.Height - 38f), width, 34f);
+    }
+
+    /// <summary>The name the hint shows for a control on the device used last.</summary>
+    private string NameOf(string control)
+    {
+        bool pad = Input.LastUsed == BindingSet.Pad;
+        return control switch
+        {
+            MoveControl => pad ? "Left stick" : string.Join(" ", MoveActions.Select(a => PlayerControls.Hint(Runtime, a, BindingSet.KeyboardMouse))),
+            LookControl => pad ? "Right stick" : "Mouse",
+            _ => PlayerControls.Hint(Runtime, control),
+        };
     }
 }
