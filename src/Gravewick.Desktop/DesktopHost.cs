@@ -96,6 +96,7 @@ internal sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
+        var script = ScriptHooks.FromEnvironment();
         while (!WindowShouldClose() && !runtime.Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -108,7 +109,7 @@ internal sealed class DesktopHost : IDisposable
             runtime.Frame(dt);
             Launcher.CrashDrill(runtime, options);
             frame++;
-            bool lastFrame = options.Frames is { } limit && frame >= limit;
+            bool lastFrame = (options.Frames is { } limit && frame >= limit) || script.FinishAsked();
             BeginDrawing();
             ClearBackground(Color.Black);
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
@@ -143,6 +144,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             EndDrawing();
+            script.Drawn(frame, runtime.Log);
             if (lastFrame)
             {
                 if (options.DrawStats && drawBytes >= 0)
