@@ -15,6 +15,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["navigation"] = NavigationBench.Run,
     ["zombies"] = ZombieBench.Run,
     ["scene-loads"] = SceneLoadBench.Run,
+    ["soak"] = SoakBench.Run,
+    ["bot-survival"] = SoakBench.Survival,
     ["survival-soak"] = SurvivalSoakBench.Run,
 };
 

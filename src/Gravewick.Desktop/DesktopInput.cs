@@ -33,6 +33,7 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         ("Weapon4", [KeyboardKey.Four], [], []),
         ("Weapon5", [KeyboardKey.Five], [], []),
         ("Weapon6", [KeyboardKey.Six], [], []),
+        (Game.Content.Levels.LevelLoader.ReloadButton, [KeyboardKey.F5], [], []),
         (InputSystem.PauseButton, [KeyboardKey.Escape, KeyboardKey.P], [], [GamepadButton.MiddleRight]),
         (FocusNavigator.UpButton, [KeyboardKey.Up], [], [GamepadButton.LeftFaceUp]),
         (FocusNavigator.DownButton, [KeyboardKey.Down], [], [GamepadButton.LeftFaceDown]),
