@@ -210,7 +210,7 @@ internal static class Launcher
 
             if (tape is not null)
             {
-                source = recorder = new RecordingInput(source, runtime.Time);
+                source = recorder = new RecordingInput(source, runtime.Time, () => runtime.Input.Bindings);
             }
 
             runtime.Input.AddSource(source);

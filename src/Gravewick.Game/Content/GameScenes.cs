@@ -2,6 +2,7 @@ using Gravewick.Engine;
 using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Levels;
 using Gravewick.Game.Flow;
+using Gravewick.Game.Player;
 
 namespace Gravewick.Game.Content;
 
@@ -97,6 +98,8 @@ public static class GameScenes
         }
 
         scenes.SceneActivated += PauseMenu.AttachTo;
+        scenes.SceneActivated += Difficulty.ThinHealthBoxes;
+        PlayerControls.Install(scenes.Runtime);
     }
 
     /// <summary>The test hall's level file, as shipped beside the game.</summary>

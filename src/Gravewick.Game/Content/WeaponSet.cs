@@ -362,22 +362,24 @@ public static class WeaponSet
         var white = new Color(0.95f, 0.95f, 0.9f, 0.9f);
         float cx = CanvasMapping.Width / 2f, cy = CanvasMapping.Height / 2f;
         const float gap = 6f, len = 9f, w = 2f;
-        Bar(canvas, cross, "Top", new Rect(cx - (w / 2f), cy - gap - len, w, len), white);
-        Bar(canvas, cross, "Bottom", new Rect(cx - (w / 2f), cy + gap, w, len), white);
-        Bar(canvas, cross, "Left", new Rect(cx - gap - len, cy - (w / 2f), len, w), white);
-        Bar(canvas, cross, "Right", new Rect(cx + gap, cy - (w / 2f), len, w), white);
-        Bar(canvas, cross, "Dot", new Rect(cx - 1f, cy - 1f, 2f, 2f), white);
+        var style = cross.AddComponent<CrosshairOptions>();
+        style.strokes.Add(Bar(canvas, cross, "Top", new Rect(cx - (w / 2f), cy - gap - len, w, len), white));
+        style.strokes.Add(Bar(canvas, cross, "Bottom", new Rect(cx - (w / 2f), cy + gap, w, len), white));
+        style.strokes.Add(Bar(canvas, cross, "Left", new Rect(cx - gap - len, cy - (w / 2f), len, w), white));
+        style.strokes.Add(Bar(canvas, cross, "Right", new Rect(cx + gap, cy - (w / 2f), len, w), white));
+        style.dot = Bar(canvas, cross, "Dot", new Rect(cx - 1f, cy - 1f, 2f, 2f), white);
         return ui;
     }
 
     private static string Label(string name) => WeaponTitles.Of(name);
 
-    private static void Bar(Canvas canvas, SceneObject parent, string name, Rect rect, Color color)
+    private static Image Bar(Canvas canvas, SceneObject parent, string name, Rect rect, Color color)
     {
         var obj = canvas.Scene.CreateObject(name, parent.Transform);
         var image = obj.AddComponent<Image>();
         image.Rect = rect;
         image.Color = color;
+        return image;
     }
 
     /// <summary>The rig's own canvas: the hit marker, an X of short red strokes around the crosshair.</summary>

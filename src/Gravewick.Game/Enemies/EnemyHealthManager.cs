@@ -54,7 +54,7 @@ public sealed class EnemyHealthManager : Component, IDamageable
     protected override void OnStart()
     {
         isAlive = true;
-        currentHealth = maxHealth;
+        currentHealth = Flow.Difficulty.ZombieHealth(Settings, maxHealth);
         agent = GetComponent<NavigationAgent>();
         animator = GetComponent<Animator>();
         collider = GetComponent<CapsuleCollider>();
