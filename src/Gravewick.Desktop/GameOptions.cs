@@ -88,6 +88,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new PrintVersion();
+            version.Description = "Print the game's version and the commit it was built from";
         }
 
         try
