@@ -75,11 +75,21 @@ public partial class SurvivalWindowTests
     }
 
     [SkippableFact]
-    public void The_first_blow_ends_a_last_stand_the_clock_stops_and_the_end_screen_follows()
+    public async Task The_first_blow_ends_a_last_stand_the_clock_stops_and_the_end_screen_follows()
     {
         var settings = FreshSettings();
-        // 46 s of game time: the first wave's zombie arrives at about 36 s and the end screen comes 3 s after the death.
-        var (end, log) = Run("SurvivalLastStand", 1150, settings);
+        var png = GameProcess.TempPng("survival-last-stand");
+        // 60 s of game time: the first wave's zombie arrives at about 36 s; the game-over adverts, a video
+        // that can be skipped after 5 s and a rewarded one that can be closed after 8 s, are closed by
+        // Backspace, pressed all along as an impatient player would; the end screen comes 3 s after them.
+        const string actions = """
+            while kill -0 $game 2>/dev/null; do xdotool key --window $w BackSpace 2>/dev/null; sleep 0.5; done
+            """;
+        var (code, log) = await GameProcess.RunWithActions($"--scene SurvivalLastStand --frames 1500 --frame-time 0.04 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
+        Assert.True(code == 0, log);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        Assert.Contains("advert: SkippableVideo on screen", log, StringComparison.Ordinal);
+        var end = PngPixels.Load(png);
         var (seconds, _, _) = Summary(log);
         int over = log.IndexOf("game over in SurvivalLastStand", StringComparison.Ordinal);
         Assert.True(over >= 0, log);
@@ -100,16 +110,18 @@ public partial class SurvivalWindowTests
     {
         var settings = FreshSettings();
         var png = GameProcess.TempPng("survival-loop");
-        // Keys only: Play, Survival, Start; the run until the player dies and the end screen comes;
-        // Main Menu; then Play and Survival again to see the record.
+        // Keys only: Play, Survival, Start; the run until the player dies; Backspace to close the
+        // game-over adverts (a skippable video, then a rewarded one) and the end screen comes; Main Menu;
+        // then Play and Survival again to see the record.
         const string actions = """
             for k in Down Return Down Return Return; do xdotool key --window $w $k; sleep 0.6; done
             sleep 78
+            for i in $(seq 1 14); do xdotool key --window $w BackSpace; sleep 1; done
             for k in Down Return; do xdotool key --window $w $k; sleep 0.8; done
             sleep 3
             for k in Down Return Down Return; do xdotool key --window $w $k; sleep 0.6; done
             """;
-        var (code, log) = await GameProcess.RunWithActions($"--fps 30 --frames 3100 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
+        var (code, log) = await GameProcess.RunWithActions($"--fps 30 --frames 3600 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         int over = log.IndexOf("game over in SurvivalArena", StringComparison.Ordinal);
