@@ -109,20 +109,20 @@ public sealed class InputTape
         o.Write(packed.GetBuffer(), 0, (int)packed.Length);
     }
 
+    /// <summary>Largest tape file read: hours of input.</summary>
+    public const int MaximumFileBytes = 64 << 20;
+
     /// <summary>Reads a tape file; refuses one of another format or game version, or a damaged one, with a <see cref="TapeException"/>.</summary>
     public static InputTape Load(string path, string gameVersion)
     {
-        byte[] bytes;
-        try
+        // Only a regular file, and not an endless one: a FIFO or a link to a device would hang or fill the memory.
+        var read = BoundedFile.Read(path, MaximumFileBytes);
+        return read.Status switch
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new TapeException($"cannot read the recorded run {path}: {e.Message}");
-        }
-
-        return Read(bytes, gameVersion, path);
+            BoundedFileStatus.Read => Read(read.Bytes, gameVersion, path),
+            BoundedFileStatus.Missing => throw new TapeException($"cannot read the recorded run {LogText.Escape(path)}: there is no such file"),
+            _ => throw new TapeException($"cannot read the recorded run {LogText.Escape(path)}: {read.Problem}"),
+        };
     }
 
     public static InputTape Read(byte[] bytes, string gameVersion, string name = "the recorded run")
@@ -323,9 +323,11 @@ public sealed class InputTape
 /// <summary>
 /// Wraps the person's input source (or what plays in their place) and writes down what it feeds each
 /// frame, passing it on unchanged. Sources the game adds itself (weapon slots, scripted scenes) are not
-/// wrapped: they follow from what is recorded.
+/// wrapped: they follow from what is recorded. The player's bindings, when given, turn the keys,
+/// buttons and sticks the source reports into the buttons and axes that are written down, so a tape
+/// plays back the same whatever is bound later.
 /// </summary>
-public sealed class RecordingInput(IInputSource inner, GameTime time) : IInputSource
+public sealed class RecordingInput(IInputSource inner, GameTime time, Func<InputBindings?>? bindings = null) : IInputSource
 {
     private readonly InputFrame scratch = new();
 
@@ -338,6 +340,7 @@ public sealed class RecordingInput(IInputSource inner, GameTime time) : IInputSo
     {
         scratch.Clear();
         inner.Sample(scratch);
+        bindings?.Invoke()?.Resolve(scratch, time.UnscaledDeltaTime);
         var f = new TapeFrame { Delta = time.UnscaledDeltaTime };
         // Ordinal order, so the same inputs always write the same bytes.
         foreach (var k in scratch.Axes.Keys.Order(StringComparer.Ordinal))
@@ -350,6 +353,9 @@ public sealed class RecordingInput(IInputSource inner, GameTime time) : IInputSo
         f.Pointers.AddRange(scratch.Pointers);
         Frames.Add(f);
         f.ApplyTo(frame);
+        // The controls still go through, for what waits on a key press (a rebinding), but the bindings have had them.
+        frame.CopyControlsFrom(scratch);
+        frame.ControlsResolved |= scratch.ControlsResolved;
     }
 }
 

@@ -10,6 +10,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private readonly HashSet<string> taps = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> pointers = [];
+    private readonly Dictionary<InputControl, float> controls = [];
+    private readonly HashSet<InputControl> controlTaps = [];
+    private Vector2 mouseMotion;
 
     /// <summary>Keeps an axis at a value until changed.</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
@@ -29,6 +32,25 @@ public sealed class ScriptedInput : IInputSource
 
     public void LiftPointer(int id) => pointers.Remove(id);
 
+    /// <summary>Holds a physical control (a key, a mouse button, a pad control) until released; a new hold also counts as its press.</summary>
+    public void HoldControl(InputControl control, float value = 1f)
+    {
+        if (!controls.ContainsKey(control))
+        {
+            controlTaps.Add(control);
+        }
+
+        controls[control] = value;
+    }
+
+    public void ReleaseControl(InputControl control) => controls.Remove(control);
+
+    /// <summary>Presses and releases a physical control within the next frame.</summary>
+    public void TapControl(InputControl control) => controlTaps.Add(control);
+
+    /// <summary>Moves the mouse by pixels in the next frame.</summary>
+    public void MoveMouse(Vector2 pixels) => mouseMotion += pixels;
+
     /// <summary>Lets go of everything.</summary>
     public void Reset()
     {
@@ -37,6 +59,9 @@ public sealed class ScriptedInput : IInputSource
         held.Clear();
         taps.Clear();
         pointers.Clear();
+        controls.Clear();
+        controlTaps.Clear();
+        mouseMotion = Vector2.Zero;
     }
 
     public void Sample(InputFrame frame)
@@ -63,6 +88,19 @@ public sealed class ScriptedInput : IInputSource
         }
 
         taps.Clear();
+        foreach (var (c, v) in controls)
+        {
+            frame.HoldControl(c, v);
+        }
+
+        foreach (var c in controlTaps)
+        {
+            frame.PressControl(c);
+        }
+
+        controlTaps.Clear();
+        frame.AddMouseMotion(mouseMotion);
+        mouseMotion = Vector2.Zero;
         foreach (var (id, p) in pointers)
         {
             frame.AddPointer(id, p);

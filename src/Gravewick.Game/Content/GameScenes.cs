@@ -2,6 +2,7 @@ using Gravewick.Engine;
 using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Levels;
 using Gravewick.Game.Flow;
+using Gravewick.Game.Player;
 
 namespace Gravewick.Game.Content;
 
@@ -47,6 +48,21 @@ public static class GameScenes
         ["LastStand"] = (s, _) => LastStandScene.Build(s),
     };
 
+    /// <summary>
+    /// The tutorial and the story levels built in code, by scene name: what a catalogued level plays
+    /// while its level file is not there yet.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Builder> CodeLevels = new Dictionary<string, Builder>
+    {
+        ["Tutorial"] = Once(TutorialScene.Build),
+        ["WardA"] = (s, e) => Build(s2 => StoryLevels.BuildWardA(s2, e.Level, e.Next), s),
+        ["Laboratory"] = (s, e) => Build(s2 => StoryLevels.BuildLaboratory(s2, e.Level, e.Next), s),
+        ["MainLobby"] = (s, e) => Build(s2 => StoryLevels.BuildLobby(s2, e.Level, e.Next), s),
+        ["CarPark"] = (s, e) => Build(s2 => StoryLevels.BuildCarPark(s2, e.Level, e.Next), s),
+        ["Morgue"] = (s, e) => Build(s2 => StoryLevels.BuildMorgue(s2, e.Level, e.Next), s),
+        ["Roof"] = (s, e) => Build(s2 => StoryLevels.BuildRoof(s2, e.Level, e.Next), s),
+    };
+
     /// <summary>The names a catalogue row may give as its builder.</summary>
     public static IEnumerable<string> BuilderNames => Builders.Keys;
 
@@ -62,6 +78,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes, SceneCatalogue catalogue)
     {
         scenes.Runtime.Services.Set(catalogue);
+        Tuning.ReportProblems(scenes.Runtime.Log);
         SceneCatalogue.LevelFileBuilder = LevelLoader.Definition;
         foreach (var entry in catalogue.Entries)
         {
@@ -74,9 +91,15 @@ public static class GameScenes
             {
                 scenes.Register(entry.Index, SceneCatalogue.LevelFileBuilder(entry, path));
             }
+            else if (CodeLevels.TryGetValue(entry.Name, out var code))
+            {
+                scenes.Register(entry.Index, new SceneDefinition(entry.Name, s => code(s, entry)) { Pausable = entry.Pausable });
+            }
         }
 
         scenes.SceneActivated += PauseMenu.AttachTo;
+        scenes.SceneActivated += Difficulty.ThinHealthBoxes;
+        PlayerControls.Install(scenes.Runtime);
     }
 
     /// <summary>The test hall's level file, as shipped beside the game.</summary>

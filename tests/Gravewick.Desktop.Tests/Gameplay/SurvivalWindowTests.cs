@@ -79,13 +79,20 @@ public partial class SurvivalWindowTests
     {
         var settings = FreshSettings();
         var png = GameProcess.TempPng("survival-last-stand");
-        // 60 s of game time: the first wave's zombie arrives at about 36 s; the game-over adverts, a video
-        // that can be skipped after 5 s and a rewarded one that can be closed after 8 s, are closed by
-        // Backspace, pressed all along as an impatient player would; the end screen comes 3 s after them.
+        // The first wave's zombie arrives at about 36 s; the game-over adverts, a video that can be
+        // skipped after 5 s and a rewarded one that can be closed after 8 s, are closed with Backspace
+        // as soon as they can be; the end screen comes 3 s after the death's slow motion.
         const string actions = """
-            while kill -0 $game 2>/dev/null; do xdotool key --window $w BackSpace 2>/dev/null; sleep 0.5; done
+            waitfor "game over in SurvivalLastStand"
+            waitfor "advert: SkippableVideo can be closed"
+            xdotool key --window $w BackSpace
+            waitfor "advert: RewardedVideo can be closed"
+            xdotool key --window $w BackSpace
+            waitfor "end screen shown"
+            frames 15
+            finish
             """;
-        var (code, log) = await GameProcess.RunWithActions($"--scene SurvivalLastStand --frames 1500 --frame-time 0.04 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
+        var (code, log) = await GameProcess.RunWithActions($"--scene SurvivalLastStand --frames 3000 --frame-time 0.04 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         Assert.Contains("advert: SkippableVideo on screen", log, StringComparison.Ordinal);
@@ -110,16 +117,24 @@ public partial class SurvivalWindowTests
     {
         var settings = FreshSettings();
         var png = GameProcess.TempPng("survival-loop");
-        // Keys only: Play, Survival, Start; the run until the player dies; Backspace to close the
-        // game-over adverts (a skippable video, then a rewarded one) and the end screen comes; Main Menu;
-        // then Play and Survival again to see the record.
+        // Keys only: Play, Survival, Start; the run until the player dies; Backspace closes each
+        // game-over advert (a skippable video, then a rewarded one) once it can be, and the end screen
+        // comes; Main Menu; then Play and Survival again to see the record.
         const string actions = """
-            for k in Down Return Down Return Return; do xdotool key --window $w $k; sleep 0.6; done
-            sleep 78
-            for i in $(seq 1 14); do xdotool key --window $w BackSpace; sleep 1; done
-            for k in Down Return; do xdotool key --window $w $k; sleep 0.8; done
-            sleep 3
-            for k in Down Return Down Return; do xdotool key --window $w $k; sleep 0.6; done
+            for k in Down Return Down Return Return; do xdotool key --window $w $k; frames 18; done
+            waitfor "game over in SurvivalArena"
+            waitfor "advert: SkippableVideo can be closed"
+            xdotool key --window $w BackSpace
+            waitfor "advert: RewardedVideo can be closed"
+            xdotool key --window $w BackSpace
+            waitfor "end screen shown"
+            frames 15
+            for k in Down Return; do xdotool key --window $w $k; frames 24; done
+            waitfor "survival: "
+            frames 30
+            for k in Down Return Down Return; do xdotool key --window $w $k; frames 18; done
+            frames 15
+            finish
             """;
         var (code, log) = await GameProcess.RunWithActions($"--fps 30 --frames 3600 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
         Assert.True(code == 0, log);

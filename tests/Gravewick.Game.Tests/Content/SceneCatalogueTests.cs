@@ -56,7 +56,8 @@ public class SceneCatalogueTests
         using var host = new HeadlessHost();
         GameScenes.Register(host.Runtime.Scenes);
         var catalogue = SceneCatalogue.Of(host.Runtime);
-        var expected = catalogue.Entries.Where(e => e.Builder is not null || File.Exists(catalogue.PathOf(e))).Select(e => (e.Index, e.Name));
+        // A level whose file is missing plays the code-built level of its name, where there is one.
+        var expected = catalogue.Entries.Where(e => e.Builder is not null || File.Exists(catalogue.PathOf(e)) || GameScenes.CodeLevels.ContainsKey(e.Name)).Select(e => (e.Index, e.Name));
         Assert.Equal(expected, host.Runtime.Scenes.Entries.Select(e => (e.Index, e.Scene.Name)));
         Assert.All(host.Runtime.Scenes.Entries, e => Assert.Equal(catalogue.At(e.Index)!.Pausable, e.Scene.Pausable));
         Assert.False(host.Runtime.Scenes.Definition(0)!.Pausable);
@@ -261,16 +262,41 @@ public class SceneCatalogueTests
     }
 
     [Fact]
-    public void A_catalogue_file_that_is_missing_or_broken_is_reported_by_its_path()
+    public void A_catalogue_file_that_is_missing_a_folder_or_broken_is_reported_by_its_path()
     {
         var folder = Directory.CreateTempSubdirectory("catalogue").FullName;
         try
         {
             var path = Path.Combine(folder, SceneCatalogue.FileName);
             Assert.Equal([$"{path}: no such file"], Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems);
+            Directory.CreateDirectory(path);
+            Assert.StartsWith($"{path}: not read because", Assert.Single(Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems));
+            Directory.Delete(path);
             File.WriteAllText(path, "{ \"format\": 1, \"scenes\": [");
             var problem = Assert.Single(Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems);
             Assert.StartsWith($"{path}:1:", problem);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_shipped_catalogue_is_reported_and_the_game_plays_with_the_built_in_copy()
+    {
+        var folder = Directory.CreateTempSubdirectory("catalogue").FullName;
+        try
+        {
+            var path = Path.Combine(folder, SceneCatalogue.FileName);
+            File.WriteAllText(path, Catalogue("""{ "index": 3, "name": "Boss", "kind": "boss", "title": "Boss", "builder": "TestHall" }"""));
+            using var host = new HeadlessHost();
+            var catalogue = SceneCatalogue.LoadShipped(host.Runtime.Log, GameScenes.BuilderNames, path);
+            Assert.Equal("built-in " + SceneCatalogue.FileName, catalogue.Source);
+            Assert.Equal(6, catalogue.StoryLevels.Count());
+            var errors = host.Runtime.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+            Assert.Contains($"scene catalogue: {path}: scenes[1] \"Boss\": unknown kind \"boss\" (valid kinds: menu, tutorial, cutscene, story, survival, tryout)", errors);
+            Assert.Equal($"scene catalogue: playing with the catalogue built into the game instead of {path}", errors[^1]);
         }
         finally
         {
