@@ -179,7 +179,8 @@ public static class WeaponSet
         var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null, reloadLength: 1.4f,
             [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)],
             new GunStats(Gun.ShootingMode.Semi, Damage: 20, Force: 2f, FireRate: 0.25f, Magazine: 12, Reserve: 48,
-                Aim: new Vector3(0, -0.061f, 0.3f), BulletSpeed: 0.2f, sounds.PistolShot, Frequency: 0.08f, Amplitude: 0.012f));
+                Aim: new Vector3(0, -0.061f, 0.3f), BulletSpeed: 0.2f, sounds.PistolShot, Frequency: 0.08f, Amplitude: 0.012f,
+                new Handling(Hip: 1.6f, Aimed: 0.35f, PerShot: 0.6f, MaxGrowth: 2.5f, Recovery: 4f, Kick: 3f, Back: 0.025f)));
         Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
         return gun;
     }
@@ -189,7 +190,8 @@ public static class WeaponSet
         var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f), reloadLength: 2f,
             [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)],
             new GunStats(Gun.ShootingMode.Auto, Damage: 14, Force: 2f, FireRate: 0.1f, Magazine: 30, Reserve: 120,
-                Aim: new Vector3(0, -0.125f, 0.2f), BulletSpeed: 0.32f, sounds.RifleShot, Frequency: 0.06f, Amplitude: 0.008f));
+                Aim: new Vector3(0, -0.125f, 0.2f), BulletSpeed: 0.32f, sounds.RifleShot, Frequency: 0.06f, Amplitude: 0.008f,
+                new Handling(Hip: 2.2f, Aimed: 0.45f, PerShot: 0.45f, MaxGrowth: 3.5f, Recovery: 3.5f, Kick: 1.4f, Back: 0.015f)));
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
         return gun;
     }
@@ -199,7 +201,8 @@ public static class WeaponSet
         var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f), reloadLength: 2.4f,
             [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)],
             new GunStats(Gun.ShootingMode.Semi, Damage: 9, Force: 1.5f, FireRate: 0.8f, Magazine: 64, Reserve: 128,
-                Aim: new Vector3(0, -0.073f, 0.22f), BulletSpeed: 0.16f, sounds.ShotgunShot, Frequency: 0.18f, Amplitude: 0.035f));
+                Aim: new Vector3(0, -0.073f, 0.22f), BulletSpeed: 0.16f, sounds.ShotgunShot, Frequency: 0.18f, Amplitude: 0.035f,
+                new Handling(Hip: 1.8f, Aimed: 1.2f, PerShot: 0.6f, MaxGrowth: 1.2f, Recovery: 2f, Kick: 6f, Back: 0.05f)));
         // The pellets keep their fan instead of converging on one point.
         gun.correctAiming = false;
         Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
@@ -222,7 +225,8 @@ public static class WeaponSet
         var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f), reloadLength: 3f,
             [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
             new GunStats(Gun.ShootingMode.Auto, Damage: 8, Force: 1f, FireRate: 0.05f, Magazine: 200, Reserve: 400,
-                Aim: new Vector3(0.1f, -0.24f, 0.38f), BulletSpeed: 0.3f, sounds.MinigunShot, Frequency: 0.05f, Amplitude: 0.01f));
+                Aim: new Vector3(0.1f, -0.24f, 0.38f), BulletSpeed: 0.3f, sounds.MinigunShot, Frequency: 0.05f, Amplitude: 0.01f,
+                new Handling(Hip: 3f, Aimed: 2f, PerShot: 0.12f, MaxGrowth: 2.5f, Recovery: 3f, Kick: 0.5f, Back: 0.008f)));
         gun.aimFieldOfView = 55f;
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
         var spin = gun.SceneObject.AddComponent<MinigunRotator>();
@@ -242,7 +246,8 @@ public static class WeaponSet
             [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
             // 25 m/s for the rocket's mass; four seconds of flight end in mid-air 100 m out.
             new GunStats(Gun.ShootingMode.Semi, Damage: 120, Force: 1f, FireRate: 1.2f, Magazine: 1, Reserve: 6,
-                Aim: new Vector3(0.05f, -0.17f, 0.2f), BulletSpeed: ExplosiveTemplates.RocketMass * 25f, sounds.RocketLaunch, Frequency: 0.25f, Amplitude: 0.05f));
+                Aim: new Vector3(0.05f, -0.17f, 0.2f), BulletSpeed: ExplosiveTemplates.RocketMass * 25f, sounds.RocketLaunch, Frequency: 0.25f, Amplitude: 0.05f,
+                new Handling(Hip: 1f, Aimed: 0.3f, PerShot: 0f, MaxGrowth: 0f, Recovery: 1f, Kick: 5f, Back: 0.06f)));
         gun.aimFieldOfView = 50f;
         gun.bulletPrefab = ExplosiveTemplates.Rocket;
         gun.bulletDestroyTime = 4f;
@@ -260,7 +265,14 @@ public static class WeaponSet
     /// shot sound and the recoil kick.
     /// </summary>
     private readonly record struct GunStats(Gun.ShootingMode Mode, int Damage, float Force, float FireRate, int Magazine, int Reserve,
-        Vector3 Aim, float BulletSpeed, AudioClip FireClip, float Frequency, float Amplitude);
+        Vector3 Aim, float BulletSpeed, AudioClip FireClip, float Frequency, float Amplitude, Handling Handling);
+
+    /// <summary>
+    /// How a gun scatters and kicks: the cone's half-angle in degrees from the hip and aimed, the
+    /// degrees each shot adds while firing and the most it adds, the degrees a second it settles
+    /// back by, and each shot's kick of the muzzle (degrees up) and of the gun (metres back).
+    /// </summary>
+    private readonly record struct Handling(float Hip, float Aimed, float PerShot, float MaxGrowth, float Recovery, float Kick, float Back);
 
     /// <summary>
     /// One weapon object: the gun and its source, the hands animator driving "Sway/Model", the sway
@@ -318,6 +330,9 @@ public static class WeaponSet
         gun.fireClip = stats.FireClip;
         gun.frequency = stats.Frequency;
         gun.amplitude = stats.Amplitude;
+        var h = stats.Handling;
+        (gun.hipSpread, gun.aimSpread, gun.spreadPerShot, gun.maxSpreadGrowth, gun.spreadRecovery) = (h.Hip, h.Aimed, h.PerShot, h.MaxGrowth, h.Recovery);
+        (gun.recoilKick, gun.recoilBack) = (h.Kick, h.Back);
         return gun;
     }
 
