@@ -226,7 +226,7 @@ public static class WeaponSet
             [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
             new GunStats(Gun.ShootingMode.Auto, Damage: 8, Force: 1f, FireRate: 0.05f, Magazine: 200, Reserve: 400,
                 Aim: new Vector3(0.1f, -0.24f, 0.38f), BulletSpeed: 0.3f, sounds.MinigunShot, Frequency: 0.05f, Amplitude: 0.01f,
-                new Handling(Hip: 3f, Aimed: 2f, PerShot: 0.12f, MaxGrowth: 2.5f, Recovery: 3f, Kick: 0.5f, Back: 0.008f)));
+                new Handling(Hip: 1.6f, Aimed: 1f, PerShot: 0.05f, MaxGrowth: 1.2f, Recovery: 3f, Kick: 0.5f, Back: 0.008f)));
         gun.aimFieldOfView = 55f;
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
         var spin = gun.SceneObject.AddComponent<MinigunRotator>();
