@@ -217,6 +217,9 @@ public static class WeaponSet
             gun.shootPoints.Add(Child(muzzle.SceneObject, $"Pellet{i}", offset, spread).Transform);
         }
 
+        // A shot spends a round per pellet; the counter reads in shells.
+        gun.GetComponentInChildren<WeaaponUI>()!.roundsPerCount = gun.shootPoints.Count;
+
         return gun;
     }
 

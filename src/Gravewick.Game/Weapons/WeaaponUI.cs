@@ -24,6 +24,12 @@ public sealed class WeaaponUI : Component
     /// <summary>The crosshair; optional.</summary>
     public SceneObject? crosshairUI;
 
+    /// <summary>
+    /// Rounds one shown count stands for: a shotgun whose shot spends a round per pellet shows
+    /// its counts in shells, one a shot, with 8 here. A part-spent shell counts as one.
+    /// </summary>
+    public int roundsPerCount = 1;
+
     // The last numbers written, so an unchanged count makes no new text.
     [NonSerialized] private int shownTotal = int.MinValue;
     [NonSerialized] private int shownCurrent = int.MinValue;
@@ -51,12 +57,12 @@ public sealed class WeaaponUI : Component
     {
         if (totalBulletsText is not null && gunscript is not null)
         {
-            Write(totalBulletsText, gunscript.totalBullets, ref shownTotal);
+            Write(totalBulletsText, InCounts(gunscript.totalBullets), ref shownTotal);
         }
 
         if (currentBulletsText is not null)
         {
-            int? current = gunscript?.bulletsInCurrentMag ?? mineScript?.remaining ?? gernadeScript?.remaining;
+            int? current = gunscript is not null ? InCounts(gunscript.bulletsInCurrentMag) : mineScript?.remaining ?? gernadeScript?.remaining;
             if (current is { } count)
             {
                 Write(currentBulletsText, count, ref shownCurrent);
@@ -71,6 +77,13 @@ public sealed class WeaaponUI : Component
                 crosshairUI.SetActive(show);
             }
         }
+    }
+
+    /// <summary>Rounds as shown counts, rounding a part-spent one up; an overdrawn magazine shows its debt in whole counts.</summary>
+    private int InCounts(int rounds)
+    {
+        int per = Math.Max(1, roundsPerCount);
+        return rounds > 0 ? ((rounds - 1) / per) + 1 : rounds / per;
     }
 
     private static void Write(Text label, int value, ref int shown)
