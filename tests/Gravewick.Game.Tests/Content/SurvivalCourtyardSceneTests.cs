@@ -193,6 +193,7 @@ public class SurvivalCourtyardSceneTests
         health.GetDamage(1000);
         var manager = scene.FindFirst<GameManager>()!;
         Assert.True(host.RunUntil(() => manager.levelEndScreen!.ActiveSelf, 10f), "no end screen after the death");
+        Assert.Equal("The dead have taken the courtyard.", manager.levelEndScreen!.GetComponent<EndScreen>()!.subtitle!.Value);
         // The clock stopped with the player: the record is the time survived.
         Assert.Equal(34, survival.CurrentTimeInSeconds);
         Assert.Equal(34, settings.GetInt("BestTime"));

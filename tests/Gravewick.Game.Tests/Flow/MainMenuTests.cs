@@ -368,12 +368,20 @@ public class MainMenuTests
         f.Menu.OnHomeClick();
         reward.Click();
         f.Menu.OnOptionClick();
+        var said = f.Scene.FindFirst<AdManager>()!.rewardText!;
+        Assert.False(said.Enabled);
         Assert.True(f.Host.RunUntil(() => HouseAdOverlay.Find(f.Host.Runtime)?.CanClose == true, 20f), "the video never finished");
         HouseAdOverlay.Find(f.Host.Runtime)!.Close();
         Assert.True(f.Host.RunUntil(() => f.Settings.GetInt("MaxHealth") == 20, AdManager.RewardDelay + 1f));
         f.Host.Step();
         Assert.Equal("100000", f.ShownViews);
         Assert.Equal("Health : 20", f.Menu.healthText!.Value);
+
+        // The reward says what it gave as it arrives, and the word goes after a while.
+        Assert.True(said.Enabled && said.SceneObject.ActiveInHierarchy);
+        Assert.Equal("+5 max health", said.Value);
+        f.Host.RunFor(AdManager.RewardMessageSeconds + 0.2f);
+        Assert.False(said.Enabled);
         Assert.Empty(f.Errors);
     }
 
