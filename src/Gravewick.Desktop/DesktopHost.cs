@@ -42,7 +42,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Frames at the end of a run with <c>--draw-stats</c> whose allocations are counted.</summary>
     public const int DrawStatsFrames = 300;
 
-    public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath)
+    public DesktopHost(GameRuntime runtime, GameOptions options, DisplayPreferences display, string displayPath, Func<IInputSource, IInputSource>? attachInput = null)
     {
         this.runtime = runtime;
         this.options = options;
@@ -51,7 +51,15 @@ internal sealed class DesktopHost : IDisposable
         platform = (DesktopPlatform)runtime.Application.Platform;
         platform.PlayerFrameRate = options.FrameRate ?? display.FrameRate;
         input = new DesktopInput(canvas);
-        runtime.Input.AddSource(input);
+        // The keys of the window itself (full screen, frame rate) are read from the devices whatever plays.
+        if (attachInput is null)
+        {
+            runtime.Input.AddSource(input);
+        }
+        else
+        {
+            attachInput(input);
+        }
     }
 
     public int Run(int startScene)
@@ -74,6 +82,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        IconImage.SetOnWindow();
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
         platform.ApplyFrameRate();
@@ -97,6 +106,7 @@ internal sealed class DesktopHost : IDisposable
             ApplyPlatformRequests();
             canvas.Fit(GetScreenWidth(), GetScreenHeight());
             runtime.Frame(dt);
+            Launcher.CrashDrill(runtime, options);
             frame++;
             bool lastFrame = options.Frames is { } limit && frame >= limit;
             BeginDrawing();

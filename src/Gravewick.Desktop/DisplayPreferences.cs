@@ -29,20 +29,20 @@ internal sealed class DisplayPreferences
         var prefs = new DisplayPreferences();
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            // A few bytes of JSON in a regular file: anything else is not ours (a FIFO would hang the start).
+            var read = Gravewick.Engine.BoundedFile.Read(path, Gravewick.Engine.BoundedFile.LineFileBytes);
+            if (read.Status == Gravewick.Engine.BoundedFileStatus.Missing)
             {
                 return prefs;
             }
 
-            // A few bytes of JSON: anything larger is not ours.
-            if (info.Length > 4096)
+            if (read.Status == Gravewick.Engine.BoundedFileStatus.Refused)
             {
-                report($"display preferences {path} are too large to be ours; using the defaults");
+                report($"display preferences {Gravewick.Engine.LogText.Escape(path)} are not read because {read.Problem}; using the defaults");
                 return prefs;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(read.Bytes);
             if (doc.RootElement.TryGetProperty("fullScreen", out var fs) && fs.ValueKind is JsonValueKind.True or JsonValueKind.False)
             {
                 prefs.FullScreen = fs.GetBoolean();
@@ -55,7 +55,7 @@ internal sealed class DisplayPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
-            report($"display preferences {path} could not be read ({e.Message}); using the defaults");
+            report($"display preferences {Gravewick.Engine.LogText.Escape(path)} could not be read ({e.Message}); using the defaults");
         }
 
         return prefs;

@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, bool Bot = false, string? Record = null, string? Replay = null, string? LogPath = null, int? CrashAtFrame = null)
 {
     /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
     public const int DefaultRenderScale = 75;
@@ -33,7 +33,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             return Rendering.SurvivalBench.Run(line.Options!.Frames);
         }
 
-        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames, line.Options.BenchShots) : Launcher.Start(line.Options!);
+        return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames, line.Options.BenchShots) : Launcher.Start(line.Options!, args);
     }
 
     /// <summary>
@@ -67,14 +67,28 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: 300 zombies walking in the ward drawn uncapped, beside the older drawing path; prints frame times, draw calls, triangles, levels of detail and bytes per frame" };
         var benchShots = new Option<string?>("--bench-shots") { Description = "With --bench-render: write side-by-side screenshots and a walking-away strip into this folder" };
         var renderScale = WholeNumber("--render-scale", $"Percent of the window the 3D image is drawn at, 50 to 100 (default {DefaultRenderScale}; the interface stays sharp)");
+        var bot = new Option<bool>("--bot") { Description = "Let the bot play in place of the person (with --seed for its choices); prints a line per run and a table at the end" };
+        var record = new Option<string?>("--record") { Description = "Write the seed, the game version and every frame's inputs (the person's or the bot's) to this file" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run back headless and print the digest of the world it ends in" };
+        var log = new Option<string?>("--log") { Description = "Log file of this run (default: gravewick.log in $XDG_STATE_HOME/Gravewick, else ~/.local/state/Gravewick; on Windows the local application data folder)" };
+        // For tests of the crash report only: not shown in the help.
+        var crashAt = WholeNumber("--test-crash-at-frame", "End the run with an exception at this frame (tests the crash report)");
+        crashAt.Hidden = true;
+        // For packaging: the desktop menu entry's icon is drawn by the game itself.
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 × 256 PNG to this path and quit", Hidden = true };
         var drawStats = new Option<bool>("--draw-stats") { Description = "Print the bytes allocated per frame and collections over the last 300 frames of a --frames run" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, bot, record, replay, log, crashAt, writeIcon,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
+        // --version names the game's own version and commit, the same text as the main menu shows.
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersion();
+        }
 
         try
         {
@@ -90,6 +104,15 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             if (problems.Count == 0)
             {
                 problems.AddRange(Check(parsed.GetValue(frames), parsed.GetValue(scene), parsed.GetValue(screenshot), parsed.GetValue(settings), parsed.GetValue(frameTime)));
+                if (parsed.GetValue(log) is { } logPath && (string.IsNullOrWhiteSpace(logPath) || logPath.Contains('\0') || logPath.EndsWith('/') || logPath.EndsWith(Path.DirectorySeparatorChar)))
+                {
+                    problems.Add("--log needs the path of a file.");
+                }
+
+                if (parsed.GetValue(crashAt) is <= 0)
+                {
+                    problems.Add("--test-crash-at-frame must be a whole number above 0.");
+                }
                 if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen))
                 {
                     problems.Add("Choose either --windowed or --fullscreen, not both.");
@@ -105,6 +128,19 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                     problems.Add($"--render-scale must be a whole percent from 50 to 100, not {parsed.GetValue(renderScale)}.");
                 }
 
+                foreach (var (name, value) in new[] { ("--record", parsed.GetValue(record)), ("--replay", parsed.GetValue(replay)) })
+                {
+                    if (value is not null && (string.IsNullOrWhiteSpace(value) || value.Contains('\0')))
+                    {
+                        problems.Add($"{name} needs the path of a file.");
+                    }
+                }
+
+                if (parsed.GetValue(replay) is not null && (parsed.GetValue(record) is not null || parsed.GetValue(bot)))
+                {
+                    problems.Add("--replay plays a recorded run as it was; leave out --record and --bot.");
+                }
+
                 if (parsed.GetValue(fps) is { } f && ParseFrameRate(f) is null)
                 {
                     problems.Add($"--fps must be 30, 60, 144 or uncapped, not '{f}'.");
@@ -114,6 +150,13 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
             if (problems.Count > 0)
             {
                 return Refuse(error, problems);
+            }
+
+            if (parsed.GetValue(writeIcon) is { } iconPath)
+            {
+                return iconPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !iconPath.Contains('\0')
+                    ? new CommandLine(IconImage.WritePng(iconPath) ? 0 : 1, null, false, false, false)
+                    : Refuse(error, ["--write-icon needs a path ending in .png."]);
             }
 
             var options = new GameOptions(
@@ -131,13 +174,27 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(fps) is { } rate ? ParseFrameRate(rate) : null,
                 parsed.GetValue(renderScale) ?? DefaultRenderScale,
                 parsed.GetValue(drawStats),
-                parsed.GetValue(benchShots));
+                parsed.GetValue(benchShots),
+                parsed.GetValue(bot),
+                parsed.GetValue(record),
+                parsed.GetValue(replay),
+                parsed.GetValue(log),
+                parsed.GetValue(crashAt));
             return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)
         {
             // The parser's own checks come first; this only keeps an unforeseen line from ending in a stack trace.
             return Refuse(error, [$"could not read the command line ({e.Message})."]);
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Engine.GameVersion.Line);
+            return 0;
         }
     }
 
@@ -233,6 +290,10 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (settings is not null && (string.IsNullOrWhiteSpace(settings) || settings.Contains('\0')))
         {
             yield return "--settings needs the path of a file.";
+        }
+        else if (settings is not null && (settings.EndsWith('/') || settings.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(settings)))
+        {
+            yield return $"--settings {Engine.LogText.Escape(settings)} names a folder; give the path of a settings file in it (such as {Engine.LogText.Escape(Path.Combine(settings, "settings.json"))}).";
         }
 
         if (frameTime is { } ft && (!float.IsFinite(ft) || ft <= 0f || ft > 0.25f))

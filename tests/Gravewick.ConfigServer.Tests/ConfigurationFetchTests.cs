@@ -24,10 +24,12 @@ public class ConfigurationFetchTests
 
     public static TheoryData<ServerSetup, ServerFault, string> FailingServers => new()
     {
-        { ServerSetup.SignedByStranger, ServerFault.None, "secure connection failed" },
-        { ServerSetup.AuthorityNotGiven, ServerFault.None, "secure connection failed" },
+        { ServerSetup.SignedByStranger, ServerFault.None, "secure connection failed: the certificate is not trusted: neither the system's authorities nor the given authority signed it" },
+        { ServerSetup.AuthorityNotGiven, ServerFault.None, "secure connection failed: the certificate is not trusted by the system's authorities" },
         // Trusting the authority never excuses a certificate made out to another host.
-        { ServerSetup.WrongHostName, ServerFault.None, "secure connection failed" },
+        { ServerSetup.WrongHostName, ServerFault.None, "secure connection failed: the certificate is made out to another host name (config.gravewick.invalid), not 127.0.0.1" },
+        { ServerSetup.Expired, ServerFault.None, "secure connection failed: the certificate expired on " },
+        { ServerSetup.NotYetValid, ServerFault.None, "secure connection failed: the certificate is not valid yet (not until " },
         { ServerSetup.RefusedPort, ServerFault.None, "could not connect" },
         { ServerSetup.Trusted, ServerFault.Stall, "no complete answer within 1.5 s" },
         { ServerSetup.Trusted, ServerFault.Drip, "no complete answer within 1.5 s" },

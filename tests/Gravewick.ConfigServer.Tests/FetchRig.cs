@@ -69,6 +69,8 @@ internal sealed class FetchRig : IAsyncDisposable
         {
             ServerSetup.SignedByStranger => TestCertificates.Server(StrangerAuthority.Value, "127.0.0.1"),
             ServerSetup.WrongHostName => TestCertificates.Server(TrustedAuthority.Value, "config.gravewick.invalid"),
+            ServerSetup.Expired => TestCertificates.Server(TrustedAuthority.Value, "127.0.0.1", DateTimeOffset.UtcNow.AddDays(-10), DateTimeOffset.UtcNow.AddDays(-2)),
+            ServerSetup.NotYetValid => TestCertificates.Server(TrustedAuthority.Value, "127.0.0.1", DateTimeOffset.UtcNow.AddDays(2), DateTimeOffset.UtcNow.AddDays(10)),
             _ => TestCertificates.Server(TrustedAuthority.Value, "127.0.0.1"),
         };
         var server = await ConfigServerApp.StartAsync(new ConfigServerOptions
@@ -119,5 +121,7 @@ public enum ServerSetup
     SignedByStranger,
     AuthorityNotGiven,
     WrongHostName,
+    Expired,
+    NotYetValid,
     RefusedPort,
 }

@@ -14,12 +14,16 @@ internal static class TestCertificates
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-30), DateTimeOffset.UtcNow.AddDays(30));
         return Reload(made);
     }
 
     /// <summary>A server certificate for <paramref name="host"/> (a DNS name or an IP address) signed by the authority.</summary>
-    public static X509Certificate2 Server(X509Certificate2 authority, string host)
+    public static X509Certificate2 Server(X509Certificate2 authority, string host) =>
+        Server(authority, host, DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddHours(12));
+
+    /// <summary>A server certificate valid from <paramref name="notBefore"/> to <paramref name="notAfter"/> (within the authority's own span).</summary>
+    public static X509Certificate2 Server(X509Certificate2 authority, string host, DateTimeOffset notBefore, DateTimeOffset notAfter)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest($"CN={host}", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -39,7 +43,7 @@ internal static class TestCertificates
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         byte[] serial = RandomNumberGenerator.GetBytes(12);
         serial[0] &= 0x7F;
-        using var issued = request.Create(authority, DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddHours(12), serial);
+        using var issued = request.Create(authority, notBefore, notAfter, serial);
         using var withKey = issued.CopyWithPrivateKey(key);
         return Reload(withKey);
     }

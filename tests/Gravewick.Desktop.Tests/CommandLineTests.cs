@@ -38,6 +38,11 @@ public class CommandLineTests
     [InlineData("--headless maybe", "'maybe' is not an option")]
     [InlineData("[diagram] --headless", "'[diagram]' is not an option")]
     [InlineData("--version --frames x", "--version")]
+    [InlineData("--replay run.gwtape --bot", "--replay plays a recorded run as it was")]
+    [InlineData("--replay run.gwtape --record again.gwtape", "leave out --record and --bot")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--headless --settings saves/", "--settings saves/ names a folder")]
+    [InlineData("--headless --settings /tmp", "--settings /tmp names a folder")]
     public void Bad_lines_are_refused_in_plain_words_with_exit_code_2(string line, string message)
     {
         var (result, output, error) = Parse(line.Split(' '));

@@ -58,4 +58,26 @@ public class DisplayPreferencesTests
         Assert.Equal((false, DisplayPreferences.DefaultFrameRate), (prefs.FullScreen, prefs.FrameRate));
         Assert.Equal(reported, reports.Count == 1);
     }
+
+    public static TheoryData<string> HostileKinds() => [.. Gravewick.TestFiles.HostileFiles.Refused];
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileKinds))]
+    public async Task A_hostile_preferences_file_gives_the_defaults_at_once_with_one_line(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("gravewick-display-hostile-");
+        try
+        {
+            string path = await Gravewick.TestFiles.HostileFiles.Make(dir.FullName, kind, name: "settings.display.json");
+            var reports = new List<string>();
+            var prefs = await Task.Run(() => DisplayPreferences.Load(path, reports.Add)).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.False(prefs.FullScreen);
+            Assert.Equal(DisplayPreferences.DefaultFrameRate, prefs.FrameRate);
+            Assert.Contains(path, Assert.Single(reports), StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -21,6 +21,7 @@ public sealed class HttpGetClient : IHttpGetClient, IDisposable
     private readonly HttpClient http;
     private readonly CancellationTokenSource closing = new();
     private bool disposed;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> certificateProblems = new(StringComparer.OrdinalIgnoreCase);
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public HttpGetClient(Log log, HttpGetOptions? options = null)
@@ -145,6 +146,10 @@ public sealed class HttpGetClient : IHttpGetClient, IDisposable
         {
             return HttpGetResult.Fail("the server reset the connection");
         }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.SecureConnectionError && certificateProblems.TryRemove(uri.IdnHost, out var problem))
+        {
+            return HttpGetResult.Fail($"secure connection failed: {problem}");
+        }
         catch (HttpRequestException e)
         {
             string kind = e.HttpRequestError switch
@@ -207,26 +212,85 @@ public sealed class HttpGetClient : IHttpGetClient, IDisposable
             return true;
         }
 
-        // The extra authority can only vouch for the chain: a wrong host name or a missing
-        // certificate is never forgiven.
-        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || Options.TrustedAuthority is not { } authority || certificate is null)
+        string host = (sender as SslStream)?.TargetHostName ?? "";
+        if (certificate is null)
         {
-            return false;
-        }
-
-        using var custom = new X509Chain();
-        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        custom.ChainPolicy.CustomTrustStore.Add(authority);
-        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        if (chain is not null)
-        {
-            foreach (var element in chain.ChainElements)
-            {
-                custom.ChainPolicy.ExtraStore.Add(element.Certificate);
-            }
+            return Reject(host, "the server sent no certificate");
         }
 
         using var leaf = new X509Certificate2(certificate);
-        return custom.Build(leaf);
+        var problems = new List<string>();
+        if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
+        {
+            // The extra authority can only vouch for the chain: a wrong host name is never forgiven.
+            string named = leaf.GetNameInfo(X509NameType.DnsName, forIssuer: false);
+            problems.Add($"the certificate is made out to another host name ({LogText.Escape(named)}), not {LogText.Escape(host)}");
+        }
+
+        if ((errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0)
+        {
+            X509ChainStatus[] statuses = chain?.ChainStatus ?? [];
+            if (Options.TrustedAuthority is { } authority)
+            {
+                using var custom = new X509Chain();
+                custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+                custom.ChainPolicy.CustomTrustStore.Add(authority);
+                custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+                if (chain is not null)
+                {
+                    foreach (var element in chain.ChainElements)
+                    {
+                        custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+                    }
+                }
+
+                if (custom.Build(leaf))
+                {
+                    statuses = [];
+                }
+                else
+                {
+                    statuses = custom.ChainStatus;
+                }
+            }
+
+            if (statuses.Length > 0 || Options.TrustedAuthority is null)
+            {
+                problems.Add(ChainProblem(leaf, statuses, Options.TrustedAuthority is not null));
+            }
+        }
+
+        return problems.Count == 0 || Reject(host, string.Join("; ", problems));
+    }
+
+    // Why a chain failed, in the player's words: a time problem first (it is the easiest to fix), then trust.
+    private static string ChainProblem(X509Certificate2 leaf, X509ChainStatus[] statuses, bool withAuthority)
+    {
+        var flags = statuses.Aggregate(X509ChainStatusFlags.NoError, (all, s) => all | s.Status);
+        if ((flags & X509ChainStatusFlags.NotTimeValid) != 0)
+        {
+            var now = DateTimeOffset.UtcNow;
+            return leaf.NotBefore.ToUniversalTime() > now.UtcDateTime
+                ? $"the certificate is not valid yet (not until {leaf.NotBefore.ToUniversalTime():yyyy-MM-dd HH:mm} UTC)"
+                : leaf.NotAfter.ToUniversalTime() < now.UtcDateTime
+                    ? $"the certificate expired on {leaf.NotAfter.ToUniversalTime():yyyy-MM-dd HH:mm} UTC"
+                    : "a certificate of the chain has expired or is not valid yet";
+        }
+
+        if ((flags & (X509ChainStatusFlags.UntrustedRoot | X509ChainStatusFlags.PartialChain)) != 0 || flags == X509ChainStatusFlags.NoError)
+        {
+            return withAuthority
+                ? "the certificate is not trusted: neither the system's authorities nor the given authority signed it"
+                : "the certificate is not trusted by the system's authorities";
+        }
+
+        return $"the certificate chain is not valid ({flags})";
+    }
+
+    // The cause is kept per host for the failure line; the TLS layer itself only says the callback said no.
+    private bool Reject(string host, string problem)
+    {
+        certificateProblems[host] = problem;
+        return false;
     }
 }

@@ -40,6 +40,9 @@ public sealed class NavigationSystem : SceneSystem
     private readonly RadiusView?[] views = new RadiusView?[2];
     private FieldScratch? scratch;
     private PathSearch? search;
+    private RadiusView? queryView;
+    private PathSearch? querySearch;
+    private int[] queryPath = new int[64];
     private WalkableSurface? surface;
     private readonly PlanMemo[] plans = new PlanMemo[4];
     private int nextPlan;
@@ -186,6 +189,116 @@ public sealed class NavigationSystem : SceneSystem
 
         var l = ViewFor(radius).Labels;
         return l[a] >= 0 && l[a] == l[b];
+    }
+
+    /// <summary>
+    /// The way an agent of <paramref name="radius"/> would walk from one point to another, as the corners
+    /// of a path over the surface (the end point last; the start not included), each corner a straight walk
+    /// from the one before. An end off the surface is replaced by the nearest point reachable from the start.
+    /// Returns false, with no corners, when there is no surface or the start stands nowhere walkable. Queries
+    /// share neither fields nor views with the agents, so asking changes nothing about how they move.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, float radius, List<Vector3> corners)
+    {
+        corners.Clear();
+        EnsureBuilt();
+        if (surface is null || !Mathx.IsFinite(from) || !Mathx.IsFinite(to) || !(radius >= 0f))
+        {
+            return false;
+        }
+
+        if (queryView is null || queryView.Labels.Length != surface.CellCount)
+        {
+            queryView = new RadiusView(surface.CellCount);
+            querySearch = new PathSearch(surface.CellCount);
+        }
+
+        if (!queryView.Matches(radius, surface.Version))
+        {
+            queryView.Rebuild(surface, radius);
+        }
+
+        if (queryView.PartCount == 0)
+        {
+            return false;
+        }
+
+        int start = surface.CellAt(from);
+        if (start < 0 || queryView.Labels[start] < 0)
+        {
+            // Squeezed against a wall the start cell may be too tight: start from the nearest cell that is not.
+            start = Spiral(surface, from, -1, queryView.Labels);
+            if (start < 0)
+            {
+                return false;
+            }
+        }
+
+        int label = queryView.Labels[start];
+        int goal = surface.CellAt(to);
+        if (goal < 0 || queryView.Labels[goal] != label)
+        {
+            goal = queryView.PartSize(label) <= SmallPart ? NearestInPart(surface, queryView, to, label) : Spiral(surface, to, label, queryView.Labels);
+            if (goal < 0)
+            {
+                return false;
+            }
+
+            to = surface.Centre(goal);
+        }
+
+        int length = querySearch!.Find(surface, queryView, start, goal, ref queryPath);
+        if (length < 0)
+        {
+            return false;
+        }
+
+        // Pull the string: from each corner, walk on to the farthest later cell still in a straight line.
+        var here = from;
+        int i = 0;
+        while (i < length)
+        {
+            // Forward, giving up a few cells past the last one in sight, so a long path costs a line per cell at most.
+            int reach = i;
+            for (int k = i + 1; k < length && k - reach <= 6; k++)
+            {
+                if (surface.Walkable(here, surface.Centre(queryPath[k]), radius, MaxLineCells * 2))
+                {
+                    reach = k;
+                }
+            }
+
+            if (reach == length - 1)
+            {
+                break;
+            }
+
+            here = surface.Centre(queryPath[reach]);
+            corners.Add(here);
+            i = reach + 1;
+        }
+
+        float h = surface.HeightAt(to);
+        corners.Add(float.IsNaN(h) ? to : to with { Y = h });
+        return true;
+    }
+
+    private static int NearestInPart(WalkableSurface s, RadiusView view, Vector3 point, int label)
+    {
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = view.PartStart[label]; i < view.PartStart[label + 1]; i++)
+        {
+            int c = view.PartCells[i];
+            float d = Flat(s.Centre(c) - point).LengthSquared();
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+
+        return best;
     }
 
     internal Vector3 GroundPoint(Vector3 p)

@@ -86,6 +86,9 @@ public abstract class Component
     /// <summary>True once this component or its object has been destroyed.</summary>
     public bool IsDestroyed => destroyed || sceneObject is { IsDestroyed: true };
 
+    /// <summary>True once the component's start call has run.</summary>
+    public bool HasStarted => started;
+
     public string Name => SceneObject.Name;
 
     public string Tag => SceneObject.Tag;

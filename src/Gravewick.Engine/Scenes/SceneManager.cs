@@ -59,6 +59,9 @@ public sealed class SceneManager(GameRuntime runtime)
     private readonly List<SceneDefinition?> buildList = [];
     private readonly List<SceneLoadOperation> loads = [];
 
+    /// <summary>The runtime whose scenes these are.</summary>
+    public GameRuntime Runtime => runtime;
+
     /// <summary>The build list: index → scene, null where no scene has that index (yet).</summary>
     public IReadOnlyList<SceneDefinition?> BuildList => buildList;
 

@@ -116,6 +116,67 @@ internal class SettingsFiles
         }
     }
 
+    /// <summary>
+    /// Takes the advisory lock of <paramref name="lockPath"/> (created when missing), waiting at
+    /// most <paramref name="waitMilliseconds"/> for another holder; throws <see cref="IOException"/>
+    /// when it stays taken. Disposing the result lets go; so does the end of the process.
+    /// </summary>
+    public virtual IDisposable Lock(string lockPath, int waitMilliseconds)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            FileStream? held = null;
+            bool got = SpinWait.SpinUntil(() =>
+            {
+                try
+                {
+                    held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    return true;
+                }
+                catch (IOException)
+                {
+                    return false;
+                }
+            }, waitMilliseconds);
+            return got ? held! : throw new IOException($"another copy of the game held {lockPath} for over {waitMilliseconds} ms");
+        }
+
+        // Opened by hand: System.IO's own share emulation takes a lock of its own at open, which
+        // would fail at once while another copy holds the lock instead of waiting.
+        int fd = OpenLockFile(lockPath, 0x2 | 0x40 | 0x80000 /* O_RDWR | O_CREAT | O_CLOEXEC */, 0x1B6 /* rw-rw-rw- less the umask */);
+        if (fd < 0)
+        {
+            throw new IOException($"cannot open {lockPath} (error {Marshal.GetLastPInvokeError()})");
+        }
+
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            if (!SpinWait.SpinUntil(() => Flock(fd, LockExclusive | LockNonBlocking) == 0, waitMilliseconds) &&
+                Flock(fd, LockExclusive | LockNonBlocking) != 0)
+            {
+                throw new IOException($"another copy of the game held {lockPath} for over {waitMilliseconds} ms");
+            }
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+
+        // Closing the last descriptor of the file lets go of the lock.
+        return handle;
+    }
+
+    private const int LockExclusive = 2;
+    private const int LockNonBlocking = 4;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenLockFile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(int fd, int operation);
+
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 

@@ -13,7 +13,12 @@ namespace Gravewick.Engine;
 /// The store never throws data away: unreadable content is set aside under a new name with one
 /// error line; entries it does not understand are written back as they were; and when what is
 /// on disk cannot be read, cannot be set aside, is not a regular file or comes from a newer
-/// version of the game, the file is left as it is and the values live in memory only.
+/// version of the game, the file is left as it is and the values live in memory only. A file that
+/// is plainly something else (it does not start with "{") is never touched either.
+/// Several copies of the game may share one file: each save takes an advisory lock beside the
+/// file, reads what the others saved and merges it with this copy's changes. A key this copy
+/// wrote takes its value (the last writer's wins), every other key keeps what is on disk, and a
+/// key declared with <see cref="KeepHighest"/> never goes down because of another writer.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -29,8 +34,17 @@ public sealed class SettingsStore
     /// <summary>Longest wait between retries of a failed save, in milliseconds.</summary>
     public const int LongestRetryMilliseconds = 30000;
 
+    /// <summary>Longest wait for another copy's save to let go of the lock, in milliseconds; past it the save is retried later.</summary>
+    public const int LockWaitMilliseconds = 2000;
+
     private const int FormatVersion = 1;
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+
+    // Keys written since the last save reached the file: they win over what other writers saved.
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
+
+    // Records that never go down because of another writer, each with the keys that go with it.
+    private readonly List<string[]> records = [];
 
     // Entries and top-level fields this version does not understand, as raw JSON, written back unchanged.
     private readonly Dictionary<string, string> keptEntries = new(StringComparer.Ordinal);
@@ -80,10 +94,25 @@ public sealed class SettingsStore
 
     internal static SettingsStore Open(string path, Log log, SettingsFiles files)
     {
+        // "saves/" names a folder, never a file: refuse it instead of creating folders and failing every save.
         var store = new SettingsStore(Path.GetFullPath(path), log, files);
+        if (path.Length > 0 && (path[^1] == Path.DirectorySeparatorChar || path[^1] == Path.AltDirectorySeparatorChar))
+        {
+            store.Block($"Settings: {LogText.Escape(path)} names a folder, not a settings file; settings are kept in memory only");
+            return store;
+        }
+
         store.Load();
         return store;
     }
+
+    /// <summary>
+    /// Declares <paramref name="key"/> a record that only goes up when several copies of the game
+    /// share the file: at a save, the higher of this copy's value and the one on disk is kept,
+    /// and the <paramref name="companions"/> (such as the kill count of a best time) come from the
+    /// same side as the record.
+    /// </summary>
+    public void KeepHighest(string key, params string[] companions) => records.Add([key, .. companions]);
     /// <summary>
     /// The settings file: <paramref name="overridePath"/> when given, else the file named by
     /// the environment variable, else settings.json in the user's data folder.
@@ -118,6 +147,19 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var e) && !e.IsInt ? e.Float : defaultValue;
 
+    /// <summary>Every stored value, in ordinal order of the keys.</summary>
+    public List<StoredValue> Values()
+    {
+        var list = new List<StoredValue>(values.Count);
+        foreach (var (key, e) in values)
+        {
+            list.Add(new StoredValue(key, e.IsInt, e.Int, e.Float));
+        }
+
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     /// <summary>Stores an integer; visible at once, saved at the end of the frame.</summary>
     public void SetInt(string key, int value)
     {
@@ -128,6 +170,7 @@ public sealed class SettingsStore
 
         values[key] = new Entry(true, value, 0f);
         keptEntries.Remove(key);
+        changed.Add(key);
         IsDirty = true;
     }
 
@@ -147,6 +190,7 @@ public sealed class SettingsStore
 
         values[key] = new Entry(false, 0, value);
         keptEntries.Remove(key);
+        changed.Add(key);
         IsDirty = true;
     }
 
@@ -175,27 +219,48 @@ public sealed class SettingsStore
 
         var folder = Path.GetDirectoryName(FilePath)!;
         // Each writer has a temporary name of its own: two games on one file must not share one.
-        string temp = Path.Combine(folder, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $"{TempPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         try
         {
             Directory.CreateDirectory(folder);
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            using (files.Lock(LockPath, LockWaitMilliseconds))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+                // What other copies saved since this one last looked is merged in, under the lock.
+                var disk = ReadFile(FilePath);
+                if (disk.Blocked is { } why)
+                {
+                    // Something else took the file's place since the store opened: it is never overwritten, only tried again later.
+                    throw new IOException(why);
+                }
 
-            BeforeReplace?.Invoke();
-            files.Replace(temp, FilePath);
-            files.SyncDirectory(folder);
+                if (disk.Snapshot is { Format: > FormatVersion } newer)
+                {
+                    throw new IOException($"{LogText.Escape(FilePath)} was rewritten by a newer version of the game (format {newer.Format}) and is left as it is");
+                }
+
+                if (disk.Snapshot is { } other)
+                {
+                    Merge(other);
+                }
+
+                var bytes = Serialize();
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                BeforeReplace?.Invoke();
+                files.Replace(temp, FilePath);
+                files.SyncDirectory(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             TryDelete(temp);
             if (failedSaves++ == 0)
             {
-                log.Error($"Settings: could not save {FilePath}: {e.Message}; the values stay in memory and saving is retried every few seconds");
+                log.Error($"Settings: could not save {LogText.Escape(FilePath)}: {e.Message}; the values stay in memory and saving is retried every few seconds");
             }
 
             nextAttempt = Clock() + retryDelay;
@@ -205,26 +270,167 @@ public sealed class SettingsStore
 
         if (failedSaves > 0)
         {
-            log.Info($"Settings: saved {FilePath} again after {failedSaves} failed attempt{(failedSaves == 1 ? "" : "s")}");
+            log.Info($"Settings: saved {LogText.Escape(FilePath)} again after {failedSaves} failed attempt{(failedSaves == 1 ? "" : "s")}");
             failedSaves = 0;
             retryDelay = FirstRetryMilliseconds;
         }
 
+        changed.Clear();
         IsDirty = false;
         return true;
     }
 
+    /// <summary>
+    /// Saves pending changes now, without waiting out the pause after a failed save: the game is
+    /// about to end (a crash) and this is the last chance. Returns true when nothing is pending.
+    /// </summary>
+    public bool Flush()
+    {
+        nextAttempt = 0;
+        return Save();
+    }
+
+    // The lock file and the temporary files of saves sit beside the settings file, hidden, named after it.
+    private string LockPath => Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.lock");
+
+    private string TempPrefix => $".{Path.GetFileName(FilePath)}.";
+
     private void Load()
     {
-        var path = FilePath!;
+        var disk = ReadFile(FilePath!);
+        if (disk.Blocked is { } why)
+        {
+            Block(why);
+        }
+
+        if (disk.Snapshot is { } snapshot)
+        {
+            foreach (var (key, entry) in snapshot.Values)
+            {
+                values[key] = entry;
+            }
+
+            foreach (var (key, raw) in snapshot.Kept)
+            {
+                keptEntries[key] = raw;
+            }
+
+            keptFields.AddRange(snapshot.Fields);
+            if (snapshot.Format > FormatVersion)
+            {
+                Block($"Settings: {LogText.Escape(FilePath)} was written by a newer version of the game (format {snapshot.Format}); it is read but never rewritten, and changes are kept in memory only");
+            }
+        }
+
+        if (writeBlocked is null)
+        {
+            RemoveStaleTemporaryFiles();
+        }
+    }
+
+    // A save killed half-way leaves its temporary file behind. Under the lock no save is running,
+    // so every temporary file of this store's own naming that is there then is stale.
+    private void RemoveStaleTemporaryFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            using (files.Lock(LockPath, 0))
+            {
+                foreach (var path in Directory.EnumerateFiles(folder, TempPrefix + "*.tmp"))
+                {
+                    if (IsOwnTemporaryName(Path.GetFileName(path)) && files.KindOf(path) == FileKind.Regular)
+                    {
+                        TryDelete(path);
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another copy is saving, or the folder cannot be listed: the files wait for a later start.
+        }
+    }
+
+    // ".settings.json.<process id>-<32 hex digits>.tmp" and nothing else.
+    private bool IsOwnTemporaryName(string name)
+    {
+        string prefix = TempPrefix;
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var middle = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
+        int dash = middle.IndexOf('-');
+        return dash > 0 && middle[..dash].IndexOfAnyExceptInRange('0', '9') < 0 &&
+            middle[(dash + 1)..].Length == 32 && middle[(dash + 1)..].IndexOfAnyExcept("0123456789abcdef") < 0;
+    }
+
+    // This copy's changes win for the keys it wrote, except that a record never goes down; every other key takes the disk's value.
+    private void Merge(Snapshot disk)
+    {
+        var fromDisk = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var group in records)
+        {
+            if (!group.Any(changed.Contains))
+            {
+                continue;
+            }
+
+            string record = group[0];
+            int ours = GetInt(record);
+            if (disk.Values.TryGetValue(record, out var theirs) && theirs.IsInt && theirs.Int > ours)
+            {
+                fromDisk.UnionWith(group);
+            }
+            else
+            {
+                // Ours wins whole: a companion this copy did not rewrite keeps this copy's value.
+                changed.UnionWith(group.Where(k => values.ContainsKey(k)));
+            }
+        }
+
+        foreach (var (key, entry) in disk.Values)
+        {
+            if (!changed.Contains(key) || fromDisk.Contains(key))
+            {
+                values[key] = entry;
+                keptEntries.Remove(key);
+            }
+        }
+
+        foreach (var (key, raw) in disk.Kept)
+        {
+            if (!changed.Contains(key) || fromDisk.Contains(key))
+            {
+                keptEntries[key] = raw;
+                values.Remove(key);
+            }
+        }
+
+        keptFields.Clear();
+        keptFields.AddRange(disk.Fields);
+    }
+
+    // What is on disk: nothing, a snapshot of its values, or why it must be left alone. An
+    // unreadable file is set aside (one error line) and reads as nothing.
+    private (Snapshot? Snapshot, string? Blocked) ReadFile(string path)
+    {
         FileKind kind;
         byte[] bytes;
+        string shown = LogText.Escape(path);
         try
         {
             kind = files.KindOf(path);
             if (kind == FileKind.Missing)
             {
-                return;
+                return (null, null);
             }
 
             if (kind != FileKind.Regular)
@@ -235,36 +441,42 @@ public sealed class SettingsStore
                     FileKind.SymbolicLink => "a symbolic link",
                     _ => "a special file (a FIFO, socket or device)",
                 };
-                Block($"Settings: {path} is {what}, not a settings file; it is left untouched and settings are kept in memory only");
-                return;
+                return (null, $"Settings: {shown} is {what}, not a settings file; it is left untouched and settings are kept in memory only");
             }
 
             bytes = files.Read(path, MaximumFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Block($"Settings: could not read {path}: {e.Message}; it is left as it is and settings are kept in memory only");
-            return;
+            return (null, $"Settings: could not read {shown}: {e.Message}; it is left as it is and settings are kept in memory only");
         }
 
         if (bytes.Length > MaximumFileBytes)
         {
-            SetAside(path, $"it is larger than {MaximumFileBytes / (1 << 20)} MB");
-            return;
+            return SetAside(path, $"it is larger than {MaximumFileBytes / (1 << 20)} MB");
         }
 
-        var outcome = TryParse(bytes, out int format);
-        if (outcome == ParseOutcome.Unreadable)
+        if (!LooksLikeSettings(bytes))
         {
-            values.Clear();
-            keptEntries.Clear();
-            keptFields.Clear();
-            SetAside(path, "it is not a readable settings file");
+            return (null, $"Settings: {shown} does not look like a settings file (it does not start with {{); it is left untouched and settings are kept in memory only");
         }
-        else if (format > FormatVersion)
+
+        var snapshot = TryParse(bytes, out string? problem);
+        return snapshot is null ? SetAside(path, problem!) : (snapshot, null);
+    }
+
+    // After white space and a byte-order mark a settings file starts with "{". An empty file is
+    // taken as a settings file cut short; anything else (a user's shell script, a picture) is not ours.
+    private static bool LooksLikeSettings(byte[] bytes)
+    {
+        var rest = bytes.AsSpan();
+        if (rest.StartsWith("\uFEFF"u8))
         {
-            Block($"Settings: {path} was written by a newer version of the game (format {format}); it is read but never rewritten, and changes are kept in memory only");
+            rest = rest[3..];
         }
+
+        rest = rest.TrimStart(" \t\r\n"u8);
+        return rest.IsEmpty || rest[0] == (byte)'{';
     }
 
     private void Block(string message)
@@ -273,7 +485,7 @@ public sealed class SettingsStore
         log.Error(message);
     }
 
-    private void SetAside(string path, string why)
+    private (Snapshot? Snapshot, string? Blocked) SetAside(string path, string why)
     {
         try
         {
@@ -286,13 +498,13 @@ public sealed class SettingsStore
                 }
 
                 files.MoveAside(path, aside);
-                log.Error($"Settings: {path} was set aside as {aside} because {why}; starting from defaults");
-                return;
+                log.Error($"Settings: {LogText.Escape(path)} was set aside as {LogText.Escape(aside)} because {why}; starting from defaults");
+                return (null, null);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Block($"Settings: {path} is unreadable ({why}) and could not be set aside: {e.Message}; it is left as it is and settings are kept in memory only");
+            return (null, $"Settings: {LogText.Escape(path)} is unreadable ({why}) and could not be set aside: {e.Message}; it is left as it is and settings are kept in memory only");
         }
     }
 
@@ -351,27 +563,39 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
-    private ParseOutcome TryParse(byte[] bytes, out int format)
+    private static Snapshot? TryParse(byte[] bytes, out string? problem)
     {
-        format = 0;
+        problem = "it is not a readable settings file";
         try
         {
             // Strict decoding: a key that is not valid text must not get in.
             _ = StrictUtf8.GetCharCount(bytes);
             using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object ||
-                !root.TryGetProperty("format", out var formatElement) || !formatElement.TryGetInt32(out format) || format < 1 ||
-                !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+            try
             {
-                return ParseOutcome.Unreadable;
+                // A key given twice at any level would lose one of its values at the next save.
+                using var strict = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            }
+            catch (JsonException)
+            {
+                problem = "it gives the same key twice";
+                return null;
             }
 
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object ||
+                !root.TryGetProperty("format", out var formatElement) || !formatElement.TryGetInt32(out int format) || format < 1 ||
+                !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            var snapshot = new Snapshot(format);
             foreach (var p in root.EnumerateObject())
             {
                 if (p.Name is not ("format" or "values"))
                 {
-                    keptFields.Add(new(CheckedText(p.Name), p.Value.GetRawText()));
+                    snapshot.Fields.Add(new(CheckedText(p.Name), p.Value.GetRawText()));
                 }
             }
 
@@ -380,22 +604,21 @@ public sealed class SettingsStore
                 string key = CheckedText(p.Name);
                 if (TryRead(p.Value, out var entry))
                 {
-                    values[key] = entry;
-                    keptEntries.Remove(key);
+                    snapshot.Values[key] = entry;
                 }
                 else
                 {
                     // Not ours to judge: read as absent, written back as it was.
-                    keptEntries[key] = p.Value.GetRawText();
-                    values.Remove(key);
+                    snapshot.Kept[key] = p.Value.GetRawText();
                 }
             }
 
-            return ParseOutcome.Read;
+            problem = null;
+            return snapshot;
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
-            return ParseOutcome.Unreadable;
+            return null;
         }
     }
 
@@ -437,11 +660,20 @@ public sealed class SettingsStore
         return false;
     }
 
-    private enum ParseOutcome
+    // The content of the file as read: its format, the values understood and the raw rest.
+    private sealed class Snapshot(int format)
     {
-        Read,
-        Unreadable,
+        public int Format { get; } = format;
+
+        public Dictionary<string, Entry> Values { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, string> Kept { get; } = new(StringComparer.Ordinal);
+
+        public List<KeyValuePair<string, string>> Fields { get; } = [];
     }
 
     private readonly record struct Entry(bool IsInt, int Int, float Float);
 }
+
+/// <summary>One value of the settings store: an integer or a float under its key.</summary>
+public readonly record struct StoredValue(string Key, bool IsInt, int Int, float Float);

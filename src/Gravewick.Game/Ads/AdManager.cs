@@ -206,7 +206,7 @@ public sealed class AdManager : Component
         var request = Services.Http.Get(Services.ConfigurationAddress);
         yield return request;
         string body = request.Body;
-        Log.Info(OneLine(body));
+        Log.Info(LogText.Escape(body));
         var configuration = AdConfiguration.Parse(body);
         if (configuration is null)
         {
@@ -279,9 +279,4 @@ public sealed class AdManager : Component
             }
         }
     }
-
-    // The body is logged whole on one line: line breaks inside it are written as \n and \r so a
-    // server cannot forge extra log lines.
-    private static string OneLine(string _body) =>
-        _body.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
 }

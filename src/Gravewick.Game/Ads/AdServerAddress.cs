@@ -38,23 +38,23 @@ public static class AdServerAddress
         return Default;
     }
 
-    /// <summary>Reads the environment and the file beside the game, the command line winning over both.</summary>
-    public static string FromEnvironment(string? _commandLine)
+    /// <summary>
+    /// Reads the environment and the file beside the game, the command line winning over both.
+    /// The file is read only when it is a regular file of at most <see cref="BoundedFile.LineFileBytes"/>;
+    /// anything else there is refused with one error line.
+    /// </summary>
+    public static string FromEnvironment(string? _commandLine, Log _log) =>
+        FromSources(_commandLine, Environment.GetEnvironmentVariable(Variable), Path.Combine(AppContext.BaseDirectory, FileName), _log);
+
+    /// <summary>The setting from the command line, else the environment's value, else the first line of the file at <paramref name="_path"/> (read only when needed).</summary>
+    public static string FromSources(string? _commandLine, string? _environment, string _path, Log _log)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, FileName);
-        string? file = null;
-        try
+        if (!string.IsNullOrWhiteSpace(_commandLine) || !string.IsNullOrWhiteSpace(_environment))
         {
-            file = File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            return Resolve(_commandLine, _environment, null);
         }
 
-        return Resolve(_commandLine, Environment.GetEnvironmentVariable(Variable), file);
+        return Resolve(null, null, BoundedFile.ReadText(_path, BoundedFile.LineFileBytes, _log, "advert server"));
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ public static class AdServerAddress
             return uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + ResourcePath;
         }
 
-        _log.Error($"advert server '{_setting}' is neither an https:// server nor an embedded: name; using the bundled configuration");
+        _log.Error($"advert server '{LogText.Escape(_setting)}' is neither an https:// server nor an embedded: name; using the bundled configuration");
         return Default;
     }
 

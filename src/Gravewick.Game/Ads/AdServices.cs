@@ -58,20 +58,37 @@ public sealed class AdServices : IDisposable
     public static AdServices FromSettings(GameRuntime _runtime, string? _server, string? _authorityPath)
     {
         string? path = string.IsNullOrWhiteSpace(_authorityPath) ? Environment.GetEnvironmentVariable(AuthorityVariable) : _authorityPath;
-        System.Security.Cryptography.X509Certificates.X509Certificate2? authority = null;
-        if (!string.IsNullOrWhiteSpace(path))
+        var authority = string.IsNullOrWhiteSpace(path) ? null : LoadAuthority(path, _runtime.Log);
+        return CreateDefault(_runtime, AdServerAddress.FromEnvironment(_server, _runtime.Log), new HttpGetOptions { TrustedAuthority = authority });
+    }
+
+    /// <summary>
+    /// The certificate authority in the PEM or DER file at <paramref name="_path"/>, or null with one
+    /// error line when it is not a regular file of at most <see cref="BoundedFile.CertificateBytes"/>
+    /// or holds no certificate.
+    /// </summary>
+    public static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadAuthority(string _path, Log _log)
+    {
+        var read = BoundedFile.Read(_path, BoundedFile.CertificateBytes);
+        string problem;
+        if (read.Status == BoundedFileStatus.Read)
         {
             try
             {
-                authority = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path);
+                return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(read.Bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            catch (System.Security.Cryptography.CryptographicException e)
             {
-                _runtime.Log.Error($"advert server authority '{path}' could not be read ({e.Message}); trusting the system's authorities only");
+                problem = $"it holds no certificate ({e.Message})";
             }
         }
+        else
+        {
+            problem = read.Problem ?? "it does not exist";
+        }
 
-        return CreateDefault(_runtime, AdServerAddress.FromEnvironment(_server), new HttpGetOptions { TrustedAuthority = authority });
+        _log.Error($"advert server authority '{LogText.Escape(_path)}' could not be read: {problem}; trusting the system's authorities only");
+        return null;
     }
 
     public void Dispose() => (Http as IDisposable)?.Dispose();

@@ -14,7 +14,7 @@ namespace Gravewick.Game.Content;
 /// the nearest living zombie and holds the trigger while the sights are on it, for shots taken
 /// without anyone at the controls.
 /// </summary>
-public sealed class FightDirector : Component, IInputSource
+public sealed class FightDirector : Component, IInputSource, Missions.ILevelObjective
 {
     /// <summary>The menu's floor for the stored maximum health.</summary>
     public const int MaxHealthFloor = 15;
@@ -56,6 +56,34 @@ public sealed class FightDirector : Component, IInputSource
         {
             frame.TapButton("Aim");
         }
+    }
+
+    /// <summary>
+    /// The scene's one task: in the courtyard, hold out in the middle where the health boxes drop; in the
+    /// hall, put every zombie down, the nearest one first.
+    /// </summary>
+    public bool TryGetObjective(out Missions.Objective objective)
+    {
+        objective = default;
+        if (!player.Exists() || !player!.isAlive)
+        {
+            return false;
+        }
+
+        if (FindFirst<Missions.SurvivalMode>() is not null)
+        {
+            objective = new Missions.Objective(Missions.ObjectiveKind.Survive, Missions.SurvivalMode.HealthBoxPosition);
+            return true;
+        }
+
+        var nearest = Nearest(player.Transform.Position, float.PositiveInfinity);
+        if (nearest is null)
+        {
+            return false;
+        }
+
+        objective = new Missions.Objective(Missions.ObjectiveKind.ClearZombies, nearest.Transform.Position);
+        return true;
     }
 
     protected override void OnCreate()
@@ -113,7 +141,7 @@ public sealed class FightDirector : Component, IInputSource
         // What comes for the player goes first: a target that is not chasing gives way to one that is.
         if (!Target.Exists() || Target!.GetComponent<EnemyHealthManager>() is not { isAlive: true } || !Target.IsChasing)
         {
-            Target = Nearest(eye!.Position);
+            Target = Nearest(eye!.Position, range, chasersFirst: true);
         }
 
         if (Target is null)
@@ -148,11 +176,11 @@ public sealed class FightDirector : Component, IInputSource
         tappedAim = aimTap;
     }
 
-    /// <summary>The nearest living zombie in range that chases the player, else the nearest living one.</summary>
-    private ZombieAI? Nearest(Vector3 from)
+    /// <summary>The nearest living zombie within <paramref name="within"/>; with <paramref name="chasersFirst"/>, one that chases the player goes before any that does not.</summary>
+    private ZombieAI? Nearest(Vector3 from, float within, bool chasersFirst = false)
     {
         ZombieAI? best = null;
-        float bestDistance = range;
+        float bestDistance = within;
         bool bestChases = false;
         foreach (var z in FindAll<ZombieAI>())
         {
@@ -162,8 +190,8 @@ public sealed class FightDirector : Component, IInputSource
             }
 
             float d = Vector3.Distance(z.Transform.Position, from);
-            bool chases = z.IsChasing;
-            if (d < range && ((chases && !bestChases) || (chases == bestChases && d < bestDistance)))
+            bool chases = chasersFirst && z.IsChasing;
+            if (d < within && ((chases && !bestChases) || (chases == bestChases && d < bestDistance)))
             {
                 bestDistance = d;
                 best = z;

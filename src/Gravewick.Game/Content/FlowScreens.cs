@@ -1,6 +1,7 @@
 using Gravewick.Engine;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Flow;
 
 namespace Gravewick.Game.Content;
@@ -18,12 +19,25 @@ public static class FlowScreens
     private static readonly Color Dim = new(0.75f, 0.8f, 0.78f, 1f);
 
     /// <summary>
-    /// Adds a "GameManager" object with its screens. <paramref name="currentLevelIndex"/> is the
-    /// level's place in the story (0 outside it); <paramref name="nextSceneIndex"/> is what the end
-    /// screen's next button loads (−1: no next button). In a level the manager goes on the ad
-    /// manager's object, given as <paramref name="on"/>.
+    /// Adds a "GameManager" object with its screens. The scene's row in the scene catalogue gives
+    /// the manager its <c>currentLevelIndex</c> (a story level's number, 0 for any other scene)
+    /// and the end screen the scene its next button loads (none without one). In a level the
+    /// manager goes on the ad manager's object, given as <paramref name="on"/>.
     /// </summary>
-    public static GameManager AddGameManager(Scene scene, int currentLevelIndex = 0, int nextSceneIndex = -1, SceneObject? on = null)
+    public static GameManager AddGameManager(Scene scene, SceneObject? on = null)
+    {
+        var entry = SceneCatalogue.Of(scene.Runtime).At(scene.BuildIndex);
+        int nextSceneIndex = entry is { Next: >= 0 } ? MainMenuScene.BuildIndexFor(scene.Runtime.Scenes, entry.Next) : -1;
+        return AddGameManager(scene, entry?.Level ?? 0, nextSceneIndex, on);
+    }
+
+    /// <summary>
+    /// Adds a "GameManager" object with its screens for a scene outside the catalogue (a level
+    /// file played from disk, a rig of the tests): <paramref name="currentLevelIndex"/> is the
+    /// level's place in the story (0 outside it); <paramref name="nextSceneIndex"/> is what the end
+    /// screen's next button loads (−1: no next button).
+    /// </summary>
+    public static GameManager AddGameManager(Scene scene, int currentLevelIndex, int nextSceneIndex = -1, SceneObject? on = null)
     {
         var manager = (on ?? scene.CreateObject("GameManager")).AddComponent<GameManager>();
         manager.currentLevelIndex = currentLevelIndex;

@@ -1,44 +1,87 @@
 using Gravewick.Engine;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Flow;
 
 namespace Gravewick.Game.Content;
 
-/// <summary>The build list: which scene each build index loads. Indices 1..10 are the story; test scenes sit after it.</summary>
+/// <summary>
+/// The build list, filled from the scene catalogue: each catalogued scene at its build index,
+/// built by the code builder its row names or from its level file.
+/// </summary>
 public static class GameScenes
 {
-    /// <summary>Fills the runtime's build list and gives every pausable scene its pause screen when it starts.</summary>
-    public static void Register(SceneManager scenes)
+    /// <summary>Builds one catalogued scene: gets its row (for its next scene) and gives the scene's build steps.</summary>
+    public delegate IEnumerable<float> Builder(Scene scene, CatalogueEntry entry);
+
+    /// <summary>The scenes built in code, by the builder name a catalogue row gives.</summary>
+    public static readonly IReadOnlyDictionary<string, Builder> Builders = new Dictionary<string, Builder>
     {
-        // The menu has nothing to freeze: Esc goes back a view there instead of pausing.
-        scenes.Register(0, SceneDefinition.Of(MainMenuScene.Name, MainMenuScene.Build, pausable: false));
-        scenes.Register(2, new SceneDefinition("TheOutbreak", s => CutSceneScenes.TheOutbreak(s, 3)) { Pausable = false });
-        scenes.Register(6, new SceneDefinition("TheWayDown", s => CutSceneScenes.TheWayDown(s, 7)) { Pausable = false });
-        scenes.Register(10, SceneDefinition.Of(SurvivalCourtyardScene.Name, SurvivalCourtyardScene.Build));
-        scenes.Register(11, SceneDefinition.Of("TestRoom", TestRoomScene.Build));
-        scenes.Register(12, SceneDefinition.Of("Sandbox", SandboxScene.Build));
-        scenes.Register(13, SceneDefinition.Of("SoundCheck", SoundCheckScene.Build));
-        scenes.Register(14, SceneDefinition.Of("InterfaceDemo", InterfaceDemoScene.Build));
-        scenes.Register(15, SceneDefinition.Of("AnimationShowcase", AnimationShowcaseScene.Build));
-        scenes.Register(16, SceneDefinition.Of("Showcase", ShowcaseScene.Build));
-        scenes.Register(17, SceneDefinition.Of("ShowcaseVignette", s => ShowcaseScene.Build(s, vignette: 0.35f)));
-        scenes.Register(18, SceneDefinition.Of("Guns", GunsScene.Build));
-        scenes.Register(19, SceneDefinition.Of("Arena", TestHallScene.Build));
-        scenes.Register(20, SceneDefinition.Of("ArenaWounded", s => TestHallScene.Build(s, new TestHallScene.Variant(StartHealth: 3))));
-        scenes.Register(21, SceneDefinition.Of("ArenaDeath", s => TestHallScene.Build(s, new TestHallScene.Variant(StartHealth: 0))));
-        scenes.Register(22, SceneDefinition.Of("ArenaFiring", s => TestHallScene.Build(s, new TestHallScene.Variant(FireFrom: 1f))));
-        scenes.Register(23, SceneDefinition.Of("ArenaGrenade", ExplosivesScenes.ArenaGrenade));
-        scenes.Register(24, SceneDefinition.Of("GunsMine", ExplosivesScenes.GunsMine));
-        scenes.Register(25, SceneDefinition.Of("GunsRocket", ExplosivesScenes.GunsRocket));
-        scenes.Register(26, SceneDefinition.Of("GunsTable", ExplosivesScenes.GunsTable));
-        scenes.Register(27, SceneDefinition.Of("Horde", HordeScene.Build));
-        scenes.Register(29, SceneDefinition.Of("PhysicsPile", PhysicsPileScene.Build));
-        scenes.Register(30, SceneDefinition.Of("AdsDemo", AdsDemoScene.Build));
-        scenes.Register(40, new SceneDefinition("LastStand", LastStandScene.Build));
-        // A way down cut to 3 s that moves on to the last stand: the loading screen between two real scenes.
-        scenes.Register(41, new SceneDefinition("WayDownToLastStand", s => CutSceneScenes.TheWayDown(s, 40, 3f)) { Pausable = false });
-        scenes.Register(50, SceneDefinition.Of("SurvivalFiring", s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(FireFrom: 1f))));
-        scenes.Register(51, SceneDefinition.Of("SurvivalLastStand", s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(StartHealth: 1))));
+        ["MainMenu"] = Once(MainMenuScene.Build),
+        ["TheOutbreak"] = (s, e) => CutSceneScenes.TheOutbreak(s, e.Next),
+        ["TheWayDown"] = (s, e) => CutSceneScenes.TheWayDown(s, e.Next),
+        // A way down cut to 3 s: the loading screen between two real scenes.
+        ["WayDownShort"] = (s, e) => CutSceneScenes.TheWayDown(s, e.Next, 3f),
+        ["SurvivalCourtyard"] = Once(SurvivalCourtyardScene.Build),
+        ["SurvivalCourtyardFiring"] = Once(s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(FireFrom: 1f))),
+        ["SurvivalCourtyardLastStand"] = Once(s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(StartHealth: 1))),
+        ["TestRoom"] = Once(TestRoomScene.Build),
+        ["Sandbox"] = Once(SandboxScene.Build),
+        ["SoundCheck"] = Once(SoundCheckScene.Build),
+        ["InterfaceDemo"] = Once(InterfaceDemoScene.Build),
+        ["AnimationShowcase"] = Once(AnimationShowcaseScene.Build),
+        ["Showcase"] = Once(ShowcaseScene.Build),
+        ["ShowcaseVignette"] = Once(s => ShowcaseScene.Build(s, vignette: 0.35f)),
+        ["Guns"] = Once(GunsScene.Build),
+        ["TestHall"] = Once(TestHallScene.Build),
+        ["TestHallWounded"] = Once(s => TestHallScene.Build(s, new TestHallScene.Variant(StartHealth: 3))),
+        ["TestHallDeath"] = Once(s => TestHallScene.Build(s, new TestHallScene.Variant(StartHealth: 0))),
+        ["TestHallFiring"] = Once(s => TestHallScene.Build(s, new TestHallScene.Variant(FireFrom: 1f))),
+        ["ArenaGrenade"] = Once(ExplosivesScenes.ArenaGrenade),
+        ["GunsMine"] = Once(ExplosivesScenes.GunsMine),
+        ["GunsRocket"] = Once(ExplosivesScenes.GunsRocket),
+        ["GunsTable"] = Once(ExplosivesScenes.GunsTable),
+        ["Horde"] = Once(HordeScene.Build),
+        ["PhysicsPile"] = Once(PhysicsPileScene.Build),
+        ["AdsDemo"] = Once(AdsDemoScene.Build),
+        ["LastStand"] = (s, _) => LastStandScene.Build(s),
+    };
+
+    /// <summary>The names a catalogue row may give as its builder.</summary>
+    public static IEnumerable<string> BuilderNames => Builders.Keys;
+
+    /// <summary>Fills the runtime's build list from the shipped catalogue.</summary>
+    public static void Register(SceneManager scenes) => Register(scenes, SceneCatalogue.Of(scenes.Runtime));
+
+    /// <summary>
+    /// Fills the runtime's build list from <paramref name="catalogue"/>, which every reader of the
+    /// catalogue in this runtime then sees, and gives every pausable scene its pause screen when
+    /// it starts. A level file that does not exist yet leaves its index empty, so the menu plays
+    /// its stand-in meanwhile.
+    /// </summary>
+    public static void Register(SceneManager scenes, SceneCatalogue catalogue)
+    {
+        scenes.Runtime.Services.Set(catalogue);
+        foreach (var entry in catalogue.Entries)
+        {
+            if (entry.Builder is { } name)
+            {
+                var build = Builders[name];
+                scenes.Register(entry.Index, new SceneDefinition(entry.Name, s => build(s, entry)) { Pausable = entry.Pausable });
+            }
+            else if (catalogue.PathOf(entry) is { } path && File.Exists(path))
+            {
+                scenes.Register(entry.Index, SceneCatalogue.LevelFileBuilder(entry, path));
+            }
+        }
 
         scenes.SceneActivated += PauseMenu.AttachTo;
+    }
+
+    private static Builder Once(Action<Scene> build) => (scene, _) => Build(build, scene);
+
+    private static IEnumerable<float> Build(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield return 1f;
     }
 }

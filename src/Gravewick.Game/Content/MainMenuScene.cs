@@ -7,6 +7,7 @@ using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Ads;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Menu;
 using Gravewick.Game.Content.Models;
@@ -26,23 +27,11 @@ public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
-    /// <summary>The chapters of the story: their titles and their levels' names, in play order.</summary>
-    public static readonly IReadOnlyList<(string Title, string[] Levels)> Story =
-    [
-        ("Chapter 1 · Outbreak", ["Ward A", "Laboratory", "Main Lobby"]),
-        ("Chapter 2 · The Way Down", ["Car Park", "Morgue", "Roof"]),
-    ];
-
-    /// <summary>Build indices of the tutorial and the survival arena.</summary>
-    public const int TutorialIndex = 1;
-
-    public const int SurvivalIndex = 10;
-
-    /// <summary>Build indices of each chapter's levels, in play order (the cut scenes sit between).</summary>
-    public static readonly IReadOnlyList<int[]> LevelIndices = [[3, 4, 5], [7, 8, 9]];
-
     /// <summary>Where a scene not built yet is played meanwhile: the zombie arena, else the test room.</summary>
     public static readonly IReadOnlyList<string> StandIns = ["Arena", "TestRoom"];
+
+    /// <summary>Name of the small text in the corner that shows the game's version.</summary>
+    public const string VersionLabel = "Version";
 
     /// <summary>Left edge of every view's box, canvas units.</summary>
     private const float Left = 40f;
@@ -142,18 +131,21 @@ public static class MainMenuScene
         title.Color = Ui.Accent;
         title.OutlineWidth = 2.5f;
         Ui.Text(canvas, "Subtitle", new Rect(Left + 3, 78, 460, 24), "The hospital at night", 18f, TextAlignment.MiddleLeft).Color = new Color(0.82f, 0.86f, 0.84f);
+        // Small in the bottom-left corner: the version a player quotes when reporting a problem.
+        Ui.Text(canvas, VersionLabel, new Rect(Left, 540 - 24, 320, 16), GameVersion.Line, 12f, TextAlignment.MiddleLeft).Color = new Color(0.62f, 0.66f, 0.64f, 0.75f);
 
+        var catalogue = SceneCatalogue.Of(scene.Runtime);
         var focus = canvas.SceneObject.AddComponent<MenuFocus>();
         focus.canvas = canvas;
 
-        menu.menuButtons = Home(scene, canvas, menu, ads, game, focus).SceneObject;
+        menu.menuButtons = Home(scene, canvas, menu, ads, game, focus, catalogue).SceneObject;
         menu.modeSelection = ModeSelection(canvas, menu, focus).SceneObject;
-        menu.storyMode = StoryPanel(canvas, menu, focus).SceneObject;
+        menu.storyMode = StoryPanel(canvas, menu, focus, catalogue.Chapters).SceneObject;
         var chapterGroup = Group(canvas, "Story Chapter Menu");
         menu.storyChapterMenu = chapterGroup.SceneObject;
-        for (int c = 0; c < Story.Count; c++)
+        foreach (var chapter in catalogue.Chapters)
         {
-            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, game, c, focus).SceneObject);
+            menu.chapterMenuList.Add(LevelPanel(chapterGroup, menu, game, catalogue, chapter, focus).SceneObject);
         }
 
         var locks = canvas.SceneObject.AddComponent<MenuLockMarks>();
@@ -165,7 +157,7 @@ public static class MainMenuScene
             }
         }
 
-        menu.survivalMode = SurvivalPanel(canvas, menu, game, focus).SceneObject;
+        menu.survivalMode = SurvivalPanel(canvas, menu, game, focus, catalogue).SceneObject;
         menu.optionMenu = Options(scene, canvas, menu, focus).SceneObject;
 
         menu.menuButtonAnimationName = MenuAnimations.MenuButtons;
@@ -185,7 +177,7 @@ public static class MainMenuScene
         ]);
     }
 
-    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads, GameManager game, MenuFocus focus)
+    private static Panel Home(Scene scene, Canvas canvas, MainMenu menu, AdManager ads, GameManager game, MenuFocus focus, SceneCatalogue catalogue)
     {
         var group = Group(canvas, "Menu Buttons");
         var box = Box(group, "Box", 300, 328);
@@ -193,7 +185,7 @@ public static class MainMenuScene
         var play = Ui.Button(box, "Play", new Rect(20, 50, 260, 46), "Play", 24f);
         Click(play, menu, nameof(MainMenu.OnPlayClick));
         View(focus, group, play, null);
-        Load(Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial"), game, TutorialIndex);
+        Load(Ui.Button(box, "Tutorial", new Rect(20, 104, 260, 42), "Tutorial"), game, catalogue.Tutorial);
         Click(Ui.Button(box, "Options", new Rect(20, 154, 260, 42), "Options"), menu, nameof(MainMenu.OnOptionClick));
         var reward = Ui.Button(box, "Reward", new Rect(20, 204, 260, 48), "Watch a video: +5 health", 19f);
         // Not pressable until the ad manager finds a video ready.
@@ -228,48 +220,49 @@ public static class MainMenuScene
         return group;
     }
 
-    private static Panel StoryPanel(Canvas canvas, MainMenu menu, MenuFocus focus)
+    private static Panel StoryPanel(Canvas canvas, MainMenu menu, MenuFocus focus, IReadOnlyList<CatalogueChapter> chapters)
     {
         var group = Group(canvas, "Story Mode");
         var box = Box(group, "Box", 420, 262);
         Heading(box, "Story", 380);
-        for (int c = 0; c < Story.Count; c++)
+        for (int c = 0; c < chapters.Count; c++)
         {
-            var button = Ui.Button(box, $"Chapter {c + 1}", new Rect(20, 56 + (c * 64), 380, 54), Story[c].Title, 21f);
+            var button = Ui.Button(box, $"Chapter {c + 1}", new Rect(20, 56 + (c * 64), 380, 54), chapters[c].Title, 21f);
             button.OnClick.Add(UiCall.To(menu, nameof(MainMenu.OnChapterClick), c));
             menu.chapters.Add(new MainMenu.Chapter { chapterButton = button });
         }
 
-        var back = Ui.Button(box, "Back", new Rect(20, 56 + (Story.Count * 64) + 14, 380, 40), "Back", 20f);
+        var back = Ui.Button(box, "Back", new Rect(20, 56 + (chapters.Count * 64) + 14, 380, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnPlayClick));
-        View(focus, group, menu.chapters[0].chapterButton, back);
+        View(focus, group, menu.chapters.Count > 0 ? menu.chapters[0].chapterButton : back, back);
         return group;
     }
 
-    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, GameManager game, int chapter, MenuFocus focus)
+    private static Panel LevelPanel(Panel chapterGroup, MainMenu menu, GameManager game, SceneCatalogue catalogue, CatalogueChapter chapter, MenuFocus focus)
     {
-        var (title, levels) = Story[chapter];
-        var panel = Ui.Panel(chapterGroup, $"Chapter {chapter + 1} Levels", new Rect(0, 0, 969, 540), Color.Clear);
+        int c = chapter.Number - 1;
+        var levels = chapter.Levels;
+        var panel = Ui.Panel(chapterGroup, $"Chapter {chapter.Number} Levels", new Rect(0, 0, 969, 540), Color.Clear);
         panel.RaycastTarget = false;
-        var box = Box(panel, "Box", 420, 90 + (levels.Length * 58) + 50);
-        Heading(box, title, 380);
-        int first = Story.Take(chapter).Sum(c => c.Levels.Length);
-        for (int i = 0; i < levels.Length; i++)
+        var box = Box(panel, "Box", 420, 90 + (levels.Count * 58) + 50);
+        Heading(box, chapter.Title, 380);
+        for (int i = 0; i < levels.Count; i++)
         {
-            var button = Ui.Button(box, $"Level {first + i + 1}", new Rect(20, 56 + (i * 58), 380, 48), $"Level {first + i + 1} · {levels[i]}", 21f);
-            Load(button, game, LevelIndices[chapter][i]);
-            menu.chapters[chapter].levels.Add(button);
+            var level = levels[i];
+            var button = Ui.Button(box, $"Level {level.Level}", new Rect(20, 56 + (i * 58), 380, 48), $"Level {level.Level} · {level.Title}", 21f);
+            Load(button, game, level);
+            menu.chapters[c].levels.Add(button);
         }
 
-        var back = Ui.Button(box, "Back", new Rect(20, 56 + (levels.Length * 58) + 14, 380, 40), "Back", 20f);
+        var back = Ui.Button(box, "Back", new Rect(20, 56 + (levels.Count * 58) + 14, 380, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => chapterGroup.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnStoryClick));
-        View(focus, panel, menu.chapters[chapter].levels[0], back);
+        View(focus, panel, menu.chapters[c].levels[0], back);
         return panel;
     }
 
-    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu, GameManager game, MenuFocus focus)
+    private static Panel SurvivalPanel(Canvas canvas, MainMenu menu, GameManager game, MenuFocus focus, SceneCatalogue catalogue)
     {
         var group = Group(canvas, "Survival Mode");
         var box = Box(group, "Box", 380, 282);
@@ -279,7 +272,7 @@ public static class MainMenuScene
         var hint = Ui.Text(box, "Hint", new Rect(20, 120, 340, 40), "Endless waves in the courtyard. How long can you last?", 16f, TextAlignment.UpperLeft);
         hint.Color = new Color(0.8f, 0.84f, 0.82f);
         var start = Ui.Button(box, "Start", new Rect(20, 168, 340, 48), "Start", 24f);
-        Load(start, game, SurvivalIndex);
+        Load(start, game, catalogue.Survival);
         var back = Ui.Button(box, "Back", new Rect(20, 226, 340, 40), "Back", 20f);
         back.OnClick.Add(UiCall.Of(() => group.SceneObject.SetActive(false)));
         Click(back, menu, nameof(MainMenu.OnPlayClick));
@@ -359,10 +352,10 @@ public static class MainMenuScene
     private static void Heading(Panel box, string text, float width) =>
         Ui.Text(box, "Heading", new Rect(20, 10, width, 36), text, 28f, TextAlignment.MiddleLeft);
 
-    /// <summary>Binds the button to the game manager's scene load of <paramref name="planned"/> (or its stand-in).</summary>
-    private static void Load(Button button, GameManager game, int planned)
+    /// <summary>Binds the button to the game manager's scene load of the catalogued scene (or its stand-in); none when the catalogue has no such scene.</summary>
+    private static void Load(Button button, GameManager game, CatalogueEntry? planned)
     {
-        int index = BuildIndexFor(game.Scene.Runtime.Scenes, planned);
+        int index = planned is null ? -1 : BuildIndexFor(game.Scene.Runtime.Scenes, planned.Index);
         if (index >= 0)
         {
             button.OnClick.Add(UiCall.To(game, nameof(GameManager.LoadScene), index));

@@ -17,6 +17,9 @@ public sealed class HitMarker : Component
 
     [NonSerialized] private float left;
 
+    /// <summary>Hits shown since the scene started (the bot's report counts them).</summary>
+    public int Count { get; private set; }
+
     /// <summary>True while a hit is being shown.</summary>
     public bool IsShowing => left > 0f;
 
@@ -24,6 +27,7 @@ public sealed class HitMarker : Component
     public void Show()
     {
         left = seconds;
+        Count++;
         Apply();
     }
 

@@ -30,9 +30,12 @@ public sealed class WeaaponUI : Component
     /// </summary>
     public int roundsPerCount = 1;
 
-    // The last numbers written, so an unchanged count makes no new text.
+    // The text of the last number written to each label, so an unchanged count makes no new
+    // string. The label itself is compared every frame: another weapon's display may share it.
     [NonSerialized] private int shownTotal = int.MinValue;
+    [NonSerialized] private string shownTotalText = "";
     [NonSerialized] private int shownCurrent = int.MinValue;
+    [NonSerialized] private string shownCurrentText = "";
 
     protected override void OnStart()
     {
@@ -57,7 +60,7 @@ public sealed class WeaaponUI : Component
     {
         if (totalBulletsText is not null && gunscript is not null)
         {
-            Write(totalBulletsText, InCounts(gunscript.totalBullets), ref shownTotal);
+            Write(totalBulletsText, InCounts(gunscript.totalBullets), ref shownTotal, ref shownTotalText);
         }
 
         if (currentBulletsText is not null)
@@ -65,7 +68,7 @@ public sealed class WeaaponUI : Component
             int? current = gunscript is not null ? InCounts(gunscript.bulletsInCurrentMag) : mineScript?.remaining ?? gernadeScript?.remaining;
             if (current is { } count)
             {
-                Write(currentBulletsText, count, ref shownCurrent);
+                Write(currentBulletsText, count, ref shownCurrent, ref shownCurrentText);
             }
         }
 
@@ -86,14 +89,17 @@ public sealed class WeaaponUI : Component
         return rounds > 0 ? ((rounds - 1) / per) + 1 : rounds / per;
     }
 
-    private static void Write(Text label, int value, ref int shown)
+    private static void Write(Text label, int value, ref int shown, ref string shownText)
     {
-        if (shown == value && label.Value.Length > 0)
+        if (shown != value)
         {
-            return;
+            shown = value;
+            shownText = value.ToString(CultureInfo.InvariantCulture);
         }
 
-        shown = value;
-        label.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (!string.Equals(label.Value, shownText, StringComparison.Ordinal))
+        {
+            label.Value = shownText;
+        }
     }
 }

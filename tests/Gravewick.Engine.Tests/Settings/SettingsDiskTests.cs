@@ -101,7 +101,7 @@ public sealed class SettingsDiskTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_file_that_cannot_be_read_or_set_aside_is_left_as_it_is(string fault)
     {
-        var content = fault == "read" ? Encoding.UTF8.GetBytes(Good) : "garbage"u8.ToArray();
+        var content = fault == "read" ? Encoding.UTF8.GetBytes(Good) : "{ garbage"u8.ToArray();
         File.WriteAllBytes(FilePath, content);
         var store = SettingsStore.Open(FilePath, log, new FailingFiles(fault));
 
@@ -191,6 +191,26 @@ public sealed class SettingsDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_flush_saves_at_once_even_while_a_failed_save_waits_for_its_retry()
+    {
+        long now = 0;
+        var store = SettingsStore.Open(FilePath, log);
+        store.Clock = () => now;
+        store.SetInt("MaxHealth", 15);
+        Directory.CreateDirectory(FilePath);
+        Assert.False(store.Save());
+        Directory.Delete(FilePath);
+        store.SetInt("LevelsCompleted", 2);
+
+        // The next plain save would wait a second; the game is ending, so the flush goes now.
+        Assert.False(store.Save());
+        Assert.True(store.Flush());
+        Assert.False(store.IsDirty);
+        var reopened = SettingsStore.Open(FilePath, new Log());
+        Assert.Equal((15, 2), (reopened.GetInt("MaxHealth"), reopened.GetInt("LevelsCompleted")));
+    }
+
+    [Fact]
     public void Retries_of_a_failing_save_come_at_a_growing_interval()
     {
         long now = 0;
@@ -202,9 +222,9 @@ public sealed class SettingsDiskTests : IDisposable
         var attemptTimes = new List<long>();
         for (now = 0; now <= 20000; now += 10)
         {
-            int before = files.Replaces;
+            int before = files.Locks;
             store.Save();
-            if (files.Replaces != before)
+            if (files.Locks != before)
             {
                 attemptTimes.Add(now);
             }
@@ -256,8 +276,18 @@ public sealed class SettingsDiskTests : IDisposable
     {
         private int replaces;
         private int syncs;
+        private int locks;
 
         public int Replaces => replaces;
+
+        /// <summary>Each save attempt takes the lock once.</summary>
+        public int Locks => locks;
+
+        public override IDisposable Lock(string lockPath, int waitMilliseconds)
+        {
+            Interlocked.Increment(ref locks);
+            return base.Lock(lockPath, waitMilliseconds);
+        }
 
         public int SyncsAfterReplace => syncs;
 

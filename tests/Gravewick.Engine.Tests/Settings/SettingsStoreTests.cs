@@ -54,8 +54,8 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [InlineData("{ \"format\": 1, \"values\": { \"MaxHealth\": { \"int\": 2")]   // cut off mid-write
-    [InlineData("not json at all")]
-    [InlineData("[1, 2, 3]")]
+    [InlineData("{ not json at all")]
+    [InlineData("{ [1, 2, 3] }")]
     [InlineData("{ \"values\": {} }")]
     [InlineData("")]
     public void A_corrupt_file_is_set_aside_logged_once_and_the_store_starts_from_defaults(string content)

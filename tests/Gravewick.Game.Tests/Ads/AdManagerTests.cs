@@ -125,6 +125,17 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void TerminalCommandsInTheBodyReachTheLogEscaped()
+    {
+        // Clear the screen, set the window title, a NEL and a line separator: none may reach the terminal.
+        string body = "\u001b[2Jp0*a*b*c*d*0>s0*\u001b]0;owned\u0007e\u0085f\u2028g*h*i*1";
+        using var rig = new AdRig(body);
+        rig.Host.RunFor(2f);
+        var line = Assert.Single(rig.Host.Runtime.Log.Lines, l => l.Text.Contains("p0*a", StringComparison.Ordinal));
+        Assert.Equal("\\u001B[2Jp0*a*b*c*d*0>s0*\\u001B]0;owned\\u0007e\\u0085f\\u2028g*h*i*1", line.Text);
+    }
+
+    [Fact]
     public void ABannerIdOfZeroKeepsEveryLaterBannerRequestEmptyToo()
     {
         using var rig = new AdRig("p0*pApp*0*pInt*pRew*0>s*a*b*c*d*1");

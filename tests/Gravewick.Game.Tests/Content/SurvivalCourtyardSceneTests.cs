@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Enemies;
 using Gravewick.Game.Flow;
@@ -38,8 +39,8 @@ public class SurvivalCourtyardSceneTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.Runtime.Scenes);
-        Assert.Equal(SurvivalCourtyardScene.Name, host.Runtime.Scenes.Definition(MainMenuScene.SurvivalIndex)!.Name);
-        Assert.Equal(MainMenuScene.SurvivalIndex, MainMenuScene.BuildIndexFor(host.Runtime.Scenes, MainMenuScene.SurvivalIndex));
+        Assert.Equal(SurvivalCourtyardScene.Name, host.Runtime.Scenes.Definition(SceneCatalogue.Of(host.Runtime).Survival!.Index)!.Name);
+        Assert.Equal(SceneCatalogue.Of(host.Runtime).Survival!.Index, MainMenuScene.BuildIndexFor(host.Runtime.Scenes, SceneCatalogue.Of(host.Runtime).Survival!.Index));
     }
 
     [Fact]
@@ -182,7 +183,7 @@ public class SurvivalCourtyardSceneTests
         menu.OnSurvivalClick();
         host.Step();
         ButtonNamed(host.Scene!, "Start", "Survival Mode").Click();
-        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == MainMenuScene.SurvivalIndex, 10f));
+        Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == SceneCatalogue.Of(host.Runtime).Survival!.Index, 10f));
 
         var scene = host.Scene!;
         var survival = scene.FindFirst<SurvivalMode>()!;
@@ -199,7 +200,7 @@ public class SurvivalCourtyardSceneTests
         Assert.Equal(34, settings.GetInt("BestTime"));
 
         ButtonNamed(scene, "Replay Button", "Level End Screen").Click();
-        Assert.True(host.RunUntil(() => host.Scene != scene && host.Scene!.BuildIndex == MainMenuScene.SurvivalIndex, 10f));
+        Assert.True(host.RunUntil(() => host.Scene != scene && host.Scene!.BuildIndex == SceneCatalogue.Of(host.Runtime).Survival!.Index, 10f));
         var again = host.Scene!;
         var second = again.FindFirst<SurvivalMode>()!;
         host.RunFor(5f);

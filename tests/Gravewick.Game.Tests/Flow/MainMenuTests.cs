@@ -4,6 +4,7 @@ using Gravewick.Engine.UI;
 using Gravewick.Game.Ads;
 using Gravewick.Game.Content;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Flow;
 
 namespace Gravewick.Game.Tests.Flow;
@@ -471,12 +472,14 @@ public class MainMenuTests
 
     [Theory]
     [InlineData("Level 1", 3)]
-    [InlineData("Tutorial", MainMenuScene.TutorialIndex)]
-    [InlineData("Start", MainMenuScene.SurvivalIndex)]
+    [InlineData("Tutorial", 1)]
+    [InlineData("Start", 10)]
     public void Start_buttons_load_their_scene_or_its_stand_in_behind_the_loading_screen(string button, int planned)
     {
         using var f = new MenuFixture(s => s.SetInt("LevelsCompleted", 0));
         var scenes = f.Host.Runtime.Scenes;
+        var catalogue = SceneCatalogue.Of(f.Host.Runtime);
+        Assert.Equal(planned, button switch { "Level 1" => catalogue.StoryLevels.First().Index, "Tutorial" => catalogue.Tutorial!.Index, _ => catalogue.Survival!.Index });
         int expected = MainMenuScene.BuildIndexFor(scenes, planned);
         Assert.True(expected > 0, "neither the scene nor a stand-in is in the build");
         var game = f.Scene.FindFirst<GameManager>()!;

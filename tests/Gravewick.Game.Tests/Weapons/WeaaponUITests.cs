@@ -152,4 +152,45 @@ public class WeaaponUITests
         host.Step();
         Assert.Equal("1", hud.currentBulletsText.Value);
     }
+
+    [Fact]
+    public void Guns_that_share_labels_each_show_their_own_counts_after_every_switch()
+    {
+        Gun pistol = null!, rifle = null!;
+        Text mag = null!, reserve = null!;
+        var rig = new GunRig(
+            (r, scene) =>
+            {
+                var canvas = scene.CreateObject("SharedHud").AddComponent<Canvas>();
+                mag = Ui.Text(canvas, "Mag", new Rect(0, 0, 80, 30), "");
+                reserve = Ui.Text(canvas, "Reserve", new Rect(0, 30, 80, 30), "");
+                pistol = r.AddGun("Pistol", mag: 12, reserve: 48);
+                rifle = r.AddGun("Rifle", mag: 30, reserve: 90);
+                foreach (var gun in new[] { pistol, rifle })
+                {
+                    var hud = scene.CreateObject("Hud", gun.Transform).AddComponent<WeaaponUI>();
+                    hud.currentBulletsText = mag;
+                    hud.totalBulletsText = reserve;
+                }
+
+                rifle.SceneObject.SetActive(false);
+            },
+            manager: false);
+        using var _ = rig;
+        rig.Step(3);
+        Assert.Equal(("12", "48"), (mag.Value, reserve.Value));
+
+        foreach (var (held, other, shown) in new[] { (rifle, pistol, ("30", "90")), (pistol, rifle, ("12", "48")), (rifle, pistol, ("30", "90")), (pistol, rifle, ("12", "48")) })
+        {
+            other.SceneObject.SetActive(false);
+            held.SceneObject.SetActive(true);
+            rig.Step();
+            Assert.Equal(shown, (mag.Value, reserve.Value));
+        }
+
+        // Something else writing the label is overwritten in the next frame too.
+        mag.Value = "99";
+        rig.Step();
+        Assert.Equal("12", mag.Value);
+    }
 }

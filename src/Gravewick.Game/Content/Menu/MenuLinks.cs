@@ -5,7 +5,9 @@ namespace Gravewick.Game.Content.Menu;
 /// <summary>
 /// The addresses behind the menu's link buttons, a setting of the build: the file
 /// menu-links.txt beside the game, one "label = address" a line ("#" starts a comment).
-/// Only absolute http and https addresses are taken; any other line is reported and skipped.
+/// Only absolute http and https addresses are taken; any other line is skipped, the first few
+/// reported by number and the rest counted in one line. Only a regular file of at most
+/// <see cref="BoundedFile.ListFileBytes"/> is read.
 /// </summary>
 public static class MenuLinks
 {
@@ -14,26 +16,23 @@ public static class MenuLinks
     /// <summary>At most this many link buttons fit the home view.</summary>
     public const int MaximumLinks = 3;
 
-    /// <summary>The links of the file beside the game; none when it is missing or unreadable.</summary>
-    public static IReadOnlyList<(string Label, string Url)> Load(Log log)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, FileName);
-        try
-        {
-            return File.Exists(path) ? Parse(File.ReadAllText(path), log) : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"menu links: could not read {path}: {e.Message}");
-            return [];
-        }
-    }
+    /// <summary>Bad lines reported one by one; any after them are only counted.</summary>
+    public const int ReportedBadLines = 3;
+
+    /// <summary>The links of the file beside the game; none when it is missing or refused.</summary>
+    public static IReadOnlyList<(string Label, string Url)> Load(Log log) =>
+        Load(Path.Combine(AppContext.BaseDirectory, FileName), log);
+
+    /// <summary>The links of the file at <paramref name="path"/>; none when it is missing or refused.</summary>
+    public static IReadOnlyList<(string Label, string Url)> Load(string path, Log log) =>
+        BoundedFile.ReadText(path, BoundedFile.ListFileBytes, log, "menu links") is { } text ? Parse(text, log) : [];
 
     /// <summary>Reads "label = address" lines, keeping the first <see cref="MaximumLinks"/> good ones.</summary>
     public static IReadOnlyList<(string Label, string Url)> Parse(string text, Log log)
     {
         var links = new List<(string, string)>();
         var lines = (text ?? "").Split('\n');
+        int bad = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -47,7 +46,11 @@ public static class MenuLinks
             var url = eq > 0 ? line[(eq + 1)..].Trim() : "";
             if (label.Length == 0 || label.Length > 14 || !IsWebAddress(url))
             {
-                log.Error($"menu links: line {i + 1} is not \"label = http(s) address\" with a label of at most 14 letters; skipped");
+                if (++bad <= ReportedBadLines)
+                {
+                    log.Error($"menu links: line {i + 1} is not \"label = http(s) address\" with a label of at most 14 letters; skipped");
+                }
+
                 continue;
             }
 
@@ -58,6 +61,11 @@ public static class MenuLinks
             }
 
             links.Add((label, url));
+        }
+
+        if (bad > ReportedBadLines)
+        {
+            log.Error($"menu links: {bad - ReportedBadLines} more bad lines skipped ({bad} in all)");
         }
 
         return links;
