@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private readonly HashSet<string> taps = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> pointers = [];
+    private Vector2? hover;
 
     /// <summary>Keeps an axis at a value until changed.</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
@@ -29,6 +30,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void LiftPointer(int id) => pointers.Remove(id);
 
+    /// <summary>Rests a free mouse cursor at a canvas position (null: off the canvas).</summary>
+    public void HoverAt(Vector2? position) => hover = position;
+
     /// <summary>Lets go of everything.</summary>
     public void Reset()
     {
@@ -37,6 +41,7 @@ public sealed class ScriptedInput : IInputSource
         held.Clear();
         taps.Clear();
         pointers.Clear();
+        hover = null;
     }
 
     public void Sample(InputFrame frame)
@@ -66,6 +71,11 @@ public sealed class ScriptedInput : IInputSource
         foreach (var (id, p) in pointers)
         {
             frame.AddPointer(id, p);
+        }
+
+        if (hover is { } h)
+        {
+            frame.HoverAt(h);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.UI;
@@ -448,6 +449,76 @@ public class MainMenuTests
         Press(FocusNavigator.DownButton);
         Assert.Equal("Back", focus.Focused?.Name);
         Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData("Save")]
+    [InlineData("Cancel")]
+    public void Back_from_the_options_by_keys_the_focus_is_on_options_again(string leave)
+    {
+        using var f = new MenuFixture();
+        var focus = FocusNavigator.Of(f.Scene);
+        void Press(string button)
+        {
+            f.Host.Input.Tap(button);
+            f.Host.Step(3);
+        }
+
+        void MoveTo(string name, string direction)
+        {
+            for (int i = 0; i < 8 && focus.Focused?.Name != name; i++)
+            {
+                Press(direction);
+            }
+
+            Assert.Equal(name, focus.Focused?.Name);
+        }
+
+        MoveTo("Options", FocusNavigator.DownButton);
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("000010", f.ShownViews);
+        MoveTo("Save", FocusNavigator.DownButton);
+        MoveTo(leave, FocusNavigator.RightButton);
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("100000", f.ShownViews);
+        Assert.Equal("Options", focus.Focused?.Name);
+        Assert.True(focus.FocusVisible);
+    }
+
+    [Fact]
+    public void The_focus_follows_a_free_mouse_over_the_buttons_and_the_keys_go_on_from_there()
+    {
+        using var f = new MenuFixture();
+        var focus = FocusNavigator.Of(f.Scene);
+        Vector2 Centre(string name)
+        {
+            var r = f.Button(name).CanvasRect;
+            return new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        }
+
+        f.Host.Step(3);
+        Assert.False(focus.FocusVisible);
+        f.Host.Input.HoverAt(Centre("Options"));
+        f.Host.Step(2);
+        Assert.True(focus.FocusVisible);
+        Assert.Equal("Options", focus.Focused?.Name);
+
+        // Resting over the gap between two buttons moves nothing; over Tutorial, the focus goes there.
+        var between = (Centre("Options") + Centre("Tutorial")) / 2f;
+        f.Host.Input.HoverAt(between);
+        f.Host.Step(2);
+        Assert.Equal("Options", focus.Focused?.Name);
+        f.Host.Input.HoverAt(Centre("Tutorial"));
+        f.Host.Step(2);
+        Assert.Equal("Tutorial", focus.Focused?.Name);
+
+        // The keys take over where the mouse left the focus, while the cursor rests.
+        f.Host.Input.Tap(FocusNavigator.UpButton);
+        f.Host.Step(3);
+        Assert.Equal("Play", focus.Focused?.Name);
+        f.Host.Input.Tap(FocusNavigator.SubmitButton);
+        f.Host.Step(3);
+        Assert.Equal("010000", f.ShownViews);
     }
 
     [Fact]
