@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Gravewick.Desktop.Rendering;
 using Gravewick.Engine;
+using Gravewick.Game.Player;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -16,6 +17,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly GameRuntime runtime;
     private readonly GameOptions options;
     private readonly CanvasMapping canvas = new();
+    // The interface's place in the window: the picture's, shrunk by the player's interface scale.
+    private readonly CanvasMapping interfaceCanvas = new();
+    private KeyLabels? keyLabels;
     private readonly DesktopInput input;
     private readonly DesktopPlatform platform;
     private readonly UI.InterfaceRenderer ui = new();
@@ -30,6 +34,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly DisplayPreferences display;
     private readonly string displayPath;
     private bool cursorCaptured;
+    private bool renderScaleFromCommandLine;
+    private int seenFullScreen = -1;
+    private int seenFrameRate = -1;
     private string? note;
     private double noteUntil;
     private bool userReleasedCursor;
@@ -50,7 +57,7 @@ internal sealed class DesktopHost : IDisposable
         this.displayPath = displayPath;
         platform = (DesktopPlatform)runtime.Application.Platform;
         platform.PlayerFrameRate = options.FrameRate ?? display.FrameRate;
-        input = new DesktopInput(canvas);
+        input = new DesktopInput(interfaceCanvas);
         // The keys of the window itself (full screen, frame rate) are read from the devices whatever plays.
         if (attachInput is null)
         {
@@ -85,13 +92,36 @@ internal sealed class DesktopHost : IDisposable
         IconImage.SetOnWindow();
         SetWindowMinSize(480, 270);
         platform.WindowOpen = true;
+        var settings = runtime.Settings;
+        // The command line decides this run; otherwise the options screen's stored choice, else the one F10 and F11 remembered.
+        if (options.FrameRate is null && StoredFrameRate() is { } storedRate)
+        {
+            platform.PlayerFrameRate = storedRate;
+        }
+
         platform.ApplyFrameRate();
-        if (options.FullScreen ?? display.FullScreen)
+        int storedFull = settings.GetInt(DisplaySettings.FullScreenKey, -1);
+        bool fullScreen = options.FullScreen ?? (storedFull is 0 or 1 ? storedFull == 1 : display.FullScreen);
+        if (fullScreen)
         {
             ToggleFullScreen();
         }
 
+        if (options.FullScreen is null && options.FrameRate is null)
+        {
+            settings.SetInt(DisplaySettings.FullScreenKey, fullScreen ? 1 : 0);
+            settings.SetInt(DisplaySettings.FrameRateKey, platform.PlayerFrameRate);
+        }
+
         renderer = new SceneRenderer { RenderScale = options.RenderScale / 100f };
+        renderScaleFromCommandLine = options.RenderScale != GameOptions.DefaultRenderScale;
+        seenFullScreen = settings.GetInt(DisplaySettings.FullScreenKey, -1);
+        seenFrameRate = settings.GetInt(DisplaySettings.FrameRateKey, -1);
+        keyLabels = KeyLabels.Open();
+        if (runtime.Input.Bindings is { } bindings)
+        {
+            bindings.KeyLabels = keyLabels;
+        }
         runtime.Scenes.LoadNow(startScene);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -105,7 +135,10 @@ internal sealed class DesktopHost : IDisposable
             HandleWindowKeys();
             ApplyPlatformRequests();
             canvas.Fit(GetScreenWidth(), GetScreenHeight());
+            interfaceCanvas.FitInside(canvas, DisplaySettings.InterfaceScale(runtime.Settings));
+            runtime.Application.HasFocus = IsWindowFocused();
             runtime.Frame(dt);
+            ApplyDisplaySettings();
             Launcher.CrashDrill(runtime, options);
             frame++;
             bool lastFrame = options.Frames is { } limit && frame >= limit;
@@ -117,12 +150,12 @@ internal sealed class DesktopHost : IDisposable
                 renderer.Draw(scene, canvas);
                 // A mouse-and-keyboard player sees a clean view; the touch controls show with a free mouse or a touch screen.
                 touchSeen |= GetTouchPointCount() > 0;
-                ui.Draw(scene, canvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
+                ui.Draw(scene, interfaceCanvas, touchSeen || userReleasedCursor || !platform.CursorLocked);
             }
 
             if (note is not null && clock.Elapsed.TotalSeconds < noteUntil)
             {
-                ui.DrawNote(canvas, note);
+                ui.DrawNote(interfaceCanvas, note);
             }
 
             if (options.DrawStats && frame == Math.Max(1, (options.Frames ?? 0) - DrawStatsFrames))
@@ -170,6 +203,7 @@ internal sealed class DesktopHost : IDisposable
     {
         renderer?.Dispose();
         ui.Dispose();
+        keyLabels?.Dispose();
         if (platform.WindowOpen)
         {
             CloseWindow();
@@ -184,6 +218,7 @@ internal sealed class DesktopHost : IDisposable
             ToggleFullScreen();
             display.FullScreen = IsWindowFullscreen();
             display.Save(displayPath, runtime.Log.Error);
+            runtime.Settings.SetInt(DisplaySettings.FullScreenKey, display.FullScreen ? 1 : 0);
         }
 
         // F10 steps through the frame rates; the choice is remembered like full screen.
@@ -193,12 +228,13 @@ internal sealed class DesktopHost : IDisposable
             platform.ApplyFrameRate();
             display.FrameRate = platform.PlayerFrameRate;
             display.Save(displayPath, runtime.Log.Error);
+            runtime.Settings.SetInt(DisplaySettings.FrameRateKey, platform.PlayerFrameRate);
             note = $"Frame rate: {DisplayPreferences.Describe(platform.PlayerFrameRate)}";
             noteUntil = GetTime() + 2.0;
         }
 
-        // F2 frees the mouse to work the on-screen controls like a finger; F2 again gives mouse look back.
-        if (input.WasPressed(KeyboardKey.F2))
+        // F2 (or what the player bound instead) frees the mouse to work the on-screen controls like a finger; again gives mouse look back.
+        if (runtime.Input.GetButtonDown(PlayerControls.FreeMouseButton))
         {
             userReleasedCursor = !userReleasedCursor;
         }
@@ -226,6 +262,47 @@ internal sealed class DesktopHost : IDisposable
         }
 
         input.MouseLook = cursorCaptured;
+    }
+
+    private int? StoredFrameRate() =>
+        runtime.Settings.GetInt(DisplaySettings.FrameRateKey, -1) is var r && DisplaySettings.FrameRates.Contains(r) ? r : null;
+
+    /// <summary>Puts what the options screen stored into effect: full screen, frame rate, render scale.</summary>
+    private void ApplyDisplaySettings()
+    {
+        var settings = runtime.Settings;
+        // Only a change of the stored choice acts, so a run started with --windowed stays in its window until the player says otherwise.
+        int full = settings.GetInt(DisplaySettings.FullScreenKey, -1);
+        int storedRate = settings.GetInt(DisplaySettings.FrameRateKey, -1);
+        bool fullChanged = full != seenFullScreen;
+        bool rateChanged = storedRate != seenFrameRate;
+        seenFullScreen = full;
+        seenFrameRate = storedRate;
+        if (fullChanged && full is 0 or 1 && (full == 1) != IsWindowFullscreen())
+        {
+            ToggleFullScreen();
+            display.FullScreen = full == 1;
+            display.Save(displayPath, runtime.Log.Error);
+        }
+
+        if (rateChanged && StoredFrameRate() is { } rate && rate != platform.PlayerFrameRate)
+        {
+            platform.PlayerFrameRate = rate;
+            platform.ApplyFrameRate();
+            display.FrameRate = rate;
+            display.Save(displayPath, runtime.Log.Error);
+        }
+
+        if (renderer is not null)
+        {
+            renderer.Brightness = Game.Flow.PlayerOptions.Get(settings, Game.Flow.PlayerOptions.BrightnessKey);
+        }
+
+        int scale = settings.GetInt(DisplaySettings.RenderScaleKey, -1);
+        if (renderer is not null && !renderScaleFromCommandLine && scale >= DisplaySettings.MinimumRenderScale && scale <= 100)
+        {
+            renderer.RenderScale = scale / 100f;
+        }
     }
 
     private static void ToggleFullScreen()

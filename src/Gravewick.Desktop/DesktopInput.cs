@@ -12,35 +12,63 @@ namespace Gravewick.Desktop;
 /// </summary>
 internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
 {
-    /// <summary>Virtual units of "Mouse X"/"Mouse Y" per pixel of mouse travel.</summary>
-    public const float MouseScale = 0.1f;
-
-    /// <summary>Look speed of a fully deflected right stick, in "Mouse X" units per second.</summary>
-    public const float StickLookRate = 60f;
-
-    private static readonly (string Name, KeyboardKey[] Keys, MouseButton[] Mouse, GamepadButton[] Pad)[] Buttons =
+    /// <summary>
+    /// The interface's own keys, fixed so a menu always answers: arrows and the d-pad move the focus,
+    /// Enter and A press, Esc, Backspace and B go back, Page Up/Down and the shoulders turn option
+    /// pages, and 1–7 open a page. The game's actions go through the player's bindings instead.
+    /// </summary>
+    private static readonly (string Name, KeyboardKey[] Keys, GamepadButton[] Pad)[] Buttons =
     [
-        ("Jump", [KeyboardKey.Space], [], [GamepadButton.RightFaceDown]),
-        ("Fire1", [], [MouseButton.Left], [GamepadButton.RightTrigger2]),
-        ("Aim", [], [MouseButton.Right], [GamepadButton.LeftTrigger2]),
-        ("Reload", [KeyboardKey.R], [], [GamepadButton.RightFaceLeft]),
-        ("Action", [KeyboardKey.E], [], [GamepadButton.RightFaceRight]),
-        ("TimeController", [KeyboardKey.Q], [], [GamepadButton.LeftTrigger1]),
-        ("Switch", [KeyboardKey.Tab], [], [GamepadButton.RightFaceUp, GamepadButton.RightTrigger1]),
-        ("Weapon1", [KeyboardKey.One], [], []),
-        ("Weapon2", [KeyboardKey.Two], [], []),
-        ("Weapon3", [KeyboardKey.Three], [], []),
-        ("Weapon4", [KeyboardKey.Four], [], []),
-        ("Weapon5", [KeyboardKey.Five], [], []),
-        ("Weapon6", [KeyboardKey.Six], [], []),
-        (InputSystem.PauseButton, [KeyboardKey.Escape, KeyboardKey.P], [], [GamepadButton.MiddleRight]),
-        (FocusNavigator.UpButton, [KeyboardKey.Up], [], [GamepadButton.LeftFaceUp]),
-        (FocusNavigator.DownButton, [KeyboardKey.Down], [], [GamepadButton.LeftFaceDown]),
-        (FocusNavigator.LeftButton, [KeyboardKey.Left], [], [GamepadButton.LeftFaceLeft]),
-        (FocusNavigator.RightButton, [KeyboardKey.Right], [], [GamepadButton.LeftFaceRight]),
-        (FocusNavigator.SubmitButton, [KeyboardKey.Enter, KeyboardKey.KpEnter], [], [GamepadButton.RightFaceDown]),
-        (FocusNavigator.CancelButton, [KeyboardKey.Escape, KeyboardKey.Backspace], [], [GamepadButton.RightFaceRight]),
+        (FocusNavigator.UpButton, [KeyboardKey.Up], [GamepadButton.LeftFaceUp]),
+        (FocusNavigator.DownButton, [KeyboardKey.Down], [GamepadButton.LeftFaceDown]),
+        (FocusNavigator.LeftButton, [KeyboardKey.Left], [GamepadButton.LeftFaceLeft]),
+        (FocusNavigator.RightButton, [KeyboardKey.Right], [GamepadButton.LeftFaceRight]),
+        (FocusNavigator.SubmitButton, [KeyboardKey.Enter, KeyboardKey.KpEnter], [GamepadButton.RightFaceDown]),
+        (FocusNavigator.CancelButton, [KeyboardKey.Escape, KeyboardKey.Backspace], [GamepadButton.RightFaceRight]),
+        // The designer's reload of a level file in place; not a game action, so not rebindable.
+        (Game.Content.Levels.LevelLoader.ReloadButton, [KeyboardKey.F5], []),
+        ("UiPagePrevious", [KeyboardKey.PageUp], [GamepadButton.LeftTrigger1]),
+        ("UiPageNext", [KeyboardKey.PageDown], [GamepadButton.RightTrigger1]),
+        ("UiPage1", [KeyboardKey.One], []),
+        ("UiPage2", [KeyboardKey.Two], []),
+        ("UiPage3", [KeyboardKey.Three], []),
+        ("UiPage4", [KeyboardKey.Four], []),
+        ("UiPage5", [KeyboardKey.Five], []),
+        ("UiPage6", [KeyboardKey.Six], []),
+        ("UiPage7", [KeyboardKey.Seven], []),
     ];
+
+    /// <summary>The pad's buttons by the engine's names for them.</summary>
+    private static readonly (PadControl Control, GamepadButton Button)[] PadButtons =
+    [
+        (PadControl.A, GamepadButton.RightFaceDown),
+        (PadControl.B, GamepadButton.RightFaceRight),
+        (PadControl.X, GamepadButton.RightFaceLeft),
+        (PadControl.Y, GamepadButton.RightFaceUp),
+        (PadControl.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadControl.RightShoulder, GamepadButton.RightTrigger1),
+        (PadControl.LeftTrigger, GamepadButton.LeftTrigger2),
+        (PadControl.RightTrigger, GamepadButton.RightTrigger2),
+        (PadControl.Back, GamepadButton.MiddleLeft),
+        (PadControl.Start, GamepadButton.MiddleRight),
+        (PadControl.LeftStickPress, GamepadButton.LeftThumb),
+        (PadControl.RightStickPress, GamepadButton.RightThumb),
+        (PadControl.DpadUp, GamepadButton.LeftFaceUp),
+        (PadControl.DpadDown, GamepadButton.LeftFaceDown),
+        (PadControl.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadControl.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    private static readonly (MouseControl Control, MouseButton Button)[] MouseButtons =
+    [
+        (MouseControl.Left, MouseButton.Left),
+        (MouseControl.Right, MouseButton.Right),
+        (MouseControl.Middle, MouseButton.Middle),
+        (MouseControl.Side, MouseButton.Side),
+        (MouseControl.Extra, MouseButton.Extra),
+    ];
+
+    private static readonly int[] AllKeys = [.. KeyCodes.All];
 
     private readonly HashSet<KeyboardKey> pressedThisFrame = [];
     private readonly List<KeyboardKey> queuedThisFrame = [];
@@ -134,17 +162,54 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
 
     public void Sample(InputFrame frame)
     {
+        // Every key, button and stick direction as it is; the player's bindings make actions of them.
+        foreach (int k in AllKeys)
+        {
+            var key = (KeyboardKey)k;
+            var control = InputControl.Key(k);
+            if (IsKeyDown(key))
+            {
+                frame.HoldControl(control);
+            }
 
-        frame.SetAxis("Horizontal", Axis(KeyboardKey.D, KeyboardKey.A, KeyboardKey.Right, KeyboardKey.Left));
-        frame.SetAxis("Vertical", Axis(KeyboardKey.W, KeyboardKey.S, KeyboardKey.Up, KeyboardKey.Down));
+            if (pressedThisFrame.Contains(key) || IsKeyPressed(key))
+            {
+                frame.PressControl(control);
+            }
+        }
+
+        frame.MouseDrivesActions = MouseLook;
+        foreach (var (control, button) in MouseButtons)
+        {
+            if (MouseLook && IsMouseButtonDown(button))
+            {
+                frame.HoldControl(InputControl.Mouse(control));
+            }
+
+            if (clickedThisFrame.Contains(button) || IsMouseButtonPressed(button))
+            {
+                frame.PressControl(InputControl.Mouse(control));
+            }
+        }
+
         bool pad = IsGamepadAvailable(0);
         if (pad)
         {
-            frame.SetAxis("Horizontal", DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX)));
-            frame.SetAxis("Vertical", -DeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-            float dt = GetFrameTime();
-            frame.AddAxis("Mouse X", DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightX)) * StickLookRate * dt);
-            frame.AddAxis("Mouse Y", -DeadZone(GetGamepadAxisMovement(0, GamepadAxis.RightY)) * StickLookRate * dt);
+            foreach (var (control, button) in PadButtons)
+            {
+                if (IsGamepadButtonDown(0, button))
+                {
+                    frame.HoldControl(InputControl.Pad(control));
+                }
+
+                if (IsGamepadButtonPressed(0, button))
+                {
+                    frame.PressControl(InputControl.Pad(control));
+                }
+            }
+
+            Stick(frame, GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY), PadControl.LeftStickUp);
+            Stick(frame, GetGamepadAxisMovement(0, GamepadAxis.RightX), GetGamepadAxisMovement(0, GamepadAxis.RightY), PadControl.RightStickUp);
         }
 
         if (MouseLook)
@@ -156,14 +221,13 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
             }
             else
             {
-                frame.AddAxis("Mouse X", d.X * MouseScale);
-                frame.AddAxis("Mouse Y", -d.Y * MouseScale);
+                frame.AddMouseMotion(d);
             }
         }
 
         frame.AddAxis("Mouse ScrollWheel", GetMouseWheelMove() * 0.1f);
 
-        foreach (var (name, keys, mouse, padButtons) in Buttons)
+        foreach (var (name, keys, padButtons) in Buttons)
         {
             bool down = false;
             bool tapped = false;
@@ -173,15 +237,6 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
                 down |= IsKeyDown(k);
                 tapped |= taps.Tapped(k);
                 letGo |= taps.LetGo(k);
-            }
-
-            if (MouseLook)
-            {
-                foreach (var m in mouse)
-                {
-                    down |= IsMouseButtonDown(m);
-                    tapped |= clickedThisFrame.Contains(m);
-                }
             }
 
             if (pad)
@@ -228,21 +283,12 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         }
     }
 
-    private static float Axis(KeyboardKey plus, KeyboardKey minus, KeyboardKey plus2, KeyboardKey minus2)
+    /// <summary>A stick as four directions, each 0..1 (the pad reports down as +y).</summary>
+    private static void Stick(InputFrame frame, float x, float y, PadControl up)
     {
-        float v = 0f;
-        if (IsKeyDown(plus) || IsKeyDown(plus2))
-        {
-            v += 1f;
-        }
-
-        if (IsKeyDown(minus) || IsKeyDown(minus2))
-        {
-            v -= 1f;
-        }
-
-        return v;
+        frame.HoldControl(InputControl.Pad(up), -y);
+        frame.HoldControl(InputControl.Pad(up + 1), y);
+        frame.HoldControl(InputControl.Pad(up + 2), -x);
+        frame.HoldControl(InputControl.Pad(up + 3), x);
     }
-
-    private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
 }

@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
     private Shader post;
     private readonly int postVignette;
+    private readonly int postBrightness;
     private readonly int postAberration;
     private RenderTexture2D target;
     private int targetWidth;
@@ -65,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
 
         postVignette = GetShaderLocation(post, "vignette");
         postAberration = GetShaderLocation(post, "aberration");
+        postBrightness = GetShaderLocation(post, "brightness");
         SetShaderValue(post, GetShaderLocation(post, "resolution"), new Vector2(CanvasMapping.Width, CanvasMapping.Height), ShaderUniformDataType.Vec2);
 
         var image = GenImageColor(4, 4, RayColor.White);
@@ -84,6 +86,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>The gathering of the frame, with its switches (levels of detail, culling by walls, light budget).</summary>
     public RenderQueue Queue => queue;
+
+    /// <summary>The player's brightness, 0.5 to 1.5: a gamma on the finished picture (above 1 lifts the shadows).</summary>
+    public float Brightness { get; set; } = 1f;
 
     /// <summary>Fraction of the canvas the 3D image is drawn at, 0.5 to 1; the picture is scaled up to fill the canvas.</summary>
     public float RenderScale
@@ -199,8 +204,10 @@ internal sealed class SceneRenderer : IDisposable
         bool live = effect is { IsActiveAndEnabled: true } && (effect.VignetteIntensity > 0f || effect.ChromaticAberration > 0f);
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var onto = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
-        if (live || AlwaysScreenPass)
+        bool brightened = MathF.Abs(Brightness - 1f) > 0.001f;
+        if (live || brightened || AlwaysScreenPass)
         {
+            SetShaderValue(post, postBrightness, Brightness, ShaderUniformDataType.Float);
             SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
             SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
             BeginShaderMode(post);

@@ -183,6 +183,7 @@ internal static class ShaderSources
         uniform vec2 resolution;
         uniform float vignette;
         uniform float aberration;
+        uniform float brightness;
         out vec4 finalColor;
         void main()
         {
@@ -191,6 +192,7 @@ internal static class ShaderSources
             vec2 off = (r > 0.0 ? c / r : vec2(0.0)) * aberration / resolution * r * 2.0;
             vec3 col = vec3(texture(texture0, fragTexCoord + off).r, texture(texture0, fragTexCoord).g, texture(texture0, fragTexCoord - off).b);
             col *= mix(1.0, 1.0 - smoothstep(0.2, 0.8, r * 1.4142), vignette);
+            col = pow(max(col, vec3(0.0)), vec3(1.0 / max(brightness, 0.1)));
             finalColor = vec4(col, 1.0) * fragColor;
         }
         """;

@@ -65,6 +65,9 @@ public sealed class ApplicationService(Log log, IPlatform platform)
     /// <summary>When true, requests for full screen are ignored (the player chose a window).</summary>
     public bool ForceWindowed { get; set; }
 
+    /// <summary>Whether the game's window has the focus; the host sets it every frame (always true without a window).</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>True once <see cref="Quit"/> was called; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -31,6 +31,9 @@ public sealed class AudioSource : Component
     /// <summary>Starts <see cref="Clip"/> whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnEnable { get; set; }
 
+    /// <summary>Music or ambience (the player's music volume) rather than an effect (the effects volume).</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>Gain 0..1 of everything this source plays.</summary>
     public float Volume
     {

@@ -10,6 +10,14 @@ public sealed class AudioSystem : SceneSystem
     /// <summary>Settings key of the master volume, 0..1 (1 when absent), read every frame.</summary>
     public const string VolumeKey = "Volume";
 
+    /// <summary>Settings keys of the music-and-ambience and the effects volumes, 0..1 (1 when absent), under the master.</summary>
+    public const string MusicVolumeKey = "MusicVolume";
+
+    public const string EffectsVolumeKey = "EffectsVolume";
+
+    /// <summary>Settings key: 1 silences everything while the window is in the background.</summary>
+    public const string MuteInBackgroundKey = "MuteOnFocusLoss";
+
     private readonly List<AudioSource> sources = [];
     private readonly List<AudioListener> listeners = [];
 
@@ -57,10 +65,19 @@ public sealed class AudioSystem : SceneSystem
     {
         var listener = Listener;
         float dt = Scene.Runtime.Time.UnscaledDeltaTime;
-        float master = Mathx.Clamp01(Scene.Runtime.Settings.GetFloat(VolumeKey, 1f));
+        var settings = Scene.Runtime.Settings;
+        float master = Mathx.Clamp01(settings.GetFloat(VolumeKey, 1f));
+        if (!Scene.Runtime.Application.HasFocus && settings.GetInt(MuteInBackgroundKey) == 1)
+        {
+            master = 0f;
+        }
+
+        float music = master * Mathx.Clamp01(settings.GetFloat(MusicVolumeKey, 1f));
+        float effects = master * Mathx.Clamp01(settings.GetFloat(EffectsVolumeKey, 1f));
         for (int i = 0; i < sources.Count; i++)
         {
-            sources[i].Advance(dt, listener, Backend, Scene.Runtime.IsPaused, master);
+            var source = sources[i];
+            source.Advance(dt, listener, Backend, Scene.Runtime.IsPaused, source.IsMusic ? music : effects);
         }
     }
 

@@ -22,6 +22,17 @@ public sealed class CanvasMapping
         Offset = new Vector2((windowWidth - (Width * Scale)) / 2f, (windowHeight - (Height * Scale)) / 2f);
     }
 
+    /// <summary>
+    /// Takes another mapping's place shrunk to <paramref name="fraction"/> (0.5 to 1) round its
+    /// middle: the interface drawn smaller than the picture, pointers mapped the same way.
+    /// </summary>
+    public void FitInside(CanvasMapping outer, float fraction)
+    {
+        fraction = float.IsFinite(fraction) ? Math.Clamp(fraction, 0.5f, 1f) : 1f;
+        Scale = outer.Scale * fraction;
+        Offset = outer.Offset + (new Vector2(Width, Height) * outer.Scale * (1f - fraction) / 2f);
+    }
+
     public Vector2 ToCanvas(Vector2 window) => (window - Offset) / Scale;
 
     public Vector2 ToWindow(Vector2 canvas) => (canvas * Scale) + Offset;

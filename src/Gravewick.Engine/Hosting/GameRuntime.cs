@@ -81,7 +81,7 @@ public sealed class GameRuntime : IDisposable
             Time.BeginFrame(unscaledDelta);
         }
 
-        Input.BeginFrame();
+        Input.BeginFrame(Time.UnscaledDeltaTime);
         var scene = Scenes.Current;
         if (scene is null || !scene.IsRunning)
         {

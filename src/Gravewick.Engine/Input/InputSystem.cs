@@ -37,6 +37,20 @@ public sealed class InputFrame
     internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
     internal readonly HashSet<string> Tapped = new(StringComparer.Ordinal);
     internal readonly List<PointerSample> Pointers = [];
+    internal readonly Dictionary<InputControl, float> Controls = [];
+    internal readonly HashSet<InputControl> Presses = [];
+
+    /// <summary>
+    /// False while the mouse works the interface as a pointer: its buttons then drive no action
+    /// (they still show in <see cref="InputSystem.ControlsPressed"/>, so a rebinding can take them).
+    /// </summary>
+    public bool MouseDrivesActions { get; set; } = true;
+
+    /// <summary>True once the player's bindings made this frame's buttons and axes of its controls (a recorder does it early).</summary>
+    public bool ControlsResolved { get; internal set; }
+
+    /// <summary>Mouse travel of this frame in pixels (x right, y down), while the mouse looks around.</summary>
+    public Vector2 MouseMotion { get; private set; }
 
     internal Vector2? Hover;
 
@@ -71,6 +85,41 @@ public sealed class InputFrame
     /// <summary>The button went down and up within this frame: it reads as pressed now and released next frame.</summary>
     public void TapButton(string name) => Tapped.Add(name);
 
+    /// <summary>A physical control held this frame at a value in 0..1 (keys and buttons 1, triggers and stick directions as far as they go).</summary>
+    public void HoldControl(InputControl control, float value = 1f)
+    {
+        if (control.IsNone || !float.IsFinite(value) || value <= 0f)
+        {
+            return;
+        }
+
+        Controls[control] = MathF.Max(Controls.GetValueOrDefault(control), MathF.Min(value, 1f));
+    }
+
+    /// <summary>A physical control went down this frame, however briefly (it may be up again already).</summary>
+    public void PressControl(InputControl control)
+    {
+        if (!control.IsNone)
+        {
+            Presses.Add(control);
+        }
+    }
+
+    /// <summary>Adds mouse travel in pixels.</summary>
+    public void AddMouseMotion(Vector2 pixels)
+    {
+        if (float.IsFinite(pixels.X) && float.IsFinite(pixels.Y))
+        {
+            MouseMotion += pixels;
+        }
+    }
+
+    /// <summary>How far a control is held this frame, 0 when not.</summary>
+    public float ControlValue(InputControl control) => Controls.GetValueOrDefault(control);
+
+    /// <summary>True when the control went down this frame.</summary>
+    public bool WasPressed(InputControl control) => Presses.Contains(control);
+
     /// <summary>A pointer that is down at a canvas position.</summary>
     public void AddPointer(int id, Vector2 position)
     {
@@ -96,6 +145,24 @@ public sealed class InputFrame
         Held.Clear();
         Tapped.Clear();
         Pointers.Clear();
+        Controls.Clear();
+        Presses.Clear();
+        MouseMotion = Vector2.Zero;
+        MouseDrivesActions = true;
+        ControlsResolved = false;
+    }
+
+    /// <summary>Copies the physical controls and the mouse travel of another frame into this one.</summary>
+    internal void CopyControlsFrom(InputFrame other)
+    {
+        foreach (var (c, v) in other.Controls)
+        {
+            HoldControl(c, v);
+        }
+
+        Presses.UnionWith(other.Presses);
+        AddMouseMotion(other.MouseMotion);
+        MouseDrivesActions &= other.MouseDrivesActions;
     }
 }
 
@@ -122,8 +189,23 @@ public sealed class InputSystem
     private readonly List<PointerSample> currentPointers = [];
     private readonly List<ITouchControl> scratchControls = [];
     private readonly List<int> scratchIds = [];
+    private readonly HashSet<InputControl> heldControls = [];
+    private readonly HashSet<InputControl> heldBefore = [];
+    private readonly List<InputControl> controlsPressed = [];
     private HashSet<string> held = new(StringComparer.Ordinal);
     private HashSet<string> previous = new(StringComparer.Ordinal);
+
+    /// <summary>The player's controls: maps the physical controls the sources report to the virtual buttons and axes.</summary>
+    public InputBindings? Bindings { get; set; }
+
+    /// <summary>The device the player touched last (a key, a click or mouse travel; a pad button or stick).</summary>
+    public BindingSet LastUsed { get; private set; }
+
+    /// <summary>Physical controls that went down this frame (what a rebinding waits for).</summary>
+    public IReadOnlyList<InputControl> ControlsPressed => controlsPressed;
+
+    /// <summary>Stick travel below this does not count as using the pad.</summary>
+    public const float PadUseThreshold = 0.5f;
 
     public IReadOnlyList<IInputSource> Sources => sources;
 
@@ -185,13 +267,20 @@ public sealed class InputSystem
     /// <summary>The control that holds a pointer, if any.</summary>
     public ITouchControl? OwnerOf(int pointerId) => pointers.TryGetValue(pointerId, out var p) ? p.Owner : null;
 
-    internal void BeginFrame()
+    internal void BeginFrame(float unscaledDelta = 0f)
     {
         frame.Clear();
         foreach (var s in sources)
         {
             s.Sample(frame);
         }
+
+        TrackControls();
+        if (!frame.ControlsResolved)
+        {
+            Bindings?.Apply(frame, unscaledDelta);
+        }
+
 
         DispatchPointers();
         // A control may hide itself (and leave the list) while contributing: walk a copy.
@@ -211,6 +300,42 @@ public sealed class InputSystem
         foreach (var (k, v) in frame.Axes)
         {
             axes[k] = v;
+        }
+    }
+
+    private void TrackControls()
+    {
+        controlsPressed.Clear();
+        foreach (var c in frame.Presses)
+        {
+            controlsPressed.Add(c);
+        }
+
+        heldBefore.Clear();
+        heldBefore.UnionWith(heldControls);
+        heldControls.Clear();
+        foreach (var (c, v) in frame.Controls)
+        {
+            if (v < PadUseThreshold)
+            {
+                continue;
+            }
+
+            heldControls.Add(c);
+            if (!heldBefore.Contains(c) && !frame.Presses.Contains(c))
+            {
+                controlsPressed.Add(c);
+            }
+        }
+
+        foreach (var c in controlsPressed)
+        {
+            LastUsed = c.Device == InputDevice.Pad ? BindingSet.Pad : BindingSet.KeyboardMouse;
+        }
+
+        if (frame.MouseMotion.LengthSquared() > 4f)
+        {
+            LastUsed = BindingSet.KeyboardMouse;
         }
     }
 

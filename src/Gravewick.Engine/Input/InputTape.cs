@@ -323,9 +323,11 @@ public sealed class InputTape
 /// <summary>
 /// Wraps the person's input source (or what plays in their place) and writes down what it feeds each
 /// frame, passing it on unchanged. Sources the game adds itself (weapon slots, scripted scenes) are not
-/// wrapped: they follow from what is recorded.
+/// wrapped: they follow from what is recorded. The player's bindings, when given, turn the keys,
+/// buttons and sticks the source reports into the buttons and axes that are written down, so a tape
+/// plays back the same whatever is bound later.
 /// </summary>
-public sealed class RecordingInput(IInputSource inner, GameTime time) : IInputSource
+public sealed class RecordingInput(IInputSource inner, GameTime time, Func<InputBindings?>? bindings = null) : IInputSource
 {
     private readonly InputFrame scratch = new();
 
@@ -338,6 +340,7 @@ public sealed class RecordingInput(IInputSource inner, GameTime time) : IInputSo
     {
         scratch.Clear();
         inner.Sample(scratch);
+        bindings?.Invoke()?.Resolve(scratch, time.UnscaledDeltaTime);
         var f = new TapeFrame { Delta = time.UnscaledDeltaTime };
         // Ordinal order, so the same inputs always write the same bytes.
         foreach (var k in scratch.Axes.Keys.Order(StringComparer.Ordinal))
@@ -350,6 +353,9 @@ public sealed class RecordingInput(IInputSource inner, GameTime time) : IInputSo
         f.Pointers.AddRange(scratch.Pointers);
         Frames.Add(f);
         f.ApplyTo(frame);
+        // The controls still go through, for what waits on a key press (a rebinding), but the bindings have had them.
+        frame.CopyControlsFrom(scratch);
+        frame.ControlsResolved |= scratch.ControlsResolved;
     }
 }
 

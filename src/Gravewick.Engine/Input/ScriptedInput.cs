@@ -11,6 +11,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<string> taps = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> pointers = [];
     private Vector2? hover;
+    private readonly Dictionary<InputControl, float> controls = [];
+    private readonly HashSet<InputControl> controlTaps = [];
+    private Vector2 mouseMotion;
 
     /// <summary>Keeps an axis at a value until changed.</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
@@ -32,6 +35,24 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Rests a free mouse cursor at a canvas position (null: off the canvas).</summary>
     public void HoverAt(Vector2? position) => hover = position;
+    /// <summary>Holds a physical control (a key, a mouse button, a pad control) until released; a new hold also counts as its press.</summary>
+    public void HoldControl(InputControl control, float value = 1f)
+    {
+        if (!controls.ContainsKey(control))
+        {
+            controlTaps.Add(control);
+        }
+
+        controls[control] = value;
+    }
+
+    public void ReleaseControl(InputControl control) => controls.Remove(control);
+
+    /// <summary>Presses and releases a physical control within the next frame.</summary>
+    public void TapControl(InputControl control) => controlTaps.Add(control);
+
+    /// <summary>Moves the mouse by pixels in the next frame.</summary>
+    public void MoveMouse(Vector2 pixels) => mouseMotion += pixels;
 
     /// <summary>Lets go of everything.</summary>
     public void Reset()
@@ -42,6 +63,9 @@ public sealed class ScriptedInput : IInputSource
         taps.Clear();
         pointers.Clear();
         hover = null;
+        controls.Clear();
+        controlTaps.Clear();
+        mouseMotion = Vector2.Zero;
     }
 
     public void Sample(InputFrame frame)
@@ -68,6 +92,19 @@ public sealed class ScriptedInput : IInputSource
         }
 
         taps.Clear();
+        foreach (var (c, v) in controls)
+        {
+            frame.HoldControl(c, v);
+        }
+
+        foreach (var c in controlTaps)
+        {
+            frame.PressControl(c);
+        }
+
+        controlTaps.Clear();
+        frame.AddMouseMotion(mouseMotion);
+        mouseMotion = Vector2.Zero;
         foreach (var (id, p) in pointers)
         {
             frame.AddPointer(id, p);

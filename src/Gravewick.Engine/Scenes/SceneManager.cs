@@ -56,6 +56,7 @@ public sealed class SceneLoadOperation : IAsyncOperation
 /// <summary>Scenes by explicit build index (gaps allowed), with asynchronous loading.</summary>
 public sealed class SceneManager(GameRuntime runtime)
 {
+
     private readonly List<SceneDefinition?> buildList = [];
     private readonly List<SceneLoadOperation> loads = [];
 

@@ -54,6 +54,9 @@ public sealed class FocusNavigator : SceneSystem
     public FocusNavigator(Scene scene)
         : base(scene) => RunIn(FramePhase.BeforeUpdate, _ => Step(), whilePaused: true);
 
+    /// <summary>While set the navigator reads no keys at all (a screen waiting for a key to bind takes them itself).</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>The widget with the focus, or null.</summary>
     public Widget? Focused { get; private set; }
 
@@ -100,6 +103,12 @@ public sealed class FocusNavigator : SceneSystem
         if (input.PointersPressed.Count > 0)
         {
             FocusVisible = false;
+        }
+
+        if (Suspended)
+        {
+            heldDirection = null;
+            return;
         }
 
         // While the mouse steers the player the keys belong to the game (arrows walk, Enter is no click);

@@ -9,6 +9,7 @@ using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Flow;
+using Gravewick.Game.Player;
 using static Gravewick.Game.Content.Models.ModelParts;
 
 namespace Gravewick.Game.Content;
@@ -209,6 +210,8 @@ public static class CutSceneScenes
         source.Loop = loop;
         source.Volume = volume;
         source.PlayOnEnable = true;
+        // The drone under the scene is ambience, set by the music volume; the rest are effects.
+        source.IsMusic = clip == SoundLibrary.Shared.AmbientDrone;
     }
 
     private static void Cue(SceneObject on, AudioClip clip, float at)
@@ -237,9 +240,13 @@ public static class CutSceneScenes
             captions.lines.Add(new CutSceneCaptions.Line(label, from, until));
         }
 
-        var hint = Ui.Text(canvas, "Skip Hint", new Rect(w - 330f, CanvasMapping.Height - 46f, 310f, 30f), "Space, Esc, click or a pad button: skip", 15f, TextAlignment.MiddleRight);
+        var hint = Ui.Text(canvas, "Skip Hint", new Rect(w - 330f, CanvasMapping.Height - 46f, 310f, 30f), SkipHint(canvas.Scene.Runtime), 15f, TextAlignment.MiddleRight);
         hint.Color = new Color(0.8f, 0.8f, 0.8f, 0.55f);
     }
+
+    /// <summary>"Space, Esc, click or a pad button: skip" with the keys the player has bound to jump and pause.</summary>
+    internal static string SkipHint(GameRuntime runtime) =>
+        $"{PlayerControls.Hint(runtime, "Jump", BindingSet.KeyboardMouse)}, {PlayerControls.Hint(runtime, "Pause", BindingSet.KeyboardMouse)}, click or a pad button: skip";
 
     private static void Finish(Scene scene, int nextSceneIndex, float length)
     {

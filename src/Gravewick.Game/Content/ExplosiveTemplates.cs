@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Particles;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
@@ -33,13 +34,14 @@ public static class ExplosiveTemplates
     private static readonly Lazy<Template> RocketKind = new(BuildRocket);
     private static readonly Lazy<Template> Trail = new(BuildTrail);
     private static readonly Lazy<Template> Boom = new(EffectTemplates.Explosion);
+    private static readonly Lazy<Template> Crate = new(BuildAmmoCrate);
     private static readonly Lazy<IReadOnlyList<Template>> World = new(() =>
     [
-        WorldGun("Pistol", WeaponModels.Pistol, 12, 48, new Vector3(0.03f, 0.14f, 0.22f), new Vector3(0, -0.01f, 0.06f)),
-        WorldGun("AssaultRifle", WeaponModels.AssaultRifle, 30, 120, new Vector3(0.05f, 0.17f, 0.92f), new Vector3(0, 0.01f, 0.18f)),
-        WorldGun("Shotgun", WeaponModels.Shotgun, 64, 128, new Vector3(0.05f, 0.14f, 1.0f), new Vector3(0, 0.02f, 0.2f)),
-        WorldGun("Minigun", WeaponModels.Minigun, 200, 400, new Vector3(0.3f, 0.3f, 0.96f), new Vector3(0.03f, 0.02f, 0.22f)),
-        WorldGun("RocketLauncher", WeaponModels.RocketLauncher, 1, 6, new Vector3(0.16f, 0.22f, 1.2f), new Vector3(0, 0.05f, 0.0f)),
+        WorldGun("Pistol", WeaponModels.Pistol, new Vector3(0.03f, 0.14f, 0.22f), new Vector3(0, -0.01f, 0.06f)),
+        WorldGun("AssaultRifle", WeaponModels.AssaultRifle, new Vector3(0.05f, 0.17f, 0.92f), new Vector3(0, 0.01f, 0.18f)),
+        WorldGun("Shotgun", WeaponModels.Shotgun, new Vector3(0.05f, 0.14f, 1.0f), new Vector3(0, 0.02f, 0.2f)),
+        WorldGun("Minigun", WeaponModels.Minigun, new Vector3(0.3f, 0.3f, 0.96f), new Vector3(0.03f, 0.02f, 0.22f)),
+        WorldGun("RocketLauncher", WeaponModels.RocketLauncher, new Vector3(0.16f, 0.22f, 1.2f), new Vector3(0, 0.05f, 0.0f)),
         WorldStack("BlastGrenade", smoke: false),
         WorldStack("SmokeGrenade", smoke: true),
         WorldMines(),
@@ -53,6 +55,9 @@ public static class ExplosiveTemplates
 
     /// <summary>A planted mine: 4 m blast pushing with 20, no collider of its own to trip its box.</summary>
     public static Template Landmine => Mine.Value;
+
+    /// <summary>An olive ammunition crate with its lid open on brass rounds, in a trigger a step wider than itself.</summary>
+    public static Template AmmoCrate => Crate.Value;
 
     /// <summary>The glowing ring that shows where a mine would go.</summary>
     public static Template PlacementMarker => Marker.Value;
@@ -70,8 +75,16 @@ public static class ExplosiveTemplates
     public static IReadOnlyList<Template> WorldWeapons => World.Value;
 
     /// <summary>The world weapon whose name is <paramref name="name"/>.</summary>
+    /// <exception cref="ArgumentException">No world weapon has that name; the message lists the names there are.</exception>
     public static Template WorldWeapon(string name) =>
-        WorldWeapons.First(t => (t.Root.GetComponent<IdentifiableGun>()?.weaponName ?? t.Root.GetComponent<IdentifiableMelee>()?.weaponName) == name);
+        WorldWeapons.FirstOrDefault(t => WorldWeaponName(t) == name)
+        ?? throw new ArgumentException($"'{name}' is not a world weapon (valid: {string.Join(", ", WorldWeaponNames)})", nameof(name));
+
+    /// <summary>The names <see cref="WorldWeapon"/> knows, in the order of <see cref="WorldWeapons"/>.</summary>
+    public static IReadOnlyList<string> WorldWeaponNames => [.. WorldWeapons.Select(WorldWeaponName).OfType<string>()];
+
+    private static string? WorldWeaponName(Template t) =>
+        t.Root.GetComponent<IdentifiableGun>()?.weaponName ?? t.Root.GetComponent<IdentifiableMelee>()?.weaponName;
 
     private static Template Grenade(bool smoke)
     {
@@ -221,9 +234,40 @@ public static class ExplosiveTemplates
         return t;
     }
 
-    /// <summary>A gun lying on its side, barrel along +z, with its rounds.</summary>
-    private static Template WorldGun(string name, Func<SceneObject, SceneObject> model, int mag, int reserve, Vector3 size, Vector3 centre)
+    private static Template BuildAmmoCrate()
     {
+        var t = new Template("AmmoCrate");
+        var trigger = t.Root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1.3f, 1.2f, 1.3f);
+        trigger.Center = new Vector3(0, 0.6f, 0);
+        var crate = t.Root.AddComponent<AmmoCrate>();
+        crate.takenClip = SoundLibrary.Shared.PickupChime;
+        var visual = t.AddChild("Visual");
+        crate.visual = visual;
+        Part(visual, "Box", M.Olive, "ammo crate box", b => b
+            .AddBox(new Vector3(0, 0.17f, 0), new Vector3(0.62f, 0.34f, 0.4f))
+            .AddBox(new Vector3(0, 0.36f, -0.26f), new Vector3(0.62f, 0.3f, 0.03f)));
+        Part(visual, "Stencil", M.Brass, "ammo crate stencil", b => b.AddBox(new Vector3(0, 0.2f, 0.201f), new Vector3(0.3f, 0.08f, 0.004f)));
+        Part(visual, "Rounds", M.Brass, "ammo crate rounds", b =>
+        {
+            for (int x = 0; x < 6; x++)
+            {
+                for (int z = 0; z < 3; z++)
+                {
+                    var at = new Vector3(-0.23f + (x * 0.09f), 0.34f, -0.1f + (z * 0.1f));
+                    b.AddCylinder(at, at + new Vector3(0, 0.06f, 0), 0.018f, 6);
+                }
+            }
+        });
+        return t;
+    }
+
+    /// <summary>A gun lying on its side, barrel along +z, with its rounds.</summary>
+    /// <summary>A gun lying on its side, holding a full magazine and the reserve the tuning gives it.</summary>
+    private static Template WorldGun(string name, Func<SceneObject, SceneObject> model, Vector3 size, Vector3 centre)
+    {
+        var tuning = Tuning.Shipped.GunOf(name);
         var t = new Template("World" + name);
         t.Root.Layer = CollisionLayers.WorldWeapon;
         // On its side: the model's up turns to the world's −x, so the collider's width and height swap.
@@ -236,7 +280,7 @@ public static class ExplosiveTemplates
         box.Center = new Vector3(0, size.X / 2f, centre.Z);
         Body(t.Root, 3f);
         var gun = t.Root.AddComponent<IdentifiableGun>();
-        (gun.weaponName, gun.bulletsInCurrentMag, gun.totalBullets) = (name, mag, reserve);
+        (gun.weaponName, gun.bulletsInCurrentMag, gun.totalBullets) = (name, tuning.Magazine, tuning.Reserve);
         return t;
     }
 

@@ -88,7 +88,7 @@ public static class MainMenuScene
         eye.AddComponent<Camera>().FieldOfView = 60f;
         eye.AddComponent<PostEffect>().VignetteIntensity = 0.3f;
         eye.AddComponent<AudioListener>();
-        SceneKit.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone);
+        SceneKit.LoopingSound(eye, SoundLibrary.Shared.AmbientDrone).IsMusic = true;
     }
 
     private static void Shambler(Scene scene, string name, AnimatorController controller, HumanoidBodyBuilder.Outfit outfit, int skin, Vector2[] loop, int first, float pace)
@@ -267,6 +267,8 @@ public static class MainMenuScene
         var group = Group(canvas, "Survival Mode");
         var box = Box(group, "Box", 380, 282);
         Heading(box, "Survival", 340);
+        menu.difficultyText = Ui.Text(box, "Difficulty", new Rect(200, 10, 160, 36), "Normal", 20f, TextAlignment.MiddleRight);
+        menu.difficultyText.Color = new Color(1f, 0.42f, 0.4f, 1f);
         menu.bestTimeText = Ui.Text(box, "Best Time", new Rect(20, 54, 340, 30), "Best Survival Time 00:00:00", 22f, TextAlignment.MiddleLeft);
         menu.bestKillsText = Ui.Text(box, "Best Kills", new Rect(20, 86, 340, 30), "Zombies Killed : 0", 22f, TextAlignment.MiddleLeft);
         var hint = Ui.Text(box, "Hint", new Rect(20, 120, 340, 40), "Endless waves in the courtyard. How long can you last?", 16f, TextAlignment.UpperLeft);
@@ -283,7 +285,7 @@ public static class MainMenuScene
     private static Panel Options(Scene scene, Canvas canvas, MainMenu menu, MenuFocus focus)
     {
         var group = Group(canvas, "Option Menu");
-        var box = Box(group, "Box", 380, 262);
+        var box = Box(group, "Box", 380, 314);
         Heading(box, "Options", 340);
         menu.sensitivitySlider = LabelledSlider(box, "Sensitivity", "Look sensitivity", 56, 0.1f, 2f, v => v.ToString("0.00", CultureInfo.InvariantCulture));
         menu.volumeSlider = LabelledSlider(box, "Volume", "Volume", 120, 0f, 1f, v => $"{MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture)} %");
@@ -297,6 +299,21 @@ public static class MainMenuScene
             menu.volumeSlider!.Value = settings.GetFloat("Volume");
         }));
         Click(cancel, menu, nameof(MainMenu.OnHomeClick));
+        // Every other option, page by page, on the screen the pause screen shows too.
+        var screen = OptionsScreen.Build(scene);
+        var all = Ui.Button(box, "All Options", new Rect(20, 256, 340, 42), "All options (1–7: a page)", 20f);
+        all.OnClick.Add(UiCall.To(screen, nameof(OptionsScreen.Open), 0));
+        screen.Closed += () =>
+        {
+            // What the screen changed shows on the two sliders, so saving here keeps it.
+            var settings = scene.Runtime.Settings;
+            menu.sensitivitySlider!.Value = settings.GetFloat("TouchSensitivity");
+            menu.volumeSlider!.Value = settings.GetFloat("Volume");
+            FocusNavigator.Of(scene).Focus(all);
+        };
+        var pages = scene.CreateObject("Options Pages").AddComponent<MenuOptionPages>();
+        pages.screen = screen;
+        pages.optionsView = group.SceneObject;
         View(focus, group, menu.sensitivitySlider, cancel);
         return group;
     }

@@ -50,17 +50,21 @@ public static class PlayerRig
 
         // The interface first: the health reads its wiring on creation.
         var hud = Ui.Canvas(scene, "HUD", HudSortOrder);
+        // The flashes, the blood and the blow arc sit in one clear layer the player's overlay intensity fades.
+        var overlays = Ui.Panel(hud, "Overlays", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), Color.Clear);
+        overlays.RaycastTarget = false;
+        overlays.SceneObject.AddComponent<OverlayIntensity>().layer = overlays;
         var damageScreens = new List<SceneObject>();
         for (int i = 0; i < HudTextures.DamageSplashes.Length; i++)
         {
-            var overlay = Ui.RawImage(hud, $"Damage Screen {i}", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.DamageSplashes[i], Color.White.WithAlpha(0f));
+            var overlay = Ui.RawImage(overlays, $"Damage Screen {i}", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.DamageSplashes[i], Color.White.WithAlpha(0f));
             overlay.SceneObject.AddComponent<Animator>().Controller = InterfaceAnimations.DamageFlashController;
             overlay.SceneObject.AddComponent<PlayStateOnEnable>().stateName = "Flash";
             damageScreens.Add(overlay.SceneObject);
         }
 
-        var blood = Ui.RawImage(hud, "Blood Screen", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.BloodVignette, Color.White.WithAlpha(0f));
-        var arc = Ui.RawImage(hud, "Blow Arc", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.DirectionArcs[0], Color.White.WithAlpha(0f));
+        var blood = Ui.RawImage(overlays, "Blood Screen", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.BloodVignette, Color.White.WithAlpha(0f));
+        var arc = Ui.RawImage(overlays, "Blow Arc", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), HudTextures.DirectionArcs[0], Color.White.WithAlpha(0f));
 
         var bar = Ui.Slider(hud, "Health Bar", new Rect(20, 20, 220, 16), 0f, 1f, 1f, handle: false, fill: new Color(0.78f, 0.1f, 0.1f, 1f));
         bar.Interactable = false;
@@ -88,10 +92,14 @@ public static class PlayerRig
         var holder = scene.CreateObject("CameraHolder", player.Transform);
         holder.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
         controller.cameraHolder = holder.Transform;
+        holder.AddComponent<HeadBob>().mover = mover;
         var cameraObject = scene.CreateObject("Camera", holder.Transform);
         cameraObject.Tag = "MainCamera";
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 65f;
+        var view = cameraObject.AddComponent<ViewOptions>();
+        view.view = camera;
+        view.designHipFieldOfView = camera.FieldOfView;
         cameraObject.AddComponent<CameraShake>();
         cameraObject.AddComponent<AudioListener>();
         var effect = cameraObject.AddComponent<PostEffect>();
@@ -128,6 +136,18 @@ public static class PlayerRig
         time.AddComponent<AudioSource>();
         var timeController = time.AddComponent<TimeController>();
         timeController.heartBeatClip = SoundLibrary.Shared.Heartbeat;
+
+        // Captions in the lower middle: below the crosshair, above the bottom edge, between the joystick and the buttons.
+        var captions = hud.SceneObject.AddComponent<DangerCaptions>();
+        captions.viewer = holder.Transform;
+        for (int i = 0; i < 3; i++)
+        {
+            var backing = Ui.Panel(hud, $"Caption {i}", new Rect(264, 384 + (i * 24), 440, 22), Color.Clear);
+            backing.RaycastTarget = false;
+            backing.CornerRadius = 4f;
+            captions.backings.Add(backing);
+            captions.lines.Add(Ui.Text(backing, "Text", new Rect(0, 0, 440, 22), "", 17f));
+        }
 
         var indicator = hud.SceneObject.AddComponent<DamageDirectionIndicator>();
         indicator.arc = arc;

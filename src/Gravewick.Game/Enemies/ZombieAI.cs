@@ -96,7 +96,7 @@ public sealed class ZombieAI : Component
         }
 
         bool counts = playerHealthManager!.health > 0;
-        playerHealthManager.GetDamage(_damage);
+        playerHealthManager.GetDamage(Flow.Difficulty.Blow(Settings, _damage));
         if (counts && hitIndicator.Exists())
         {
             hitIndicator!.Show(Transform.Position);

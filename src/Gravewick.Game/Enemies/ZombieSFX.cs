@@ -15,22 +15,35 @@ public sealed class ZombieSFX : Component
     private AudioSource? audioSource;
 
     /// <summary>Plays idle clip <paramref name="_index"/>, or a random one when the index is outside the array.</summary>
-    public void PlayIdleAudio(int _index) => PlayFrom(idleClips, _index);
+    public void PlayIdleAudio(int _index)
+    {
+        if (PlayFrom(idleClips, _index))
+        {
+            Player.DangerCaptions.Report(Scene, Player.DangerSound.Groan, Transform.Position);
+        }
+    }
 
     /// <summary>Plays alert clip <paramref name="_index"/>, or a random one when the index is outside the array.</summary>
-    public void PlayAlertAudio(int _index) => PlayFrom(alertClips, _index);
+    public void PlayAlertAudio(int _index)
+    {
+        if (PlayFrom(alertClips, _index))
+        {
+            Player.DangerCaptions.Report(Scene, Player.DangerSound.AlertScream, Transform.Position);
+        }
+    }
 
     protected override void OnStart() => audioSource = GetComponent<AudioSource>();
 
-    private void PlayFrom(AudioClip[]? clips, int _index)
+    private bool PlayFrom(AudioClip[]? clips, int _index)
     {
         if (!audioSource.Exists() || clips is null || clips.Length == 0)
         {
-            return;
+            return false;
         }
 
         int i = _index >= 0 && _index < clips.Length ? _index : Random.Range(0, clips.Length);
         audioSource!.Clip = clips[i];
         audioSource.Play();
+        return true;
     }
 }

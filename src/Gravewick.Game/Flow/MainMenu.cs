@@ -32,6 +32,9 @@ public sealed class MainMenu : Component, IMainMenuHome
     public Text? healthText;
     public Text? bestTimeText;
     public Text? bestKillsText;
+
+    /// <summary>The difficulty whose records the survival panel shows.</summary>
+    public Text? difficultyText;
     public string menuButtonAnimationName = "";
     public string modeSelectionAnimationName = "";
     public string storyModeAnimationName = "";
@@ -118,14 +121,21 @@ public sealed class MainMenu : Component, IMainMenuHome
         SetActive(modeSelection, false);
         SetActive(survivalMode, true);
         PlayState(survivalModeAnimationName);
+        // The record of the difficulty being played, named beside it.
+        var difficulty = Difficulty.Current(Settings);
         if (bestTimeText is not null)
         {
-            bestTimeText.Value = "Best Survival Time " + SecondsToHours(Settings.GetInt("BestTime", 0));
+            bestTimeText.Value = "Best Survival Time " + SecondsToHours(Settings.GetInt(difficulty.BestTimeKey, 0));
         }
 
         if (bestKillsText is not null)
         {
-            bestKillsText.Value = "Zombies Killed : " + Settings.GetInt("MaxKills", 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bestKillsText.Value = "Zombies Killed : " + Settings.GetInt(difficulty.MaxKillsKey, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (difficultyText is not null)
+        {
+            difficultyText.Value = difficulty.Name;
         }
     }
 

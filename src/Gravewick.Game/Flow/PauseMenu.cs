@@ -27,6 +27,10 @@ public sealed class PauseMenu : Component
     public Button? resumeButton;
     public Button? optionsButton;
     public Button? quitButton;
+
+    /// <summary>Opens the options screen with every option, page by page.</summary>
+    public Button? allOptionsButton;
+    public OptionsScreen? optionsScreen;
     public Button? backButton;
     public Slider? sensitivitySlider;
     public Slider? volumeSlider;
@@ -69,15 +73,20 @@ public sealed class PauseMenu : Component
         var title = Ui.Text(canvas, "Title", new Rect(0, 70, CanvasMapping.Width, 64), "PAUSED", 52f);
         title.Color = Ui.Accent;
 
-        var main = Ui.Panel(canvas, "Main", new Rect(334, 160, 300, 250));
+        var main = Ui.Panel(canvas, "Main", new Rect(334, 150, 300, 316));
         main.BorderColor = Ui.Accent;
         menu.mainPanel = main.SceneObject;
-        menu.resumeButton = Ui.Button(main, "Resume", new Rect(30, 24, 240, 52), "Resume", 24f);
-        menu.optionsButton = Ui.Button(main, "Options", new Rect(30, 98, 240, 52), "Options", 24f);
-        menu.quitButton = Ui.Button(main, "Quit", new Rect(30, 172, 240, 52), "Quit to menu", 24f);
+        menu.resumeButton = Ui.Button(main, "Resume", new Rect(30, 22, 240, 52), "Resume", 24f);
+        menu.optionsButton = Ui.Button(main, "Options", new Rect(30, 90, 240, 52), "Options", 24f);
+        menu.allOptionsButton = Ui.Button(main, "All Options", new Rect(30, 158, 240, 52), "All options", 24f);
+        menu.quitButton = Ui.Button(main, "Quit", new Rect(30, 226, 240, 52), "Quit to menu", 24f);
+        Ui.Text(main, "Pages Hint", new Rect(0, 284, 300, 24), "1–7: straight to an options page", 14f).Color = new Color(0.75f, 0.75f, 0.72f, 1f);
         menu.resumeButton.OnClick.Add(UiCall.To(menu, nameof(Resume)));
         menu.optionsButton.OnClick.Add(UiCall.To(menu, nameof(ShowOptions)));
+        menu.allOptionsButton.OnClick.Add(UiCall.To(menu, nameof(ShowAllOptions), 0));
         menu.quitButton.OnClick.Add(UiCall.To(menu, nameof(QuitToMenu)));
+        menu.optionsScreen = OptionsScreen.Build(_scene);
+        menu.optionsScreen.Transform.SetParent(menu.Transform, false);
 
         var options = Ui.Panel(canvas, "Options", new Rect(284, 160, 400, 270));
         options.BorderColor = Ui.Accent;
@@ -103,10 +112,35 @@ public sealed class PauseMenu : Component
         ReadSettings();
         sensitivitySlider?.ValueChanged += OnSensitivityChanged;
         volumeSlider?.ValueChanged += OnVolumeChanged;
+        optionsScreen?.Closed += OnAllOptionsClosed;
     }
 
     protected override void OnUpdate()
     {
+        // The options screen on top takes the keys, also in the frame it closes.
+        if (optionsScreen is { HasInput: true })
+        {
+            return;
+        }
+
+        if (!IsOpen && !Runtime.IsPaused && !Application.HasFocus && PlayerOptions.IsOn(Settings, PlayerOptions.PauseOnFocusLossKey))
+        {
+            Open();
+            return;
+        }
+
+        if (IsOpen)
+        {
+            for (int i = 0; i < OptionsScreen.PageTitles.Length; i++)
+            {
+                if (Input.GetButtonDown(OptionsScreen.PageButtonPrefix + (i + 1)))
+                {
+                    ShowAllOptions(i);
+                    return;
+                }
+            }
+        }
+
         bool pause = Input.GetButtonDown(InputSystem.PauseButton);
         bool cancel = Input.GetButtonDown(FocusNavigator.CancelButton);
         if (!IsOpen)
@@ -150,6 +184,7 @@ public sealed class PauseMenu : Component
     /// <summary>Hides the pause screen and lets the game go on.</summary>
     public void Resume()
     {
+        optionsScreen?.Close();
         menuRoot?.SetActive(false);
         Runtime.IsPaused = false;
     }
@@ -159,6 +194,26 @@ public sealed class PauseMenu : Component
         mainPanel?.SetActive(false);
         optionsPanel?.SetActive(true);
         FocusNavigator.Of(Scene).Focus(sensitivitySlider);
+    }
+
+    /// <summary>Opens the options screen at page <paramref name="_page"/> (0-based) over the pause screen.</summary>
+    public void ShowAllOptions(int _page)
+    {
+        if (optionsScreen is null || !IsOpen)
+        {
+            return;
+        }
+
+        mainPanel?.SetActive(false);
+        optionsPanel?.SetActive(false);
+        optionsScreen.Open(_page);
+    }
+
+    private void OnAllOptionsClosed()
+    {
+        ReadSettings();
+        mainPanel?.SetActive(true);
+        FocusNavigator.Of(Scene).Focus(allOptionsButton);
     }
 
     public void ShowMain()

@@ -93,10 +93,12 @@ public sealed class SurvivalMode : Component
     {
         // Read every frame, after the routines so a tick of the clock is stored in its own frame;
         // written only in frames in which the clock has passed the stored record.
-        if (Settings.GetInt("BestTime") < currentTimeInSeconds)
+        // Each difficulty keeps its own record; normal's are the plain keys.
+        string bestTime = Flow.Difficulty.BestTimeKey(Settings);
+        if (Settings.GetInt(bestTime) < currentTimeInSeconds)
         {
-            Settings.SetInt("BestTime", currentTimeInSeconds);
-            Settings.SetInt("MaxKills", zombiesKilled);
+            Settings.SetInt(bestTime, currentTimeInSeconds);
+            Settings.SetInt(Flow.Difficulty.MaxKillsKey(Settings), zombiesKilled);
         }
     }
 

@@ -1,5 +1,6 @@
 using Gravewick.Engine;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Flow;
 
 namespace Gravewick.Game.Player;
 
@@ -28,6 +29,8 @@ public sealed class CameraEffects : Component
     {
         if (Effect() is { } effect)
         {
+            // The player's bullet-time effects intensity scales the goal: at 0 % the picture stays as it is.
+            _value *= PlayerOptions.Get(Settings, PlayerOptions.BulletTimeEffectsKey);
             effect.VignetteIntensity += (_value - effect.VignetteIntensity) * 0.1f;
         }
     }
@@ -37,6 +40,7 @@ public sealed class CameraEffects : Component
     {
         if (Effect() is { } effect)
         {
+            _value *= PlayerOptions.Get(Settings, PlayerOptions.BulletTimeEffectsKey);
             effect.ChromaticAberration += (_value - effect.ChromaticAberration) * 0.1f;
         }
     }

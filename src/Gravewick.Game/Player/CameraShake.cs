@@ -107,7 +107,10 @@ public sealed class CameraShake : Component
             float rx = owner.Scene.CosmeticRandom.Range(-amplitude, amplitude);
             float ry = owner.Scene.CosmeticRandom.Range(-amplitude, amplitude);
             // Absolute within the parent, not an offset from the rest position: the camera jumps around the parent's origin.
-            owner.Transform.LocalPosition = new Vector3(rx, ry, 0f);
+            // The player's shake intensity takes it that share of the way from the rest position, so 0 % keeps it still.
+            float share = Flow.PlayerOptions.Get(owner.Settings, Flow.PlayerOptions.CameraShakeKey);
+            var rest = owner.originalPosition;
+            owner.Transform.LocalPosition = rest + ((new Vector3(rx, ry, 0f) - rest) * share);
             return true;
         }
 

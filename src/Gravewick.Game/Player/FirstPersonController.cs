@@ -96,7 +96,8 @@ public sealed class FirstPersonController : Component, IControllerColliderHitLis
     private void Rotate(float dt, float mx, float my)
     {
         yRotation += mx * rotationSpeed * rotationMultiplier;
-        float t = Mathx.Clamp01(rotationSensitivity * dt);
+        // Raw look: the view turns exactly as far as the input says in this frame, with no easing behind it.
+        float t = Flow.PlayerOptions.IsOn(Settings, Flow.PlayerOptions.RawMouseKey) ? 1f : Mathx.Clamp01(rotationSensitivity * dt);
         finalYRotation += (yRotation - finalYRotation) * t;
         Transform.EulerAngles = new Vector3(0f, finalYRotation, 0f);
         if (!cameraHolder.Exists())

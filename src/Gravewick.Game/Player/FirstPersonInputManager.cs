@@ -22,6 +22,7 @@ public sealed class FirstPersonInputManager : Component
     internal FirstPersonController? firstPersonController;
     internal TouchJoystick? joystickScript;
     internal TouchLookPanel? touchField;
+    [NonSerialized] private Weapons.WeaponManager? weapons;
     [NonSerialized] private bool reportedMissingController;
 
     protected override void OnStart()
@@ -30,6 +31,19 @@ public sealed class FirstPersonInputManager : Component
         firstPersonController = GetComponent<FirstPersonController>();
         joystickScript = FindFirst<TouchJoystick>();
         touchField = GetComponentInChildren<TouchLookPanel>();
+        weapons = GetComponentInChildren<Weapons.WeaponManager>();
+    }
+
+    /// <summary>True while the weapon in hand looks down its sights (the look then takes the aimed sensitivity).</summary>
+    private bool Aiming()
+    {
+        if (!weapons.Exists() || weapons!.index < 0 || weapons.index >= weapons.equippedWeapons.Count)
+        {
+            return false;
+        }
+
+        var held = weapons.equippedWeapons[weapons.index];
+        return held.Exists() && held.GetComponent<Weapons.Gun>() is { isAiming: true };
     }
 
     protected override void OnUpdate()
@@ -39,6 +53,13 @@ public sealed class FirstPersonInputManager : Component
         jump = Input.GetButtonDown(jumpButtonName);
         mouseX = Input.GetAxis(mouseXName) + (touchField.Exists() ? 0.5f * touchField.Drag.X : 0f);
         mouseY = Input.GetAxis(mouseYName) + (touchField.Exists() ? 0.5f * touchField.Drag.Y : 0f);
+        if (Aiming())
+        {
+            float share = Flow.PlayerOptions.Get(Settings, Flow.PlayerOptions.AimSensitivityKey);
+            mouseX *= share;
+            mouseY *= share;
+        }
+
         if (firstPersonController.Exists())
         {
             firstPersonController.SetInputs(vertical, horizontal, jump, mouseX, mouseY);

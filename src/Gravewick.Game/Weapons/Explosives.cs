@@ -65,6 +65,7 @@ internal static class Explosives
     /// <summary>Plays <paramref name="clip"/> once from a new object at <paramref name="at"/> that is gone three seconds later.</summary>
     public static void Sound(Scene scene, string name, Vector3 at, AudioClip? clip, float spatialBlend)
     {
+        DangerCaptions.Report(scene, DangerSound.Explosion, at);
         if (clip is null)
         {
             return;

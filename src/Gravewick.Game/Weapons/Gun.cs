@@ -55,6 +55,7 @@ public sealed class Gun : Component
     public float aimSensitivity = 1f;
     private Vector3 originalPosition;
     private float originalFieldOfView;
+    [NonSerialized] private float? designAimFieldOfView;
     private Vector3 targetPosition;
     public Template? bulletPrefab;
     public List<Transform> shootPoints = [];
@@ -224,6 +225,11 @@ public sealed class Gun : Component
         fire = shootingMode == ShootingMode.Semi ? Input.GetButtonDown(fireButton) : Input.GetButton(fireButton);
         reload = Input.GetButtonDown(reloadButton);
         aim = Input.GetButtonDown(aimButton);
+        if (Flow.PlayerOptions.IsOn(Settings, Flow.PlayerOptions.AimHoldKey))
+        {
+            // Held to aim: the toggle flips whenever the sight and the button disagree (a reload lowers it until done).
+            aim = !isReloading && Input.GetButton(aimButton) != isAiming;
+        }
 
         if (fireCounter < fireRate)
         {
@@ -362,6 +368,17 @@ public sealed class Gun : Component
             shell.GetComponent<Engine.Physics.Rigidbody>()?.AddForce((e.Up * 2.5f) + (e.Right * 3f), Engine.Physics.ForceMode.Impulse);
             Destroy(shell, shellDestroyTime);
         }
+    }
+
+    /// <summary>
+    /// Sets the hip view the gun returns to and its aimed view, from the player's field of view:
+    /// the aimed view keeps the ratio the scene gave it to the rig's own hip view.
+    /// </summary>
+    internal void SetFieldsOfView(float _hip, float _designHip)
+    {
+        designAimFieldOfView ??= aimFieldOfView;
+        originalFieldOfView = _hip;
+        aimFieldOfView = designAimFieldOfView.Value * _hip / _designHip;
     }
 
     private void Aim()

@@ -13,6 +13,9 @@ public sealed class WeaponSwitchInput : Component, IInputSource
     /// <summary>Virtual button that steps to the next carried weapon while held.</summary>
     public string nextButton = "Switch";
 
+    /// <summary>Held, steps back through the carried weapons like the wheel turned down.</summary>
+    public string previousButton = "SwitchPrevious";
+
     /// <summary>Virtual buttons selecting carried slots 1, 2, 3…</summary>
     public List<string> slotButtons = ["Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "Weapon6"];
 
@@ -79,6 +82,10 @@ public sealed class WeaponSwitchInput : Component, IInputSource
         if (Input.GetButton(nextButton))
         {
             pending = 1f;
+        }
+        else if (Input.GetButton(previousButton))
+        {
+            pending = -1f;
         }
     }
 }

@@ -243,4 +243,50 @@ public class AudioSourceTests
         host.Step();
         Assert.Equal(0.4f, Assert.Single(device.Live).Value.Volume, 4);
     }
+
+    public static TheoryData<string, float, float, float, bool, bool, float, float> Mixes => new()
+    {
+        // Case; master, music, effects; mute in the background; focused → the music voice's and the effect voice's volume.
+        { "all full", 1f, 1f, 1f, false, true, 1f, 1f },
+        { "music down", 1f, 0.25f, 1f, false, true, 0.25f, 1f },
+        { "effects down", 1f, 1f, 0.5f, false, true, 1f, 0.5f },
+        { "master over both", 0.5f, 0.5f, 1f, false, true, 0.25f, 0.5f },
+        { "unfocused, muting off", 1f, 1f, 1f, false, false, 1f, 1f },
+        { "unfocused, muting on", 1f, 1f, 1f, true, false, 0f, 0f },
+        { "focused, muting on", 1f, 1f, 1f, true, true, 1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixes))]
+    public void Music_and_effects_have_their_own_volumes_under_the_master_and_can_mute_in_the_background(
+        string what, float master, float music, float effects, bool mute, bool focused, float musicHeard, float effectHeard)
+    {
+        Assert.NotEmpty(what);
+        AudioSource drone = null!;
+        var (host, device, effect) = Setup(s =>
+        {
+            drone = s.CreateObject("Drone").AddComponent<AudioSource>();
+            drone.IsMusic = true;
+        });
+        using var _ = host;
+        var settings = host.Runtime.Settings;
+        settings.SetFloat(AudioSystem.VolumeKey, master);
+        settings.SetFloat(AudioSystem.MusicVolumeKey, music);
+        settings.SetFloat(AudioSystem.EffectsVolumeKey, effects);
+        settings.SetInt(AudioSystem.MuteInBackgroundKey, mute ? 1 : 0);
+        host.Runtime.Application.HasFocus = focused;
+        drone.Loop = true;
+        drone.Clip = Clip(1f, "drone");
+        drone.Play();
+        effect.Loop = true;
+        effect.Clip = Clip(1f, "shot");
+        effect.Play();
+        host.Step();
+        // Voices are numbered in the order they started.
+        var started = device.Calls.Where(c => c.StartsWith("start", StringComparison.Ordinal)).ToList();
+        int droneVoice = started.IndexOf("start drone looping");
+        int shotVoice = started.IndexOf("start shot looping");
+        Assert.Equal(musicHeard, device.Live[droneVoice].Volume, 4);
+        Assert.Equal(effectHeard, device.Live[shotVoice].Volume, 4);
+    }
 }

@@ -164,8 +164,12 @@ public static class SceneKit
     }
 
     /// <summary>The scene's "Ambience" object humming the ambient drone.</summary>
-    public static AudioSource Ambience(Scene scene, float volume = 1f) =>
-        LoopingSound(scene.CreateObject("Ambience"), SoundLibrary.Shared.AmbientDrone, volume);
+    public static AudioSource Ambience(Scene scene, float volume = 1f)
+    {
+        var source = LoopingSound(scene.CreateObject("Ambience"), SoundLibrary.Shared.AmbientDrone, volume);
+        source.IsMusic = true;
+        return source;
+    }
 
     /// <summary>Groans and alert calls on a zombie of a set piece, played by the events of its own clips.</summary>
     public static ZombieSFX GroaningVoice(SceneObject zombie)
