@@ -78,21 +78,11 @@ public partial class SurvivalWindowTests
     public async Task The_first_blow_ends_a_last_stand_the_clock_stops_and_the_end_screen_follows()
     {
         var settings = FreshSettings();
+        // The first wave's zombie arrives at about 36 s; the game over's advert is closed, and the end screen follows.
         var png = GameProcess.TempPng("survival-last-stand");
-        // The first wave's zombie arrives at about 36 s; the game-over adverts, a video that can be
-        // skipped after 5 s and a rewarded one that can be closed after 8 s, are closed with Backspace
-        // as soon as they can be; the end screen comes 3 s after the death's slow motion.
-        const string actions = """
-            waitfor "game over in SurvivalLastStand"
-            waitfor "advert: SkippableVideo can be closed"
-            xdotool key --window $w BackSpace
-            waitfor "advert: RewardedVideo can be closed"
-            xdotool key --window $w BackSpace
-            waitfor "end screen shown"
-            frames 15
-            finish
-            """;
-        var (code, log) = await GameProcess.RunWithActions($"--scene SurvivalLastStand --frames 3000 --frame-time 0.04 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
+        var (code, log) = await GameProcess.RunWithActions(
+            $"--scene SurvivalLastStand --frames 1500 --frame-time 0.04 --windowed --settings \"{settings}\" --screenshot \"{png}\"",
+            "waitfor \"game over in SurvivalLastStand\"; closeadverts \"end screen shown\"; frames 25; finish", timeoutSeconds: 240);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         Assert.Contains("advert: SkippableVideo on screen", log, StringComparison.Ordinal);
@@ -123,11 +113,7 @@ public partial class SurvivalWindowTests
         const string actions = """
             for k in Down Return Down Return Return; do xdotool key --window $w $k; frames 18; done
             waitfor "game over in SurvivalArena"
-            waitfor "advert: SkippableVideo can be closed"
-            xdotool key --window $w BackSpace
-            waitfor "advert: RewardedVideo can be closed"
-            xdotool key --window $w BackSpace
-            waitfor "end screen shown"
+            closeadverts "end screen shown"
             frames 15
             for k in Down Return; do xdotool key --window $w $k; frames 24; done
             waitfor "survival: "
