@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. Window tests need a virtual display (xvfb) and xdotool, sound tests
-# a PulseAudio null sink and sox; missing Debian packages are installed first (as root, or with
-# sudo when it is there). Extra arguments go to `dotnet test` (e.g. --no-build, --filter X).
+# a PulseAudio null sink and sox, the packaging test zip; missing Debian packages are installed
+# first (as root, or with sudo when it is there). Extra arguments go to `dotnet test` (e.g. --no-build, --filter X).
 set -uo pipefail
 cd "$(dirname "$0")"
 
 need=()
 if command -v dpkg >/dev/null 2>&1; then
-    for pkg in xvfb xauth xdotool pulseaudio pulseaudio-utils sox libgl1 libgl1-mesa-dri libglx-mesa0; do
+    for pkg in xvfb xauth xdotool pulseaudio pulseaudio-utils sox zip libgl1 libgl1-mesa-dri libglx-mesa0; do
         dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
     done
 fi

@@ -15,6 +15,9 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["navigation"] = NavigationBench.Run,
     ["zombies"] = ZombieBench.Run,
     ["scene-loads"] = SceneLoadBench.Run,
+    ["soak"] = SoakBench.Run,
+    ["bot-survival"] = SoakBench.Survival,
+    ["survival-soak"] = SurvivalSoakBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

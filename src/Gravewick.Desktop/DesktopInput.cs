@@ -25,6 +25,8 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
         (FocusNavigator.RightButton, [KeyboardKey.Right], [GamepadButton.LeftFaceRight]),
         (FocusNavigator.SubmitButton, [KeyboardKey.Enter, KeyboardKey.KpEnter], [GamepadButton.RightFaceDown]),
         (FocusNavigator.CancelButton, [KeyboardKey.Escape, KeyboardKey.Backspace], [GamepadButton.RightFaceRight]),
+        // The designer's reload of a level file in place; not a game action, so not rebindable.
+        (Game.Content.Levels.LevelLoader.ReloadButton, [KeyboardKey.F5], []),
         ("UiPagePrevious", [KeyboardKey.PageUp], [GamepadButton.LeftTrigger1]),
         ("UiPageNext", [KeyboardKey.PageDown], [GamepadButton.RightTrigger1]),
         ("UiPage1", [KeyboardKey.One], []),

@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, bool Bot = false, string? Record = null, string? Replay = null, string? LogPath = null, int? CrashAtFrame = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, bool Bot = false, string? Record = null, string? Replay = null, string? LogPath = null, int? CrashAtFrame = null, string? Level = null)
 {
     /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
     public const int DefaultRenderScale = 75;
@@ -21,6 +21,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         if (line.ExitCode is { } code)
         {
             return code;
+        }
+
+        if (line.CheckLevels)
+        {
+            return LevelCommands.CheckLevels(line.Options!.Level, Console.Out, Console.Error);
         }
 
         if (line.BenchLoads)
@@ -67,6 +72,8 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the renderer: 300 zombies walking in the ward drawn uncapped, beside the older drawing path; prints frame times, draw calls, triangles, levels of detail and bytes per frame" };
         var benchShots = new Option<string?>("--bench-shots") { Description = "With --bench-render: write side-by-side screenshots and a walking-away strip into this folder" };
         var renderScale = WholeNumber("--render-scale", $"Percent of the window the 3D image is drawn at, 50 to 100 (default {DefaultRenderScale}; the interface stays sharp)");
+        var level = new Option<string?>("--level") { Description = "Play the level file at this path (F5 reloads it in place); with --check-levels, check only this file" };
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Check every level file the game plays (or the --level file) and exit: 0 when sound, 2 listing the problems" };
         var bot = new Option<bool>("--bot") { Description = "Let the bot play in place of the person (with --seed for its choices); prints a line per run and a table at the end" };
         var record = new Option<string?>("--record") { Description = "Write the seed, the game version and every frame's inputs (the person's or the bot's) to this file" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back headless and print the digest of the world it ends in" };
@@ -80,7 +87,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, bot, record, replay, log, crashAt, writeIcon,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, bot, record, replay, log, crashAt, writeIcon, level, checkLevels,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -116,6 +123,16 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen))
                 {
                     problems.Add("Choose either --windowed or --fullscreen, not both.");
+                }
+
+                if (parsed.GetValue(level) is { } levelPath && (string.IsNullOrWhiteSpace(levelPath) || levelPath.Contains('\0')))
+                {
+                    problems.Add("--level needs the path of a level file.");
+                }
+
+                if (parsed.GetValue(level) is not null && parsed.GetValue(scene) is not null)
+                {
+                    problems.Add("Choose either --level or --scene, not both.");
                 }
 
                 if (parsed.GetValue(headless) && parsed.GetValue(screenshot) is not null)
@@ -179,8 +196,9 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(record),
                 parsed.GetValue(replay),
                 parsed.GetValue(log),
-                parsed.GetValue(crashAt));
-            return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival));
+                parsed.GetValue(crashAt),
+                parsed.GetValue(level));
+            return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival), parsed.GetValue(checkLevels));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)
         {
@@ -303,5 +321,5 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
     }
 }
 
-/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench; <see cref="BenchLoads"/>: the scene-load bench; <see cref="BenchSurvival"/>: the survival frame bench).</summary>
-internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender, bool BenchLoads, bool BenchSurvival = false);
+/// <summary>What the command line asks for: an exit code at once, or options to run with (<see cref="BenchRender"/>: the renderer bench; <see cref="BenchLoads"/>: the scene-load bench; <see cref="BenchSurvival"/>: the survival frame bench; <see cref="CheckLevels"/>: check the level files).</summary>
+internal readonly record struct CommandLine(int? ExitCode, GameOptions? Options, bool BenchRender, bool BenchLoads, bool BenchSurvival = false, bool CheckLevels = false);

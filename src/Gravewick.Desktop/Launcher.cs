@@ -81,7 +81,14 @@ internal static class Launcher
             runtime.Services.Set(Game.Ads.AdServices.FromSettings(runtime, options.AdServer, options.AdServerAuthority));
         }
 
-        int start = ResolveScene(runtime.Scenes, options.Scene);
+        if (options.Level is { } levelPath)
+        {
+            string full = Path.GetFullPath(levelPath);
+            runtime.Scenes.Register(Game.Content.Levels.LevelLoader.FileSceneIndex, Engine.SceneDefinition.Of(
+                Path.GetFileNameWithoutExtension(full), s => Game.Content.Levels.LevelLoader.Load(s, full, reloadable: true)));
+        }
+
+        int start = options.Level is not null ? Game.Content.Levels.LevelLoader.FileSceneIndex : ResolveScene(runtime.Scenes, options.Scene);
         if (start < 0)
         {
             var names = string.Join(", ", runtime.Scenes.Entries.Select(e => $"{e.Index} {e.Scene.Name}"));

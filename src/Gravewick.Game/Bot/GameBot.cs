@@ -66,6 +66,14 @@ public sealed class GameBot : IInputSource
     private float throwFor;
     private SceneObject? reaching;
     private float reachingFor;
+    private float actionCooldown;
+    private float dodgeLeft;
+    private Vector3 dodge;
+    private readonly Dictionary<ZombieAI, double> blocked = [];
+    private int shotsWithoutHit;
+    private int lastHits;
+    private int lastRounds = -1;
+    private Gun? lastGun;
 
     public GameBot(GameRuntime runtime, int seed)
     {
@@ -97,6 +105,7 @@ public sealed class GameBot : IInputSource
         }
 
         Stats.Observe(current);
+        WatchHits(current);
         float dt = runtime.Time.UnscaledDeltaTime;
         if (runtime.IsPaused)
         {
@@ -132,6 +141,35 @@ public sealed class GameBot : IInputSource
         Think(frame, current, dt);
     }
 
+    /// <summary>
+    /// Counts rounds fired at the current target since the crosshair last showed a hit: a player sees
+    /// shots that strike a bed or a desk edge instead, and looks for another angle.
+    /// </summary>
+    private void WatchHits(Scene s)
+    {
+        int hits = s.FindFirst<HitMarker>()?.Count ?? 0;
+        var gun = weapons?.equippedWeapons is { } list && weapons.index >= 0 && weapons.index < list.Count ? list[weapons.index].GetComponent<Gun>() : null;
+        int rounds = gun?.bulletsInCurrentMag ?? -1;
+        if (hits != lastHits)
+        {
+            shotsWithoutHit = 0;
+        }
+        else if (ReferenceEquals(gun, lastGun) && gun is not null && rounds < lastRounds)
+        {
+            shotsWithoutHit += lastRounds - rounds;
+        }
+
+        lastHits = hits;
+        lastGun = gun;
+        lastRounds = rounds;
+        if (shotsWithoutHit >= 12 && Target is not null)
+        {
+            blocked[Target] = runtime.Time.UnscaledTimeAsDouble + 6.0;
+            shotsWithoutHit = 0;
+            replanIn = 0f;
+        }
+    }
+
     private void Bind(Scene s)
     {
         scene = s;
@@ -149,6 +187,10 @@ public sealed class GameBot : IInputSource
         lastHealth = int.MinValue;
         throwing = false;
         reaching = null;
+        blocked.Clear();
+        shotsWithoutHit = 0;
+        lastHits = 0;
+        lastGun = null;
         stuckFrom = player?.Transform.Position ?? Vector3.Zero;
         stuckClock = 0f;
         Stats.BeginRun(s);
@@ -170,15 +212,25 @@ public sealed class GameBot : IInputSource
         lastHealth = health.health;
         if (hurtNow && seen.Count == 0)
         {
-            // Hit by something unseen: it is behind.
+            // Hit by something unseen: it is behind or below. Turn, and step off the spot.
             turnAroundLeft = 0.6f;
+            dodgeLeft = 0.9f;
+            float side = random.Next(2) == 0 ? -45f : 45f;
+            dodge = Vector3.Transform(-Flat(player.Transform.Forward), Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * Mathx.Deg2Rad));
         }
+
+        dodgeLeft -= dt;
 
         switchCooldown -= dt;
         timeCooldown -= dt;
         turnAroundLeft -= dt;
 
         Seen? target = PickTarget();
+        if (!ReferenceEquals(target?.Zombie, Target))
+        {
+            shotsWithoutHit = 0;
+        }
+
         Target = target?.Zombie;
         noTargetFor = target is null ? noTargetFor + dt : 0f;
 
@@ -192,6 +244,10 @@ public sealed class GameBot : IInputSource
             moveDir = AwayFrom(s, me, t.Zombie.Transform.Position);
             pathGoal = new Vector3(float.NaN);
         }
+        else if (target is null && dodgeLeft > 0f && dodge.LengthSquared() > 0.01f)
+        {
+            moveDir = Vector3.Normalize(dodge);
+        }
         else if (target is null && !throwing)
         {
             var goal = ChooseGoal(s, me, ratio, objective, out bool lookAtGoal);
@@ -200,7 +256,7 @@ public sealed class GameBot : IInputSource
                 moveDir = FollowPath(s, me, g, dt);
                 if (lookAtGoal)
                 {
-                    lookAt = g + new Vector3(0, 0.3f, 0);
+                    lookAt = g;
                 }
             }
         }
@@ -310,6 +366,9 @@ public sealed class GameBot : IInputSource
 
     private Seen? PickTarget()
     {
+        // Zombies whose shots all struck something in between are passed over for a while.
+        double now = runtime.Time.UnscaledTimeAsDouble;
+        seen.RemoveAll(v => blocked.TryGetValue(v.Zombie, out double until) && until > now);
         if (seen.Count == 0)
         {
             return null;
@@ -811,9 +870,12 @@ public sealed class GameBot : IInputSource
     /// <summary>Taps the action button while a weapon to take is in the sights and close.</summary>
     private void TakeIfInSights(InputFrame frame)
     {
-        if (equipper is { equipableFound: true } && reaching is not null && player.Exists() && Vector3.Distance(reaching.Transform.Position, player!.Transform.Position) < 3f)
+        actionCooldown -= runtime.Time.UnscaledDeltaTime;
+        // The weapon is taken when the button comes up: tap, then leave it up a moment.
+        if (actionCooldown <= 0f && equipper is { equipableFound: true } && reaching is not null && player.Exists() && Vector3.Distance(reaching.Transform.Position, player!.Transform.Position) < 3f)
         {
             frame.TapButton(equipper.equipButtonName);
+            actionCooldown = 0.3f;
         }
     }
 

@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Particles;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
@@ -35,11 +36,11 @@ public static class ExplosiveTemplates
     private static readonly Lazy<Template> Boom = new(EffectTemplates.Explosion);
     private static readonly Lazy<IReadOnlyList<Template>> World = new(() =>
     [
-        WorldGun("Pistol", WeaponModels.Pistol, 12, 48, new Vector3(0.03f, 0.14f, 0.22f), new Vector3(0, -0.01f, 0.06f)),
-        WorldGun("AssaultRifle", WeaponModels.AssaultRifle, 30, 120, new Vector3(0.05f, 0.17f, 0.92f), new Vector3(0, 0.01f, 0.18f)),
-        WorldGun("Shotgun", WeaponModels.Shotgun, 64, 128, new Vector3(0.05f, 0.14f, 1.0f), new Vector3(0, 0.02f, 0.2f)),
-        WorldGun("Minigun", WeaponModels.Minigun, 200, 400, new Vector3(0.3f, 0.3f, 0.96f), new Vector3(0.03f, 0.02f, 0.22f)),
-        WorldGun("RocketLauncher", WeaponModels.RocketLauncher, 1, 6, new Vector3(0.16f, 0.22f, 1.2f), new Vector3(0, 0.05f, 0.0f)),
+        WorldGun("Pistol", WeaponModels.Pistol, new Vector3(0.03f, 0.14f, 0.22f), new Vector3(0, -0.01f, 0.06f)),
+        WorldGun("AssaultRifle", WeaponModels.AssaultRifle, new Vector3(0.05f, 0.17f, 0.92f), new Vector3(0, 0.01f, 0.18f)),
+        WorldGun("Shotgun", WeaponModels.Shotgun, new Vector3(0.05f, 0.14f, 1.0f), new Vector3(0, 0.02f, 0.2f)),
+        WorldGun("Minigun", WeaponModels.Minigun, new Vector3(0.3f, 0.3f, 0.96f), new Vector3(0.03f, 0.02f, 0.22f)),
+        WorldGun("RocketLauncher", WeaponModels.RocketLauncher, new Vector3(0.16f, 0.22f, 1.2f), new Vector3(0, 0.05f, 0.0f)),
         WorldStack("BlastGrenade", smoke: false),
         WorldStack("SmokeGrenade", smoke: true),
         WorldMines(),
@@ -70,8 +71,16 @@ public static class ExplosiveTemplates
     public static IReadOnlyList<Template> WorldWeapons => World.Value;
 
     /// <summary>The world weapon whose name is <paramref name="name"/>.</summary>
+    /// <exception cref="ArgumentException">No world weapon has that name; the message lists the names there are.</exception>
     public static Template WorldWeapon(string name) =>
-        WorldWeapons.First(t => (t.Root.GetComponent<IdentifiableGun>()?.weaponName ?? t.Root.GetComponent<IdentifiableMelee>()?.weaponName) == name);
+        WorldWeapons.FirstOrDefault(t => WorldWeaponName(t) == name)
+        ?? throw new ArgumentException($"'{name}' is not a world weapon (valid: {string.Join(", ", WorldWeaponNames)})", nameof(name));
+
+    /// <summary>The names <see cref="WorldWeapon"/> knows, in the order of <see cref="WorldWeapons"/>.</summary>
+    public static IReadOnlyList<string> WorldWeaponNames => [.. WorldWeapons.Select(WorldWeaponName).OfType<string>()];
+
+    private static string? WorldWeaponName(Template t) =>
+        t.Root.GetComponent<IdentifiableGun>()?.weaponName ?? t.Root.GetComponent<IdentifiableMelee>()?.weaponName;
 
     private static Template Grenade(bool smoke)
     {
@@ -222,8 +231,10 @@ public static class ExplosiveTemplates
     }
 
     /// <summary>A gun lying on its side, barrel along +z, with its rounds.</summary>
-    private static Template WorldGun(string name, Func<SceneObject, SceneObject> model, int mag, int reserve, Vector3 size, Vector3 centre)
+    /// <summary>A gun lying on its side, holding a full magazine and the reserve the tuning gives it.</summary>
+    private static Template WorldGun(string name, Func<SceneObject, SceneObject> model, Vector3 size, Vector3 centre)
     {
+        var tuning = Tuning.Shipped.GunOf(name);
         var t = new Template("World" + name);
         t.Root.Layer = CollisionLayers.WorldWeapon;
         // On its side: the model's up turns to the world's −x, so the collider's width and height swap.
@@ -236,7 +247,7 @@ public static class ExplosiveTemplates
         box.Center = new Vector3(0, size.X / 2f, centre.Z);
         Body(t.Root, 3f);
         var gun = t.Root.AddComponent<IdentifiableGun>();
-        (gun.weaponName, gun.bulletsInCurrentMag, gun.totalBullets) = (name, mag, reserve);
+        (gun.weaponName, gun.bulletsInCurrentMag, gun.totalBullets) = (name, tuning.Magazine, tuning.Reserve);
         return t;
     }
 

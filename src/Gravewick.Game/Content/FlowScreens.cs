@@ -26,7 +26,8 @@ public static class FlowScreens
     /// </summary>
     public static GameManager AddGameManager(Scene scene, SceneObject? on = null)
     {
-        var entry = SceneCatalogue.Of(scene.Runtime).At(scene.BuildIndex);
+        // Only the catalogued scene itself: a scene built by hand at some index is not that level.
+        var entry = SceneCatalogue.Of(scene.Runtime).At(scene.BuildIndex) is { } row && row.Name == scene.Name ? row : null;
         int nextSceneIndex = entry is { Next: >= 0 } ? MainMenuScene.BuildIndexFor(scene.Runtime.Scenes, entry.Next) : -1;
         return AddGameManager(scene, entry?.Level ?? 0, nextSceneIndex, on);
     }

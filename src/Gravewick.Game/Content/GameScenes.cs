@@ -1,5 +1,6 @@
 using Gravewick.Engine;
 using Gravewick.Game.Content.Data;
+using Gravewick.Game.Content.Levels;
 using Gravewick.Game.Flow;
 using Gravewick.Game.Player;
 
@@ -23,8 +24,8 @@ public static class GameScenes
         // A way down cut to 3 s: the loading screen between two real scenes.
         ["WayDownShort"] = (s, e) => CutSceneScenes.TheWayDown(s, e.Next, 3f),
         ["SurvivalCourtyard"] = Once(SurvivalCourtyardScene.Build),
-        ["SurvivalCourtyardFiring"] = Once(s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(FireFrom: 1f))),
-        ["SurvivalCourtyardLastStand"] = Once(s => SurvivalCourtyardScene.Build(s, new SurvivalCourtyardScene.Variant(StartHealth: 1))),
+        ["SurvivalCourtyardFiring"] = Once(s => FromFile(s, SurvivalCourtyardFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.fireFrom), 1f))),
+        ["SurvivalCourtyardLastStand"] = Once(s => FromFile(s, SurvivalCourtyardFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.startHealth), 1))),
         ["TestRoom"] = Once(TestRoomScene.Build),
         ["Sandbox"] = Once(SandboxScene.Build),
         ["SoundCheck"] = Once(SoundCheckScene.Build),
@@ -34,9 +35,9 @@ public static class GameScenes
         ["ShowcaseVignette"] = Once(s => ShowcaseScene.Build(s, vignette: 0.35f)),
         ["Guns"] = Once(GunsScene.Build),
         ["TestHall"] = Once(TestHallScene.Build),
-        ["TestHallWounded"] = Once(s => TestHallScene.Build(s, new TestHallScene.Variant(StartHealth: 3))),
-        ["TestHallDeath"] = Once(s => TestHallScene.Build(s, new TestHallScene.Variant(StartHealth: 0))),
-        ["TestHallFiring"] = Once(s => TestHallScene.Build(s, new TestHallScene.Variant(FireFrom: 1f))),
+        ["TestHallWounded"] = Once(s => FromFile(s, TestHallFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.startHealth), 3))),
+        ["TestHallDeath"] = Once(s => FromFile(s, TestHallFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.startHealth), 0))),
+        ["TestHallFiring"] = Once(s => FromFile(s, TestHallFile, l => LevelVariants.SetField(l, nameof(FightDirector), nameof(FightDirector.fireFrom), 1f))),
         ["ArenaGrenade"] = Once(ExplosivesScenes.ArenaGrenade),
         ["GunsMine"] = Once(ExplosivesScenes.GunsMine),
         ["GunsRocket"] = Once(ExplosivesScenes.GunsRocket),
@@ -45,6 +46,21 @@ public static class GameScenes
         ["PhysicsPile"] = Once(PhysicsPileScene.Build),
         ["AdsDemo"] = Once(AdsDemoScene.Build),
         ["LastStand"] = (s, _) => LastStandScene.Build(s),
+    };
+
+    /// <summary>
+    /// The tutorial and the story levels built in code, by scene name: what a catalogued level plays
+    /// while its level file is not there yet.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Builder> CodeLevels = new Dictionary<string, Builder>
+    {
+        ["Tutorial"] = Once(TutorialScene.Build),
+        ["WardA"] = (s, e) => Build(s2 => StoryLevels.BuildWardA(s2, e.Level, e.Next), s),
+        ["Laboratory"] = (s, e) => Build(s2 => StoryLevels.BuildLaboratory(s2, e.Level, e.Next), s),
+        ["MainLobby"] = (s, e) => Build(s2 => StoryLevels.BuildLobby(s2, e.Level, e.Next), s),
+        ["CarPark"] = (s, e) => Build(s2 => StoryLevels.BuildCarPark(s2, e.Level, e.Next), s),
+        ["Morgue"] = (s, e) => Build(s2 => StoryLevels.BuildMorgue(s2, e.Level, e.Next), s),
+        ["Roof"] = (s, e) => Build(s2 => StoryLevels.BuildRoof(s2, e.Level, e.Next), s),
     };
 
     /// <summary>The names a catalogue row may give as its builder.</summary>
@@ -62,6 +78,8 @@ public static class GameScenes
     public static void Register(SceneManager scenes, SceneCatalogue catalogue)
     {
         scenes.Runtime.Services.Set(catalogue);
+        Tuning.ReportProblems(scenes.Runtime.Log);
+        SceneCatalogue.LevelFileBuilder = LevelLoader.Definition;
         foreach (var entry in catalogue.Entries)
         {
             if (entry.Builder is { } name)
@@ -73,12 +91,26 @@ public static class GameScenes
             {
                 scenes.Register(entry.Index, SceneCatalogue.LevelFileBuilder(entry, path));
             }
+            else if (CodeLevels.TryGetValue(entry.Name, out var code))
+            {
+                scenes.Register(entry.Index, new SceneDefinition(entry.Name, s => code(s, entry)) { Pausable = entry.Pausable });
+            }
         }
 
         scenes.SceneActivated += PauseMenu.AttachTo;
         scenes.SceneActivated += Difficulty.ThinHealthBoxes;
         PlayerControls.Install(scenes.Runtime);
     }
+
+    /// <summary>The test hall's level file, as shipped beside the game.</summary>
+    public const string TestHallFile = "Levels/arena.json";
+
+    /// <summary>The survival courtyard's level file, as shipped beside the game.</summary>
+    public const string SurvivalCourtyardFile = "Levels/survival-courtyard.json";
+
+    /// <summary>A shipped level file changed by a variant (the player's health, the marksman).</summary>
+    private static void FromFile(Scene scene, string file, Action<LevelFile> variant) =>
+        LevelLoader.Load(scene, DataFile.ShippedPath(file), adjust: variant);
 
     private static Builder Once(Action<Scene> build) => (scene, _) => Build(build, scene);
 

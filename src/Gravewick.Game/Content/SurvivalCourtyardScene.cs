@@ -183,18 +183,34 @@ public static class SurvivalCourtyardScene
         // One slab under the whole block and its vestibules; the yard's paving lies on it.
         float outerW = w + (VestibuleDepth * 2f) + 1f, outerD = d + (VestibuleDepth * 2f) + 1f;
         Floor(scene, "Floor", outerW, outerD);
-        Part(Root(scene, "Paving"), "Stones", Paving, Key("yard paving", YardHalfWidth, YardHalfDepth),
-            b => b.AddBox(new Vector3(0, 0.005f, 0), new Vector3(YardHalfWidth * 2f, 0.01f, YardHalfDepth * 2f)));
+        PavingOf(Root(scene, "Paving"), YardHalfWidth * 2f, YardHalfDepth * 2f);
+        DropPoint(Root(scene, "DropPoint"));
+        Moon(Root(scene, "Moon", new Vector3(14f, 24f, 26f)));
+    }
 
-        // The drop point: a pale square with a red cross, where the medics' boxes land.
-        var mark = Root(scene, "DropPoint");
+    /// <summary>The yard's paving stones, <paramref name="width"/> × <paramref name="depth"/>, lying on the floor.</summary>
+    public static SceneObject PavingOf(SceneObject root, float width, float depth)
+    {
+        Part(root, "Stones", Paving, Key("yard paving", width / 2f, depth / 2f),
+            b => b.AddBox(new Vector3(0, 0.005f, 0), new Vector3(width, 0.01f, depth)));
+        return root;
+    }
+
+    /// <summary>The drop point: a pale square with a red cross, where the medics' boxes land.</summary>
+    public static SceneObject DropPoint(SceneObject mark)
+    {
         Part(mark, "Square", DropMark, "drop square", b => b.AddBox(new Vector3(0, 0.012f, 0), new Vector3(2.4f, 0.004f, 2.4f)));
         Part(mark, "Cross", ModelMaterials.CrossRed, "drop cross", b => b
             .AddBox(new Vector3(0, 0.016f, 0), new Vector3(1.6f, 0.004f, 0.5f))
             .AddBox(new Vector3(0, 0.016f, 0), new Vector3(0.5f, 0.004f, 1.6f)));
+        return mark;
+    }
 
-        // The moon, low over the east wing.
-        Part(Root(scene, "Moon", new Vector3(14f, 24f, 26f)), "Disc", MoonDisc, "moon disc", b => b.AddSphere(Vector3.Zero, 1.6f, 8, 16));
+    /// <summary>The moon's disc, for high over a wing.</summary>
+    public static SceneObject Moon(SceneObject root)
+    {
+        Part(root, "Disc", MoonDisc, "moon disc", b => b.AddSphere(Vector3.Zero, 1.6f, 8, 16));
+        return root;
     }
 
     private static void BuildWalk(Scene scene)
@@ -215,21 +231,7 @@ public static class SurvivalCourtyardScene
             ("FacadeEast", new Vector3(YardHalfWidth + 0.1f, Height, 0), 90f, YardHalfDepth * 2f),
         })
         {
-            var facade = Root(scene, name, at, yaw);
-            Part(facade, "Wall", Facade, Key("facade", length, upper), b => b.AddBox(new Vector3(0, upper / 2f, 0), new Vector3(length + 0.2f, upper, 0.2f)));
-            Part(facade, "Cornice", Kerb, Key("cornice", length), b => b.AddBox(new Vector3(0, upper, 0), new Vector3(length + 0.5f, 0.25f, 0.5f)));
-            int windows = (int)(length / 3.2f);
-            for (int i = 0; i < windows; i++)
-            {
-                float x = (-length / 2f) + (length * (i + 0.5f) / windows);
-                for (int floorIndex = 0; floorIndex < 2; floorIndex++)
-                {
-                    // Roughly one window in three still lit: the wards were left in a hurry.
-                    bool lit = ((i * 7) + (floorIndex * 3) + (int)yaw) % 3 == 0;
-                    Part(facade, $"Window{i}_{floorIndex}", lit ? LitWindow : ModelMaterials.Moonlight, "facade window",
-                        b => b.AddBox(Vector3.Zero, new Vector3(1.3f, 1.4f, 0.04f)), new Vector3(x, 1.1f + (floorIndex * 2.6f), 0.12f));
-                }
-            }
+            FacadeOf(Root(scene, name, at, yaw), length, upper, yaw);
         }
 
         // The walk's roof: four slabs round the open yard.
@@ -252,6 +254,27 @@ public static class SurvivalCourtyardScene
             Pillar(scene, p++, new Vector3(YardHalfWidth, 0, z));
             Pillar(scene, p++, new Vector3(-YardHalfWidth, 0, z));
         }
+    }
+
+    /// <summary>A ward block's upper floors seen from the yard: a façade <paramref name="length"/> long and <paramref name="upper"/> high with two rows of windows, about one in three lit (the pattern follows <paramref name="yaw"/>).</summary>
+    public static SceneObject FacadeOf(SceneObject facade, float length, float upper, float yaw)
+    {
+        Part(facade, "Wall", Facade, Key("facade", length, upper), b => b.AddBox(new Vector3(0, upper / 2f, 0), new Vector3(length + 0.2f, upper, 0.2f)));
+        Part(facade, "Cornice", Kerb, Key("cornice", length), b => b.AddBox(new Vector3(0, upper, 0), new Vector3(length + 0.5f, 0.25f, 0.5f)));
+        int windows = (int)(length / 3.2f);
+        for (int i = 0; i < windows; i++)
+        {
+            float x = (-length / 2f) + (length * (i + 0.5f) / windows);
+            for (int floorIndex = 0; floorIndex < 2; floorIndex++)
+            {
+                // Roughly one window in three still lit: the wards were left in a hurry.
+                bool lit = ((i * 7) + (floorIndex * 3) + (int)yaw) % 3 == 0;
+                Part(facade, $"Window{i}_{floorIndex}", lit ? LitWindow : ModelMaterials.Moonlight, "facade window",
+                    b => b.AddBox(Vector3.Zero, new Vector3(1.3f, 1.4f, 0.04f)), new Vector3(x, 1.1f + (floorIndex * 2.6f), 0.12f));
+            }
+        }
+
+        return facade;
     }
 
     private static void OuterWall(Scene scene, string name, float at, float yaw, bool alongX, float door)
@@ -318,53 +341,17 @@ public static class SurvivalCourtyardScene
             ("PlanterSW", new Vector3(-6.5f, 0, -4.5f), 0f), ("PlanterSE", new Vector3(6.5f, 0, -4.5f), 0f),
         })
         {
-            var planter = Root(scene, name, at, yaw);
-            Part(planter, "Kerb", Kerb, "planter kerb", b => b.AddBox(new Vector3(0, 0.3f, 0), new Vector3(3.6f, 0.6f, 1.3f)));
-            Part(planter, "Soil", Soil, "planter soil", b => b.AddBox(new Vector3(0, 0.61f, 0), new Vector3(3.4f, 0.02f, 1.1f)));
-            Part(planter, "Hedge", Hedge, "planter hedge", b => b
-                .AddBox(new Vector3(0, 0.9f, 0), new Vector3(3.2f, 0.6f, 0.9f))
-                .AddSphere(new Vector3(-1.1f, 1.15f, 0), 0.5f, 5, 8)
-                .AddSphere(new Vector3(0.4f, 1.2f, 0.1f), 0.55f, 5, 8)
-                .AddSphere(new Vector3(1.3f, 1.1f, -0.1f), 0.45f, 5, 8));
-            Solid(planter, new Vector3(3.6f, 1.3f, 1.3f));
+            Solid(Planter(Root(scene, name, at, yaw)), PlanterSize);
         }
 
         // Two old trees in round beds, on the yard's long axis.
         foreach (var (name, at) in new[] { ("TreeWest", new Vector3(-9.5f, 0, 0.5f)), ("TreeEast", new Vector3(9.8f, 0, -0.8f)) })
         {
-            var tree = Root(scene, name, at);
-            Part(tree, "Bed", Kerb, "tree bed", b => b.AddCylinder(Vector3.Zero, new Vector3(0, 0.45f, 0), 1.1f, 14));
-            Part(tree, "Trunk", Bark, "tree trunk", b => b
-                .AddCone(new Vector3(0, 0.45f, 0), new Vector3(0.2f, 3.6f, 0.1f), 0.26f, 0.14f, 8)
-                .AddCone(new Vector3(0.1f, 2.6f, 0.05f), new Vector3(0.9f, 3.8f, -0.3f), 0.1f, 0.05f, 6));
-            Part(tree, "Crown", Hedge, "tree crown", b => b
-                .AddSphere(new Vector3(0.2f, 4.4f, 0.1f), 1.5f, 6, 10)
-                .AddSphere(new Vector3(0.9f, 4.0f, -0.4f), 1.0f, 6, 10)
-                .AddSphere(new Vector3(-0.6f, 4.1f, 0.5f), 1.1f, 6, 10));
-            Solid(tree, new Vector3(2.2f, 0.9f, 2.2f));
+            Solid(Tree(Root(scene, name, at)), TreeSize);
         }
 
         // An ambulance left on the yard with its doors open: the biggest cover there is.
-        var ambulance = Root(scene, "Ambulance", new Vector3(3.5f, 0, 7.4f), 84f);
-        Part(ambulance, "Body", AmbulanceWhite, "ambulance body", b => b
-            .AddBox(new Vector3(0, 1.35f, -0.6f), new Vector3(2.1f, 2.1f, 3.6f))
-            .AddBox(new Vector3(0, 1.0f, 1.85f), new Vector3(2.0f, 1.4f, 1.3f)));
-        Part(ambulance, "Stripe", ModelMaterials.WarningRed, "ambulance stripe", b => b.AddBox(new Vector3(0, 1.15f, -0.3f), new Vector3(2.14f, 0.22f, 4.6f)));
-        Part(ambulance, "Windscreen", ModelMaterials.Glass, "ambulance glass", b => b.AddBox(new Vector3(0, 1.45f, 2.4f), new Vector3(1.8f, 0.55f, 0.3f)));
-        Part(ambulance, "Wheels", ModelMaterials.Rubber, "ambulance wheels", b =>
-        {
-            foreach (float x in new[] { -1.02f, 1.02f })
-            {
-                foreach (float z in new[] { -1.6f, 1.6f })
-                {
-                    b.AddCylinder(new Vector3(x - 0.12f, 0.38f, z), new Vector3(x + 0.12f, 0.38f, z), 0.38f, 10);
-                }
-            }
-        });
-        Part(ambulance, "Beacons", ModelMaterials.LedRed, "ambulance beacons", b => b
-            .AddBox(new Vector3(-0.6f, 2.45f, 1.0f), new Vector3(0.3f, 0.12f, 0.2f))
-            .AddBox(new Vector3(0.6f, 2.45f, 1.0f), new Vector3(0.3f, 0.12f, 0.2f)));
-        Solid(ambulance, new Vector3(2.1f, 2.4f, 5.0f), new Vector3(0, 0, 0.1f));
+        Solid(Ambulance(Root(scene, "Ambulance", new Vector3(3.5f, 0, 7.4f), 84f)), AmbulanceSize, AmbulanceOffset);
 
         // Benches facing the drop point, gurneys and crates dragged out as barricades.
         foreach (var (name, at, yaw) in new[]
@@ -373,14 +360,7 @@ public static class SurvivalCourtyardScene
             ("BenchSouth", new Vector3(-2.5f, 0, -7.6f), 0f),
         })
         {
-            var bench = Root(scene, name, at, yaw);
-            Part(bench, "Seat", ModelMaterials.Wood, "bench seat", b => b
-                .AddBox(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.06f, 0.45f))
-                .AddBox(new Vector3(0, 0.8f, -0.22f), new Vector3(1.8f, 0.3f, 0.05f)));
-            Part(bench, "Legs", ModelMaterials.DarkMetal, "bench legs", b => b
-                .AddBox(new Vector3(-0.8f, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.42f))
-                .AddBox(new Vector3(0.8f, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.42f)));
-            Solid(bench, new Vector3(1.8f, 0.95f, 0.5f));
+            Solid(Bench(Root(scene, name, at, yaw)), BenchSize);
         }
 
         Furniture(scene, "GurneyYard1", new Vector3(-2.8f, 0, 5.8f), 70f, HospitalProps.Bed, new Vector3(0.95f, 0.9f, 2.1f));
@@ -422,12 +402,7 @@ public static class SurvivalCourtyardScene
         int i = 0;
         foreach (var at in new[] { new Vector3(-10.8f, 0, 7.8f), new Vector3(10.8f, 0, 7.8f), new Vector3(-10.8f, 0, -7.8f), new Vector3(10.8f, 0, -7.8f) })
         {
-            var post = Root(scene, $"LampPost{i}", at);
-            Part(post, "Pole", ModelMaterials.DarkMetal, "lamp pole", b => b
-                .AddCylinder(Vector3.Zero, new Vector3(0, 3.6f, 0), 0.07f, 8)
-                .AddBox(new Vector3(0, 3.65f, 0), new Vector3(0.5f, 0.12f, 0.3f)));
-            Part(post, "Lamp", ModelMaterials.FluorescentTube, "lamp head", b => b.AddBox(new Vector3(0, 3.57f, 0), new Vector3(0.4f, 0.04f, 0.22f)));
-            Solid(post, new Vector3(0.2f, 3.6f, 0.2f));
+            Solid(LampPost(Root(scene, $"LampPost{i}", at)), LampPostSize);
             var light = Root(scene, $"LampPostLight{i}", at + new Vector3(0, 3.3f, 0)).AddComponent<Light>();
             light.Color = new Color(0.75f, 0.95f, 0.85f);
             light.Intensity = 1.5f;
@@ -456,6 +431,87 @@ public static class SurvivalCourtyardScene
             light.FlickerSeed = 31 + i;
             i++;
         }
+    }
+
+    /// <summary>Solid boxes of the courtyard's pieces, standing on their floors.</summary>
+    public static readonly Vector3 PlanterSize = new(3.6f, 1.3f, 1.3f);
+    public static readonly Vector3 TreeSize = new(2.2f, 0.9f, 2.2f);
+    public static readonly Vector3 AmbulanceSize = new(2.1f, 2.4f, 5.0f);
+    public static readonly Vector3 AmbulanceOffset = new(0, 0, 0.1f);
+    public static readonly Vector3 BenchSize = new(1.8f, 0.95f, 0.5f);
+    public static readonly Vector3 LampPostSize = new(0.2f, 3.6f, 0.2f);
+
+    /// <summary>A planter with a hedge: long, waist-high cover.</summary>
+    public static SceneObject Planter(SceneObject planter)
+    {
+        Part(planter, "Kerb", Kerb, "planter kerb", b => b.AddBox(new Vector3(0, 0.3f, 0), new Vector3(3.6f, 0.6f, 1.3f)));
+        Part(planter, "Soil", Soil, "planter soil", b => b.AddBox(new Vector3(0, 0.61f, 0), new Vector3(3.4f, 0.02f, 1.1f)));
+        Part(planter, "Hedge", Hedge, "planter hedge", b => b
+            .AddBox(new Vector3(0, 0.9f, 0), new Vector3(3.2f, 0.6f, 0.9f))
+            .AddSphere(new Vector3(-1.1f, 1.15f, 0), 0.5f, 5, 8)
+            .AddSphere(new Vector3(0.4f, 1.2f, 0.1f), 0.55f, 5, 8)
+            .AddSphere(new Vector3(1.3f, 1.1f, -0.1f), 0.45f, 5, 8));
+        return planter;
+    }
+
+    /// <summary>An old tree in a round bed.</summary>
+    public static SceneObject Tree(SceneObject tree)
+    {
+        Part(tree, "Bed", Kerb, "tree bed", b => b.AddCylinder(Vector3.Zero, new Vector3(0, 0.45f, 0), 1.1f, 14));
+        Part(tree, "Trunk", Bark, "tree trunk", b => b
+            .AddCone(new Vector3(0, 0.45f, 0), new Vector3(0.2f, 3.6f, 0.1f), 0.26f, 0.14f, 8)
+            .AddCone(new Vector3(0.1f, 2.6f, 0.05f), new Vector3(0.9f, 3.8f, -0.3f), 0.1f, 0.05f, 6));
+        Part(tree, "Crown", Hedge, "tree crown", b => b
+            .AddSphere(new Vector3(0.2f, 4.4f, 0.1f), 1.5f, 6, 10)
+            .AddSphere(new Vector3(0.9f, 4.0f, -0.4f), 1.0f, 6, 10)
+            .AddSphere(new Vector3(-0.6f, 4.1f, 0.5f), 1.1f, 6, 10));
+        return tree;
+    }
+
+    /// <summary>An ambulance left with its doors open: the biggest cover there is.</summary>
+    public static SceneObject Ambulance(SceneObject ambulance)
+    {
+        Part(ambulance, "Body", AmbulanceWhite, "ambulance body", b => b
+            .AddBox(new Vector3(0, 1.35f, -0.6f), new Vector3(2.1f, 2.1f, 3.6f))
+            .AddBox(new Vector3(0, 1.0f, 1.85f), new Vector3(2.0f, 1.4f, 1.3f)));
+        Part(ambulance, "Stripe", ModelMaterials.WarningRed, "ambulance stripe", b => b.AddBox(new Vector3(0, 1.15f, -0.3f), new Vector3(2.14f, 0.22f, 4.6f)));
+        Part(ambulance, "Windscreen", ModelMaterials.Glass, "ambulance glass", b => b.AddBox(new Vector3(0, 1.45f, 2.4f), new Vector3(1.8f, 0.55f, 0.3f)));
+        Part(ambulance, "Wheels", ModelMaterials.Rubber, "ambulance wheels", b =>
+        {
+            foreach (float x in new[] { -1.02f, 1.02f })
+            {
+                foreach (float z in new[] { -1.6f, 1.6f })
+                {
+                    b.AddCylinder(new Vector3(x - 0.12f, 0.38f, z), new Vector3(x + 0.12f, 0.38f, z), 0.38f, 10);
+                }
+            }
+        });
+        Part(ambulance, "Beacons", ModelMaterials.LedRed, "ambulance beacons", b => b
+            .AddBox(new Vector3(-0.6f, 2.45f, 1.0f), new Vector3(0.3f, 0.12f, 0.2f))
+            .AddBox(new Vector3(0.6f, 2.45f, 1.0f), new Vector3(0.3f, 0.12f, 0.2f)));
+        return ambulance;
+    }
+
+    /// <summary>A wooden bench on metal legs.</summary>
+    public static SceneObject Bench(SceneObject bench)
+    {
+        Part(bench, "Seat", ModelMaterials.Wood, "bench seat", b => b
+            .AddBox(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.06f, 0.45f))
+            .AddBox(new Vector3(0, 0.8f, -0.22f), new Vector3(1.8f, 0.3f, 0.05f)));
+        Part(bench, "Legs", ModelMaterials.DarkMetal, "bench legs", b => b
+            .AddBox(new Vector3(-0.8f, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.42f))
+            .AddBox(new Vector3(0.8f, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.42f)));
+        return bench;
+    }
+
+    /// <summary>A lamp post with its fluorescent head (its light is a light of its own).</summary>
+    public static SceneObject LampPost(SceneObject post)
+    {
+        Part(post, "Pole", ModelMaterials.DarkMetal, "lamp pole", b => b
+            .AddCylinder(Vector3.Zero, new Vector3(0, 3.6f, 0), 0.07f, 8)
+            .AddBox(new Vector3(0, 3.65f, 0), new Vector3(0.5f, 0.12f, 0.3f)));
+        Part(post, "Lamp", ModelMaterials.FluorescentTube, "lamp head", b => b.AddBox(new Vector3(0, 3.57f, 0), new Vector3(0.4f, 0.04f, 0.22f)));
+        return post;
     }
 
     private static void Pillar(Scene scene, int index, Vector3 at) => SceneKit.Pillar(scene, $"Pillar{index}", at, Height);

@@ -6,6 +6,7 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
@@ -31,9 +32,8 @@ public static class WeaponSet
     /// <summary>Mass of a shell in kilograms; the gun's fixed ejection impulse throws it at about 3 m/s.</summary>
     public const float ShellMass = 1.3f;
 
-    /// <summary>Hip and aimed fields of view in degrees.</summary>
+    /// <summary>Hip field of view in degrees; each gun's aimed view is in the tuning.</summary>
     public const float HipFieldOfView = 65f;
-    public const float AimFieldOfView = 45f;
 
     /// <summary>Metres ahead of the camera where every muzzle converges.</summary>
     public const float ConvergenceDistance = 25f;
@@ -115,6 +115,10 @@ public static class WeaponSet
                 manager.equippedWeapons.Add(w);
                 ExplosiveWeapons.StartingStack(w);
             }
+            else
+            {
+                scene.Runtime.Log.Error($"carried weapon '{name}' is not a weapon of the game (valid: {string.Join(", ", weapons.Keys)}); it is left out");
+            }
         }
 
         ExplosiveWeapons.Equipping(scene, holder, touchButtons);
@@ -176,30 +180,24 @@ public static class WeaponSet
 
     private static Gun Pistol(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null, reloadLength: 1.4f,
-            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)],
-            new GunStats(Gun.ShootingMode.Semi, Damage: 20, Force: 2f, FireRate: 0.25f, Magazine: 12, Reserve: 48,
-                Aim: new Vector3(0, -0.061f, 0.3f), BulletSpeed: 0.2f, sounds.PistolShot, Frequency: 0.08f, Amplitude: 0.012f));
+        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null,
+            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)], aim: new Vector3(0, -0.061f, 0.3f), sounds.PistolShot);
         Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
         return gun;
     }
 
     private static Gun Rifle(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f), reloadLength: 2f,
-            [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)],
-            new GunStats(Gun.ShootingMode.Auto, Damage: 14, Force: 2f, FireRate: 0.1f, Magazine: 30, Reserve: 120,
-                Aim: new Vector3(0, -0.125f, 0.2f), BulletSpeed: 0.32f, sounds.RifleShot, Frequency: 0.06f, Amplitude: 0.008f));
+        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f),
+            [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)], aim: new Vector3(0, -0.125f, 0.2f), sounds.RifleShot);
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
         return gun;
     }
 
     private static Gun Shotgun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f), reloadLength: 2.4f,
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)],
-            new GunStats(Gun.ShootingMode.Semi, Damage: 9, Force: 1.5f, FireRate: 0.8f, Magazine: 64, Reserve: 128,
-                Aim: new Vector3(0, -0.073f, 0.22f), BulletSpeed: 0.16f, sounds.ShotgunShot, Frequency: 0.18f, Amplitude: 0.035f));
+        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f),
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)], aim: new Vector3(0, -0.073f, 0.22f), sounds.ShotgunShot);
         // The pellets keep their fan instead of converging on one point.
         gun.correctAiming = false;
         Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
@@ -219,11 +217,8 @@ public static class WeaponSet
 
     private static Gun Minigun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f), reloadLength: 3f,
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
-            new GunStats(Gun.ShootingMode.Auto, Damage: 8, Force: 1f, FireRate: 0.05f, Magazine: 200, Reserve: 400,
-                Aim: new Vector3(0.1f, -0.24f, 0.38f), BulletSpeed: 0.3f, sounds.MinigunShot, Frequency: 0.05f, Amplitude: 0.01f));
-        gun.aimFieldOfView = 55f;
+        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f),
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)], aim: new Vector3(0.1f, -0.24f, 0.38f), sounds.MinigunShot);
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
         var spin = gun.SceneObject.AddComponent<MinigunRotator>();
         spin.rotator = gun.Transform.Find("Sway/Model/Barrels");
@@ -238,14 +233,10 @@ public static class WeaponSet
 
     private static Gun RocketLauncher(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f), reloadLength: 2.6f,
-            [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)],
-            // 25 m/s for the rocket's mass; four seconds of flight end in mid-air 100 m out.
-            new GunStats(Gun.ShootingMode.Semi, Damage: 120, Force: 1f, FireRate: 1.2f, Magazine: 1, Reserve: 6,
-                Aim: new Vector3(0.05f, -0.17f, 0.2f), BulletSpeed: ExplosiveTemplates.RocketMass * 25f, sounds.RocketLaunch, Frequency: 0.25f, Amplitude: 0.05f));
-        gun.aimFieldOfView = 50f;
+        // The tuning's impulse sends the rocket's mass at 25 m/s; four seconds of flight end in mid-air 100 m out.
+        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f),
+            [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)], aim: new Vector3(0.05f, -0.17f, 0.2f), sounds.RocketLaunch);
         gun.bulletPrefab = ExplosiveTemplates.Rocket;
-        gun.bulletDestroyTime = 4f;
         var model = gun.Transform.Find("Sway/" + FirstPersonAnimations.ModelPath)!;
         gun.shootPoints.Add(model.Find("Muzzle")!);
         gun.muzzleFlash = fx.Flash;
@@ -255,20 +246,15 @@ public static class WeaponSet
     }
 
     /// <summary>
-    /// What sets one gun apart: its firing mode, damage per hit, push, seconds between shots, the
-    /// magazine (full at the start) and the reserve, the aimed position, the bullet's impulse, the
-    /// shot sound and the recoil kick.
-    /// </summary>
-    private readonly record struct GunStats(Gun.ShootingMode Mode, int Damage, float Force, float FireRate, int Magazine, int Reserve,
-        Vector3 Aim, float BulletSpeed, AudioClip FireClip, float Frequency, float Amplitude);
-
-    /// <summary>
     /// One weapon object: the gun and its source, the hands animator driving "Sway/Model", the sway
-    /// on "Sway", the model in hands and its HUD.
+    /// on "Sway", the model in hands and its HUD. Its numbers are the gun's row of the tuning; the
+    /// rest is where the model sits: at the hip, aimed (<paramref name="aim"/>) and in the hands.
     /// </summary>
-    private static Gun Weapon(Scene scene, Transform holder, string name, Vector3 hip, Func<SceneObject, SceneObject> model, Vector3 grip, Vector3? foreGrip, float reloadLength,
-        (AudioClip Clip, float At)[] reloadSounds, GunStats stats)
+    private static Gun Weapon(Scene scene, Transform holder, string name, Vector3 hip, Func<SceneObject, SceneObject> model, Vector3 grip, Vector3? foreGrip,
+        (AudioClip Clip, float At)[] reloadSounds, Vector3 aim, AudioClip fireClip)
     {
+        var stats = Tuning.Shipped.GunOf(name);
+        float reloadLength = stats.ReloadLength;
         var obj = scene.CreateObject(name, holder);
         obj.Transform.LocalPosition = hip;
         var source = obj.AddComponent<AudioSource>();
@@ -277,9 +263,7 @@ public static class WeaponSet
         gun.fireButton = "Fire1";
         gun.aimButton = "Aim";
         gun.reloadButton = "Reload";
-        gun.aimFieldOfView = AimFieldOfView;
         gun.aimSensitivity = 9f;
-        gun.bulletDestroyTime = 3f;
         gun.fireAnimationName = "Fire";
         gun.dryFireClip = SoundLibrary.Shared.DryFire;
 
@@ -313,11 +297,13 @@ public static class WeaponSet
         gun.magLimit = stats.Magazine;
         gun.bulletsInCurrentMag = stats.Magazine;
         gun.totalBullets = stats.Reserve;
-        gun.aimPosition = stats.Aim;
-        gun.bulletSpeed = stats.BulletSpeed;
-        gun.fireClip = stats.FireClip;
-        gun.frequency = stats.Frequency;
-        gun.amplitude = stats.Amplitude;
+        gun.bulletSpeed = stats.BulletImpulse;
+        gun.bulletDestroyTime = stats.BulletLifetime;
+        gun.aimFieldOfView = stats.AimFieldOfView;
+        gun.frequency = stats.ShakeFrequency;
+        gun.amplitude = stats.ShakeAmplitude;
+        gun.aimPosition = aim;
+        gun.fireClip = fireClip;
         return gun;
     }
 

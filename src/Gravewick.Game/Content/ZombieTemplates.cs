@@ -7,6 +7,7 @@ using Gravewick.Engine.Navigation;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Animations;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
@@ -40,13 +41,11 @@ public static class ZombieTemplates
         Crawler,
     }
 
-    /// <summary>Starting values of a kind: health, chase speed, detection range and angle, attack range.</summary>
-    public static (int Health, float ChaseSpeed, float Distance, float Angle, float Reach) ValuesOf(Kind kind) => kind switch
-    {
-        Kind.Runner => (45, 3.8f, 15f, 80f, 1.5f),
-        Kind.Crawler => (30, 0.9f, 8f, 60f, 1.2f),
-        _ => (60, 1.6f, 12f, 70f, 1.6f),
-    };
+    /// <summary>The kind's numbers from the tuning: health, chase speed, sight, reach and blow.</summary>
+    public static ZombieTuning TuningOf(Kind kind) => Tuning.Shipped.Zombies[TuningName(kind)];
+
+    /// <summary>The kind's name in the tuning file.</summary>
+    public static string TuningName(Kind kind) => kind.ToString().ToLowerInvariant();
 
     /// <summary>
     /// The template of a zombie of <paramref name="kind"/> dressed as <paramref name="outfit"/> with
@@ -64,7 +63,8 @@ public static class ZombieTemplates
 
     private static Template BuildZombie(Kind kind, HumanoidBodyBuilder.Outfit outfit, int skin, bool canBeAlerted)
     {
-        var (health, speed, distance, angle, reach) = ValuesOf(kind);
+        var tuning = TuningOf(kind);
+        var (health, speed, distance, angle, reach) = (tuning.Health, tuning.Speed, tuning.SightDistance, tuning.SightAngle, tuning.Reach);
         var t = new Template($"Zombie {kind} ({outfit})");
         var root = t.Root;
         root.Layer = CollisionLayers.Enemy;

@@ -29,6 +29,9 @@ public sealed class EnemyHealthManager : Component, IDamageable
         set { }
     }
 
+    /// <summary>True once the death was settled; false before the zombie has even started.</summary>
+    public bool HasDied { get; private set; }
+
     /// <summary>Health left; it has no lower bound.</summary>
     public int CurrentHealth => currentHealth;
 
@@ -65,6 +68,7 @@ public sealed class EnemyHealthManager : Component, IDamageable
         }
 
         isAlive = false;
+        HasDied = true;
         if (collider.Exists())
         {
             collider!.Enabled = false;

@@ -124,7 +124,7 @@ public static class PlayerOptions
         new(InputBindings.PadCurveKey, "Pad response", OptionPage.Aiming, true, 0, 2, 1, 0, ["Linear", "Squared", "Cubic"]),
 
         new(FieldOfViewKey, "Field of view (16:9)", OptionPage.View, false, 60f, 110f, 1f, DefaultFieldOfView, Unit: "°"),
-        new(HeadBobKey, "Head bob", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
+        new(HeadBobKey, "Head bob", OptionPage.View, false, 0f, 1f, 0.05f, 0f, Unit: "%"),
         new(CameraShakeKey, "Camera shake", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
         new(DamageOverlayKey, "Damage and blood overlay", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
         new(BulletTimeEffectsKey, "Bullet-time screen effects", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),

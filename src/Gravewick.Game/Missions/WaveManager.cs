@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Game.Enemies;
 
 namespace Gravewick.Game.Missions;
 
@@ -9,6 +10,10 @@ namespace Gravewick.Game.Missions;
 /// points, the count grows from wave to wave up to a limit, and a fixed wait of scaled game time
 /// separates the waves. Every copy hangs under the spawner's own "SpawnObjectParent". Disabling
 /// the component ends the chain after the wave in progress.
+/// The waves never stop growing as they are told to, but the copies alive at once are capped:
+/// a copy due while <see cref="maxAlive"/> of them live is held back, and held-back copies come
+/// out (a few a frame) as the living die, so the pressure stays and the cost of a long run stops
+/// growing. A copy counts as living while it exists and, if it has a health, has not died.
 /// </summary>
 public sealed class WaveManager : Component
 {
@@ -30,6 +35,25 @@ public sealed class WaveManager : Component
     public List<Template> spawnObjects = [];
     [NonSerialized] private SceneObject? parentObject;
 
+    /// <summary>
+    /// What the frame budget allows in the survival courtyard at 60 frames a second (16.7 ms):
+    /// drawing takes about 12 ms plus 6 µs a zombie and the simulation 18 µs a zombie, so some
+    /// 190 fit; 180 leaves a margin. A level may set its own cap.
+    /// </summary>
+    public const int DefaultMaxAlive = 180;
+
+    /// <summary>No cap goes above this many living copies, whatever a level asks for.</summary>
+    public const int MaxAliveCeiling = 300;
+
+    /// <summary>Held-back copies that come out in one frame at most, so a mass death does not spawn a crowd in one frame.</summary>
+    public const int ReleasesPerFrame = 2;
+
+    /// <summary>Most living copies at once (at most <see cref="MaxAliveCeiling"/>); 0 or less holds every spawn back.</summary>
+    public int maxAlive = DefaultMaxAlive;
+
+    [NonSerialized] private readonly List<(SceneObject Copy, EnemyHealthManager? Health)> spawned = [];
+    [NonSerialized] private int heldBack;
+
     /// <summary>Copies the next wave will spawn.</summary>
     public int NextWaveSize => currentNumberOfSpawns;
 
@@ -38,6 +62,25 @@ public sealed class WaveManager : Component
 
     /// <summary>The root object that holds the spawned copies; null before the scene starts.</summary>
     public SceneObject? ParentObject => parentObject;
+
+    /// <summary>The cap in force: <see cref="maxAlive"/> held to 0..<see cref="MaxAliveCeiling"/>.</summary>
+    public int Cap => Math.Clamp(maxAlive, 0, MaxAliveCeiling);
+
+    /// <summary>Copies due but held back while the cap is reached.</summary>
+    public int HeldBack => heldBack;
+
+    /// <summary>Living copies of this spawner now.</summary>
+    public int Living
+    {
+        get
+        {
+            Prune();
+            return spawned.Count;
+        }
+    }
+
+    /// <summary>The spawn points' positions, where returned copies go too.</summary>
+    public IEnumerable<System.Numerics.Vector3> SpawnPositions => spawnPoints.Where(p => p.Exists()).Select(p => p.Position);
 
     /// <summary>
     /// One wave at once, inside the call that starts it; after <see cref="timeBetweenWaves"/>
@@ -69,6 +112,25 @@ public sealed class WaveManager : Component
         }
     }
 
+    protected override void OnUpdate()
+    {
+        if (heldBack == 0)
+        {
+            return;
+        }
+
+        Prune();
+        for (int released = 0; heldBack > 0 && released < ReleasesPerFrame && spawned.Count < Cap; released++)
+        {
+            heldBack--;
+            SpawnOne();
+        }
+    }
+
+    // Forgets copies that were destroyed or have died.
+    private void Prune() =>
+        spawned.RemoveAll(s => !s.Copy.Exists() || s.Health is { HasDied: true });
+
     private void EnsureParent()
     {
         // At the scene's root, not under the spawner, so the copies keep their own place in the world.
@@ -92,17 +154,36 @@ public sealed class WaveManager : Component
         }
 
         EnsureParent();
+        Prune();
         for (int i = 0; i < _count; i++)
         {
-            // The template is drawn before the spawn point; scenes replayed from a seed rely on the order.
-            var template = spawnObjects[Random.Range(0, spawnObjects.Count)];
-            var point = spawnPoints[Random.Range(0, spawnPoints.Count)];
-            var copy = Spawn(template, point.Position, Quaternion.Identity);
-            copy.Transform.SetParent(parentObject!.Transform, true);
-            if (destroyObjectsAfterSomeTime)
+            if (spawned.Count >= Cap)
             {
-                Destroy(copy, destroyTime);
+                heldBack++;
+                continue;
             }
+
+            SpawnOne();
+        }
+    }
+
+    private void SpawnOne()
+    {
+        if (spawnPoints.Count == 0 || spawnObjects.Count == 0)
+        {
+            return;
+        }
+
+        EnsureParent();
+        // The template is drawn before the spawn point; scenes replayed from a seed rely on the order.
+        var template = spawnObjects[Random.Range(0, spawnObjects.Count)];
+        var point = spawnPoints[Random.Range(0, spawnPoints.Count)];
+        var copy = Spawn(template, point.Position, Quaternion.Identity);
+        copy.Transform.SetParent(parentObject!.Transform, true);
+        spawned.Add((copy, copy.GetComponent<EnemyHealthManager>()));
+        if (destroyObjectsAfterSomeTime)
+        {
+            Destroy(copy, destroyTime);
         }
     }
 }

@@ -18,6 +18,8 @@ public class AdvertWindowTests
     /// <summary>Runs the demo until <paramref name="frames"/> frames, doing <paramref name="actions"/> once its window is up.</summary>
     private static async Task<(string Log, PngPixels Shot)> RunDemo(int frames, string actions)
     {
+        TestTools.RequireWindow();
+        TestTools.Require("xdotool", "xdotool");
         var png = GameProcess.TempPng("ads");
         var log = Path.Combine(Path.GetTempPath(), $"gravewick-ads-{Guid.NewGuid():N}.log");
         string script = $$"""

@@ -21,7 +21,7 @@ public class BotPlayTests(ITestOutputHelper output)
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void The_bot_clears_the_arena(int seed)
+    public void The_bot_clears_the_test_hall(int seed)
     {
         var (host, bot) = Start("Arena", seed);
         using var _ = host;
@@ -31,5 +31,58 @@ public class BotPlayTests(ITestOutputHelper output)
         Assert.Equal("cleared", run.Outcome);
         Assert.Equal(0, run.Deaths);
         Assert.All(host.Scene!.FindAll<Gravewick.Game.Enemies.EnemyHealthManager>(), z => Assert.False(z.isAlive));
+    }
+
+    [Fact]
+    public void The_bot_takes_the_launcher_it_sees_on_the_table_by_the_start()
+    {
+        var (host, _) = Start("Arena", 1);
+        using var _h = host;
+        host.Step();
+        var manager = host.Scene!.FindFirst<Gravewick.Game.Weapons.WeaponManager>()!;
+        Assert.DoesNotContain(manager.equippedWeapons, w => w.Name == "RocketLauncher");
+        Assert.True(host.RunUntil(() => manager.equippedWeapons.Any(w => w.Name == "RocketLauncher"), 60f), "the launcher is still on the table after a minute");
+    }
+
+    /// <summary>
+    /// The courtyard at the default difficulty: the bot holds out through the first two minutes of waves, the
+    /// guns weakened twice, shooting straight. (It does not yet last three minutes: the median over ten seeds
+    /// is about two and a half, printed by the bench's bot-survival mode.)
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void The_bot_holds_out_through_the_first_two_minutes_of_survival(int seed)
+    {
+        var (host, bot) = Start(SurvivalCourtyardScene.Name, seed);
+        using var _ = host;
+        host.RunUntil(() => bot.Stats.Runs.Count > 0 && (bot.Stats.Runs[0].Ended || bot.Stats.Runs[0].SurvivedSeconds >= 180), 600f);
+        var run = bot.Stats.Runs[0];
+        output.WriteLine(run.Line());
+        Assert.True(run.SurvivedSeconds >= 120, run.Line());
+        Assert.True(run.Kills >= 30, run.Line());
+        Assert.True(run.Accuracy > 0.6f, run.Line());
+    }
+
+    [Fact]
+    public void A_run_reads_as_one_line_and_runs_group_into_a_table_per_chapter()
+    {
+        var hall = new BotRun("Arena", 19, 2) { Outcome = "cleared", Seconds = 65.5f, HealthLeft = 12, Shots = 72, Hits = 48, Kills = 10 };
+        var courtyard = new BotRun("SurvivalArena", 10, 1) { Outcome = "died", Seconds = 146.2f, Deaths = 1, Shots = 366, Hits = 323, Kills = 50, SurvivedSeconds = 145 };
+        Assert.Equal("bot run: Arena seed 2: cleared after 65.5 s, health 12, deaths 0, shots 72, hits 48, accuracy 67%, kills 10", hall.Line());
+        Assert.Equal("bot run: SurvivalArena seed 1: died after 146.2 s, health 0, deaths 1, shots 366, hits 323, accuracy 88%, kills 50, survived 02:25", courtyard.Line());
+        var table = BotStats.Table([hall, courtyard]).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The rows under a chapter's heading, up to the next heading (a line not starting with '|').
+        string[] Block(string heading)
+        {
+            int at = Array.IndexOf(table, heading);
+            Assert.True(at >= 0, $"no \"{heading}\" in:\n{string.Join("\n", table)}");
+            return [.. table.Skip(at + 1).TakeWhile(l => l.StartsWith('|'))];
+        }
+
+        Assert.Contains("| SurvivalArena | 1 | died | 146.2 | 0 | 1 | 366 | 323 | 88% | 50 | 02:25 |", Block("survival"));
+        Assert.Contains("| Arena | 2 | cleared | 65.5 | 12 | 0 | 72 | 48 | 67% | 10 | - |", Block("test scenes"));
+        Assert.DoesNotContain(Block("survival"), l => l.StartsWith("| Arena ", StringComparison.Ordinal));
     }
 }

@@ -56,7 +56,8 @@ public class SceneCatalogueTests
         using var host = new HeadlessHost();
         GameScenes.Register(host.Runtime.Scenes);
         var catalogue = SceneCatalogue.Of(host.Runtime);
-        var expected = catalogue.Entries.Where(e => e.Builder is not null || File.Exists(catalogue.PathOf(e))).Select(e => (e.Index, e.Name));
+        // A level whose file is missing plays the code-built level of its name, where there is one.
+        var expected = catalogue.Entries.Where(e => e.Builder is not null || File.Exists(catalogue.PathOf(e)) || GameScenes.CodeLevels.ContainsKey(e.Name)).Select(e => (e.Index, e.Name));
         Assert.Equal(expected, host.Runtime.Scenes.Entries.Select(e => (e.Index, e.Scene.Name)));
         Assert.All(host.Runtime.Scenes.Entries, e => Assert.Equal(catalogue.At(e.Index)!.Pausable, e.Scene.Pausable));
         Assert.False(host.Runtime.Scenes.Definition(0)!.Pausable);
@@ -240,11 +241,19 @@ public class SceneCatalogueTests
             Assert.Equal(19, MainMenuScene.BuildIndexFor(host.Runtime.Scenes, 4));
             Assert.Equal("WardA", host.Runtime.Scenes.Definition(3)!.Name);
 
-            // No level loader in this build: the level is reported and the game goes back to the menu.
+            // The level loader gets the file: an empty level is reported, line by line, and the game goes back to the menu.
             host.Runtime.Scenes.LoadNow(3);
             Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == 0, 5f));
             var errors = host.Runtime.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-            Assert.Equal([$"level \"WardA\" (build index 3) was not built: {Path.Combine(folder, "Levels", "ward-a.json")}: level files cannot be read by this build of the game"], errors);
+            string file = Path.Combine(folder, "Levels", "ward-a.json");
+            Assert.Equal(
+                [
+                    $"{file}:1:1: $: the level has no \"format\" (this game writes 1)",
+                    $"{file}:1:1: $: the level has no rooms: everything must stand inside one",
+                    $"{file}:1:1: $: the level has no \"player\" (where the player starts)",
+                    "The level ward-a.json has 3 problems and was not loaded (see the log).",
+                ],
+                errors);
         }
         finally
         {
@@ -253,16 +262,41 @@ public class SceneCatalogueTests
     }
 
     [Fact]
-    public void A_catalogue_file_that_is_missing_or_broken_is_reported_by_its_path()
+    public void A_catalogue_file_that_is_missing_a_folder_or_broken_is_reported_by_its_path()
     {
         var folder = Directory.CreateTempSubdirectory("catalogue").FullName;
         try
         {
             var path = Path.Combine(folder, SceneCatalogue.FileName);
             Assert.Equal([$"{path}: no such file"], Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems);
+            Directory.CreateDirectory(path);
+            Assert.StartsWith($"{path}: not read because", Assert.Single(Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems));
+            Directory.Delete(path);
             File.WriteAllText(path, "{ \"format\": 1, \"scenes\": [");
             var problem = Assert.Single(Assert.Throws<DataFileException>(() => SceneCatalogue.Load(path, GameScenes.BuilderNames)).Problems);
             Assert.StartsWith($"{path}:1:", problem);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_shipped_catalogue_is_reported_and_the_game_plays_with_the_built_in_copy()
+    {
+        var folder = Directory.CreateTempSubdirectory("catalogue").FullName;
+        try
+        {
+            var path = Path.Combine(folder, SceneCatalogue.FileName);
+            File.WriteAllText(path, Catalogue("""{ "index": 3, "name": "Boss", "kind": "boss", "title": "Boss", "builder": "TestHall" }"""));
+            using var host = new HeadlessHost();
+            var catalogue = SceneCatalogue.LoadShipped(host.Runtime.Log, GameScenes.BuilderNames, path);
+            Assert.Equal("built-in " + SceneCatalogue.FileName, catalogue.Source);
+            Assert.Equal(6, catalogue.StoryLevels.Count());
+            var errors = host.Runtime.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+            Assert.Contains($"scene catalogue: {path}: scenes[1] \"Boss\": unknown kind \"boss\" (valid kinds: menu, tutorial, cutscene, story, survival, tryout)", errors);
+            Assert.Equal($"scene catalogue: playing with the catalogue built into the game instead of {path}", errors[^1]);
         }
         finally
         {

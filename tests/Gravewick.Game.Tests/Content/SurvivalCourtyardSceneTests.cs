@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Physics;
 using Gravewick.Engine.UI;
+using Gravewick.Game.Ads;
 using Gravewick.Game.Content;
 using Gravewick.Game.Content.Data;
 using Gravewick.Game.Content.Kit;
@@ -172,6 +173,17 @@ public class SurvivalCourtyardSceneTests
         Assert.Equal(survival.zombiesKilled, scene.FindAllIncludingInactive<EnemyHealthManager>().Count(h => !h.isAlive));
     }
 
+    /// <summary>Runs until the end screen shows, closing each game-over advert as soon as it can be closed, as a player would.</summary>
+    private static bool EndScreenAfterTheAdverts(HeadlessHost host, GameManager manager) => host.RunUntil(() =>
+    {
+        if (HouseAdOverlay.Find(host.Runtime) is { CanClose: true } overlay)
+        {
+            overlay.Close();
+        }
+
+        return manager.levelEndScreen!.ActiveSelf;
+    }, 40f);
+
     [Fact]
     public void Menu_to_survival_to_death_to_the_end_screen_then_home_shows_the_record_and_replay_starts_afresh()
     {
@@ -193,7 +205,7 @@ public class SurvivalCourtyardSceneTests
         Assert.True(host.RunUntil(() => survival.CurrentTimeInSeconds == 34, 2f));
         health.GetDamage(1000);
         var manager = scene.FindFirst<GameManager>()!;
-        Assert.True(host.RunUntil(() => manager.levelEndScreen!.ActiveSelf, 10f), "no end screen after the death");
+        Assert.True(EndScreenAfterTheAdverts(host, manager), "no end screen after the death");
         // The clock stopped with the player: the record is the time survived.
         Assert.Equal(34, survival.CurrentTimeInSeconds);
         Assert.Equal(34, settings.GetInt("BestTime"));
@@ -207,7 +219,7 @@ public class SurvivalCourtyardSceneTests
         Assert.Equal(34, settings.GetInt("BestTime"));
         again.FindFirst<PlayerHealthManager>()!.GetDamage(1000);
         var secondManager = again.FindFirst<GameManager>()!;
-        Assert.True(host.RunUntil(() => secondManager.levelEndScreen!.ActiveSelf, 10f));
+        Assert.True(EndScreenAfterTheAdverts(host, secondManager));
 
         ButtonNamed(again, "Home Button", "Level End Screen").Click();
         Assert.True(host.RunUntil(() => host.Scene!.BuildIndex == 0, 10f));

@@ -292,4 +292,89 @@ public class WaveManagerTests
         Assert.Equal(2, rig.Host.Runtime.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("spawn point", StringComparison.Ordinal)));
         Assert.Equal(0, rig.Spawner.RemainingWaves);
     }
+
+    public static TheoryData<int, int[], int[]> Caps => new()
+    {
+        // cap, copies destroyed before each wave after the first, how many are living right after each wave (waves of 1, 4, 7, 10)
+        { 4, [0, 0, 0], [1, 4, 4, 4] },
+        { 4, [1, 4, 0], [1, 4, 4, 4] },
+        { 4, [0, 3, 2], [1, 4, 4, 4] },
+        { 10, [0, 0, 0], [1, 5, 10, 10] },
+        { 10, [5, 5, 5], [1, 4, 7, 10] },
+        { 100, [0, 0, 0], [1, 5, 12, 22] },
+        { 0, [0, 0, 0], [0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void Spawns_past_the_living_cap_are_held_back_and_come_out_as_copies_go(int cap, int[] killedBefore, int[] livingAfter)
+    {
+        using var rig = new Rig(w =>
+        {
+            w.spawnOnStart = true;
+            w.totalWaves = 100;
+            w.timeBetweenWaves = 10f;
+            w.spawnLimit = 100;
+            w.spawnIncrement = 3;
+            w.maxAlive = cap;
+        });
+
+        int due = 0, destroyed = 0;
+        for (int wave = 0; wave < livingAfter.Length; wave++)
+        {
+            if (wave > 0)
+            {
+                foreach (var copy in rig.Copies.Take(killedBefore[wave - 1]))
+                {
+                    rig.Scene.Destroy(copy);
+                    destroyed++;
+                }
+
+                // Most of the wait: the held-back copies come out, a few a frame, never past the cap.
+                for (int f = 0; f < 240; f++)
+                {
+                    rig.Host.Step();
+                    Assert.InRange(rig.Copies.Count, 0, Math.Min(cap, WaveManager.MaxAliveCeiling));
+                }
+
+                rig.Host.RunFor(10f - (240 * rig.Host.FrameTime) - (rig.Host.FrameTime / 2));
+            }
+
+            rig.Host.Step();
+            due += 1 + (3 * wave);
+            Assert.Equal(livingAfter[wave], rig.Copies.Count);
+            Assert.Equal(livingAfter[wave], rig.Spawner.Living);
+            Assert.Equal(due - destroyed - livingAfter[wave], rig.Spawner.HeldBack);
+        }
+    }
+
+    [Fact]
+    public void Held_back_copies_come_out_at_most_a_few_a_frame_once_there_is_room()
+    {
+        using var rig = new Rig(w =>
+        {
+            w.spawnOnStart = true;
+            w.totalWaves = 2;
+            w.timeBetweenWaves = 1f;
+            w.spawnLimit = 100;
+            w.spawnIncrement = 11;
+            w.maxAlive = 1;
+        });
+        rig.Host.RunFor(1.1f);
+        Assert.Equal((1, 12), (rig.Copies.Count, rig.Spawner.HeldBack));
+
+        // A level asking for more than the ceiling gets the ceiling.
+        rig.Spawner.maxAlive = 1000;
+        Assert.Equal(WaveManager.MaxAliveCeiling, rig.Spawner.Cap);
+        var perFrame = new List<int>();
+        while (rig.Spawner.HeldBack > 0)
+        {
+            int before = rig.Copies.Count;
+            rig.Host.Step();
+            perFrame.Add(rig.Copies.Count - before);
+        }
+
+        Assert.Equal(13, rig.Copies.Count);
+        Assert.All(perFrame, n => Assert.InRange(n, 1, WaveManager.ReleasesPerFrame));
+    }
 }

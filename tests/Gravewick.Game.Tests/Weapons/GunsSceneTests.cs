@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content;
+using Gravewick.Game.Content.Data;
 using Gravewick.Game.Player;
 using Gravewick.Game.Weapons;
 
@@ -125,7 +126,7 @@ public class GunsSceneTests
         Assert.True(crosshair.ActiveInHierarchy);
         range.Tap("Aim");
         range.Host.RunFor(1f);
-        Assert.Equal(WeaponSet.AimFieldOfView, camera.FieldOfView, 0.2f);
+        Assert.Equal(Tuning.Shipped.GunOf("AssaultRifle").AimFieldOfView, camera.FieldOfView, 0.2f);
         Assert.False(crosshair.ActiveInHierarchy);
 
         var marker = range.Scene.FindFirst<HitMarker>()!;

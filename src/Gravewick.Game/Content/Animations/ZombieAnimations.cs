@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravewick.Engine.Animation;
+using Gravewick.Game.Content.Data;
 using static Gravewick.Game.Content.Animations.ClipKit;
 using B = Gravewick.Engine.Animation.HumanBodyBones;
 
@@ -17,9 +18,10 @@ public static class ZombieAnimations
     /// <summary>Hip drop that puts a prone body's pelvis just above the floor.</summary>
     private const float ProneDrop = -0.77f;
 
-    private static readonly Lazy<AnimatorController> WalkController = new(() => Build("Zombie Walk", Idle(), Walk(), Attack(1.3f, 2), Death()));
-    private static readonly Lazy<AnimatorController> RunController = new(() => Build("Zombie Run", Idle(), Run(), Attack(0.9f, 1), Death()));
-    private static readonly Lazy<AnimatorController> CrawlController = new(() => Build("Zombie Crawl", CrawlIdle(), Crawl(), CrawlAttack(), CrawlDeath()));
+    // Each kind's attack lasts and hits as the tuning says.
+    private static readonly Lazy<AnimatorController> WalkController = new(() => Build("Zombie Walk", Idle(), Walk(), Attack(ZombieTemplates.TuningOf(ZombieTemplates.Kind.Walker)), Death()));
+    private static readonly Lazy<AnimatorController> RunController = new(() => Build("Zombie Run", Idle(), Run(), Attack(ZombieTemplates.TuningOf(ZombieTemplates.Kind.Runner)), Death()));
+    private static readonly Lazy<AnimatorController> CrawlController = new(() => Build("Zombie Crawl", CrawlIdle(), Crawl(), CrawlAttack(ZombieTemplates.TuningOf(ZombieTemplates.Kind.Crawler)), CrawlDeath()));
 
     /// <summary>The walker's controller (shared asset).</summary>
     public static AnimatorController Walker => WalkController.Value;
@@ -87,6 +89,9 @@ public static class ZombieAnimations
         .Rotate(B.RightLowerLeg, p => new Vector3(18 + (70 * Lift(p, 0.6f)), 0, 0))
         .Rotate(B.LeftFoot, p => new Vector3(-20 * Lift(p, 0.1f), 0, 0))
         .Rotate(B.RightFoot, p => new Vector3(-20 * Lift(p, 0.6f), 0, 0));
+
+    /// <summary>The overhead blow lasting and hitting as the kind's tuning says.</summary>
+    public static AnimationClip Attack(ZombieTuning kind) => Attack(kind.AttackLength, kind.BlowDamage);
 
     /// <summary>
     /// Two-armed overhead blow: wind up, slam down with a lunge, recover. The blow lands at 0.45,
@@ -162,7 +167,7 @@ public static class ZombieAnimations
         .Event(0.1f, "PlayAlertAudio", -1);
 
     /// <summary>A swipe from the floor: the right arm lashes forward, the head lunges; the blow lands at 0.5.</summary>
-    public static AnimationClip CrawlAttack() => Prone(new AnimationClip("ZombieCrawlAttack", 1.4f, true))
+    public static AnimationClip CrawlAttack(ZombieTuning kind) => Prone(new AnimationClip("ZombieCrawlAttack", kind.AttackLength, true))
         .Rotate(B.Chest, Euler(K(0, -12, 0.35f, -24, 0.5f, -4, 1, -12), K(0, 0, 0.35f, -15, 0.5f, 14, 1, 0)))
         .Rotate(B.Neck, _ => new Vector3(-20, 0, 0))
         .Rotate(B.Head, Euler(K(0, -40, 0.35f, -55, 0.5f, -25, 1, -40)))
@@ -170,7 +175,7 @@ public static class ZombieAnimations
         .Rotate(B.RightUpperArm, Euler(K(0, -110, 0.35f, -60, 0.5f, -175, 0.75f, -140, 1, -110), null, K(0, 20, 0.5f, 5, 1, 20)))
         .Rotate(B.LeftLowerArm, _ => new Vector3(-50, 0, 0))
         .Rotate(B.RightLowerArm, Euler(K(0, -50, 0.35f, -80, 0.5f, -5, 1, -50)))
-        .Event(0.5f, "ApplyDamage", 3);
+        .Event(0.5f, "ApplyDamage", kind.BlowDamage);
 
     /// <summary>The crawler collapses flat, the head dropping to the floor.</summary>
     public static AnimationClip CrawlDeath() => new AnimationClip("ZombieCrawlDeath", 1.2f, false)

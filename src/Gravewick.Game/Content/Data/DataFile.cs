@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Gravewick.Engine;
 
 namespace Gravewick.Game.Content.Data;
 
@@ -66,17 +67,35 @@ public static class DataFile
         return cut >= 0 ? message[..cut].TrimEnd() : message;
     }
 
-    /// <summary>Reads the file at <paramref name="path"/>, or gives a problem when it cannot be read.</summary>
+    /// <summary>The largest data file the game reads; anything bigger is refused.</summary>
+    public const int MaximumBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The text of the file at <paramref name="path"/>, or null with a problem when it is missing
+    /// or is not a regular file of at most <see cref="MaximumBytes"/>.
+    /// </summary>
     public static string? ReadText(string path, List<string> problems)
     {
-        try
+        var read = BoundedFile.Read(path, MaximumBytes);
+        switch (read.Status)
         {
-            return File.ReadAllText(path);
+            case BoundedFileStatus.Read:
+                return read.Text;
+            case BoundedFileStatus.Missing:
+                problems.Add($"{path}: no such file");
+                return null;
+            default:
+                problems.Add($"{path}: not read because {read.Problem}");
+                return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>Writes each problem as an error line after <paramref name="what"/>, made safe for the log.</summary>
+    public static void Report(Log log, string what, IEnumerable<string> problems)
+    {
+        foreach (var problem in problems)
         {
-            problems.Add($"{path}: cannot be read: {e.Message}");
-            return null;
+            log.Error($"{what}: {LogText.Escape(problem)}");
         }
     }
 }

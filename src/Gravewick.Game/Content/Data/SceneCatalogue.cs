@@ -114,7 +114,7 @@ public sealed class SceneCatalogue
         {
             foreach (var problem in problems)
             {
-                scene.Runtime.Log.Error($"level \"{entry.Name}\" (build index {entry.Index}) was not built: {problem}");
+                scene.Runtime.Log.Error($"level \"{entry.Name}\" (build index {entry.Index}) was not built: {LogText.Escape(problem)}");
             }
 
             scene.CreateObject("Back To Menu").AddComponent<ReturnToMenu>();
@@ -128,21 +128,16 @@ public sealed class SceneCatalogue
     /// The shipped catalogue beside the game. When that file is missing or has problems, each
     /// problem goes to the log as an error and the copy built into the game is used instead.
     /// </summary>
-    public static SceneCatalogue LoadShipped(Log log, IEnumerable<string> builders)
+    public static SceneCatalogue LoadShipped(Log log, IEnumerable<string> builders, string? path = null)
     {
-        var path = DataFile.ShippedPath(FileName);
+        path ??= DataFile.ShippedPath(FileName);
         try
         {
             return Load(path, builders);
         }
         catch (DataFileException e)
         {
-            foreach (var problem in e.Problems)
-            {
-                log.Error($"scene catalogue: {problem}");
-            }
-
-            log.Error($"scene catalogue: playing with the catalogue built into the game instead of {path}");
+            DataFile.Report(log, "scene catalogue", [.. e.Problems, $"playing with the catalogue built into the game instead of {path}"]);
             return Parse(DataFile.BuiltIn(FileName), "built-in " + FileName, Path.GetDirectoryName(path)!, builders);
         }
     }
@@ -151,11 +146,6 @@ public sealed class SceneCatalogue
     public static SceneCatalogue Load(string path, IEnumerable<string> builders)
     {
         var problems = new List<string>();
-        if (!System.IO.File.Exists(path))
-        {
-            throw new DataFileException(path, [$"{path}: no such file"]);
-        }
-
         var text = DataFile.ReadText(path, problems) ?? throw new DataFileException(path, problems);
         return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path))!, builders);
     }

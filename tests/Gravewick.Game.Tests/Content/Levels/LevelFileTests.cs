@@ -1,0 +1,367 @@
+using System.Numerics;
+using System.Text;
+using Gravewick.Engine;
+using Gravewick.Game.Ads;
+using Gravewick.Game.Content;
+using Gravewick.Game.Content.Data;
+using Gravewick.Game.Content.Levels;
+
+namespace Gravewick.Game.Tests.Content.Levels;
+
+/// <summary>A script that needs an exit trigger on its object, as the story's level scripts do.</summary>
+public sealed class ExitNeedingScript : Component
+{
+    public SceneObject? target;
+}
+
+public class LevelFileTests
+{
+    static LevelFileTests() => LevelScripts.Register(new LevelScriptType(typeof(ExitNeedingScript), [], NeedsExitTrigger: true));
+
+    /// <summary>A small closed room with the player in it; <paramref name="extra"/> goes on line 5, after a comma.</summary>
+    private static string Small(string extra, string format = "1") =>
+        "{\n" +
+        $"  \"format\": {format},\n" +
+        "  \"rooms\": [ { \"centre\": [0, 0, 0], \"size\": [10, 10], \"walls\": [\"north\", \"south\", \"east\", \"west\"] } ],\n" +
+        "  \"player\": { \"at\": [0, 0, -3] }" + (extra.Length > 0 ? ",\n" : "\n") +
+        (extra.Length > 0 ? extra + "\n" : "") +
+        "}\n";
+
+    private static LevelCheck Check(string json) => LevelChecker.Check("level.json", Encoding.UTF8.GetBytes(json));
+
+    public static TheoryData<string, string, string> Broken() => new()
+    {
+        {
+            "unknown kind",
+            Small("  \"zombies\": [ { \"kind\": \"Jogger\", \"at\": [0, 0, 2] } ]"),
+            "level.json:5:18: $.zombies[0].kind: unknown zombie kind 'Jogger' (valid: Walker, Runner, Crawler)"
+        },
+        {
+            "dangling id",
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"FightDirector\", \"fields\": { \"player\": \"#nobody\" } } ] } ]"),
+            "level.json:5:73: $.scripts[0].components[0].fields.player: '#nobody' names nothing in the level"
+        },
+        {
+            "duplicate id",
+            Small("  \"pickups\": [ { \"id\": \"box\", \"kind\": \"HealthBox\", \"at\": [1, 0, 0] },\n    { \"id\": \"box\", \"kind\": \"HealthBox\", \"at\": [2, 0, 0] } ]"),
+            "level.json:6:7: $.pickups[1].id: duplicate id 'box' (first at line 5)"
+        },
+        {
+            "wrong field type",
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"FightDirector\", \"fields\": { \"startHealth\": \"three\" } } ] } ]"),
+            "level.json:5:73: $.scripts[0].components[0].fields.startHealth: FightDirector.startHealth is a whole number, found the text \"three\""
+        },
+        {
+            "missing exit",
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"ExitNeedingScript\" } ] } ]"),
+            "level.json:5:16: $.scripts[0]: ExitNeedingScript needs an exit trigger on its object: give the script object a \"trigger\""
+        },
+        {
+            "newer format",
+            Small("", format: "2"),
+            "level.json:2:3: $.format: format 2 is newer than this game reads (up to 1); update the game to play this level"
+        },
+        {
+            "unknown key",
+            Small("  \"zombies\": [ { \"kind\": \"Walker\", \"at\": [0, 0, 2], \"colour\": \"green\" } ]"),
+            "level.json:5:53: $.zombies[0].colour: unknown key 'colour' (valid: id, name, kind, outfit, skin, at, yaw, sleeping, group)"
+        },
+        {
+            "outside the rooms",
+            Small("  \"zombies\": [ { \"id\": \"far\", \"kind\": \"Walker\", \"at\": [40, 0, 0] } ]"),
+            "level.json:5:16: $.zombies[0]: zombie 'far' at (40, 0, 0) is outside every room"
+        },
+        {
+            "inside a wall",
+            Small("  \"zombies\": [ { \"kind\": \"Walker\", \"at\": [0, 0, 4.95] } ]"),
+            "level.json:5:16: $.zombies[0]: zombie at (0, 0, 4.95) is inside WallNorth"
+        },
+        {
+            "unreachable key",
+            Small("  \"walls\": [ { \"name\": \"Cupboard\", \"from\": [-5, 2], \"to\": [5, 2], \"yaw\": 0 } ],\n  \"pickups\": [ { \"id\": \"key\", \"kind\": \"Key\", \"at\": [0, 0, 3.5] } ]"),
+            "level.json:6:16: $.pickups[0]: pickup 'key' cannot be reached on foot from the player's start"
+        },
+        {
+            "unknown carried weapon",
+            Small("  \"walls\": []").Replace("\"at\": [0, 0, -3] }", "\"at\": [0, 0, -3], \"carried\": [\"Pistol\", \"Crossbow\"] }", StringComparison.Ordinal),
+            "level.json:4:55: $.player.carried[1]: unknown weapon 'Crossbow' (valid: Pistol, AssaultRifle, Shotgun, Minigun, RocketLauncher, BlastGrenade, SmokeGrenade, Landmine)"
+        },
+        {
+            "unknown world weapon",
+            Small("  \"worldWeapons\": [ { \"weapon\": \"Crossbow\", \"at\": [1, 0, 0] } ]"),
+            "level.json:5:23: $.worldWeapons[0].weapon: unknown world weapon 'Crossbow' (valid: " + string.Join(", ", ExplosiveTemplates.WorldWeaponNames) + ")"
+        },
+        {
+            "tutorial without its game manager",
+            Small("  \"scripts\": [ { \"components\": [ { \"type\": \"HowToPlay\", \"fields\": { \"inputIndicators\": \"#indicators\", \"touchPanelImg\": \"#touchLook\", \"message\": \"#message\" } } ] } ]"),
+            "level.json:5:16: $.scripts[0]: HowToPlay needs the game manager on its object: set \"gameManager\": true on the script object"
+        },
+        {
+            "tutorial short of indicators",
+            Small("  \"scripts\": [ { \"gameManager\": true, \"components\": [ { \"type\": \"HowToPlay\", \"fields\": { \"inputIndicators\": [\"#arrow\"], \"touchPanelImg\": \"#touchLook\", \"message\": \"#message\" } } ] } ]"),
+            "level.json:5:90: $.scripts[0].components[0].fields.inputIndicators: 'inputIndicators' needs 7 entries, found 1"
+        },
+        {
+            "level 3 without its wave spawner",
+            Small("  \"scripts\": [ { \"trigger\": { \"at\": [0, 0, 4], \"size\": [2, 2, 1] }, \"components\": [ { \"type\": \"HospitalLevel3\", \"fields\": { \"messageUI\": \"#message\", \"bombObject\": \"#arrow\", \"plantedBombObject\": \"#arrow\", \"exploder\": \"#arrow\", \"timeInSeconds\": 60, \"doorBlockerObject\": \"#arrow\", \"arrowUI\": \"#arrow\" } } ] } ]"),
+            "level.json:5:16: $.scripts[0]: HospitalLevel3 needs a WaveManager on the same script object"
+        },
+        {
+            "a script field missing",
+            Small("  \"scripts\": [ { \"trigger\": { \"at\": [0, 0, 4], \"size\": [2, 2, 1] }, \"components\": [ { \"type\": \"Hospital_Level6\", \"fields\": { \"messageUI\": \"#message\" } } ] } ]"),
+            "level.json:5:114: $.scripts[0].components[0].fields: Hospital_Level6 needs its field 'arrowUI' set (\"#id\" of something with a SceneObject)"
+        },
+        {
+            "not JSON",
+            Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
+            "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_level_is_refused_with_its_exact_problem_line(string what, string json, string line)
+    {
+        var check = Check(json);
+        Assert.False(check.Ok, what);
+        Assert.Contains(line, check.Problems.Select(p => p.ToString()));
+    }
+
+    [Fact]
+    public void The_small_level_the_broken_ones_start_from_is_sound()
+    {
+        var check = Check(Small(""));
+        Assert.True(check.Ok, string.Join("\n", check.Problems));
+    }
+
+    [Fact]
+    public void Every_problem_of_a_file_is_reported_in_one_pass()
+    {
+        var check = Check(Small("  \"zombies\": [ { \"kind\": \"Jogger\", \"at\": [0, 0, 2] }, { \"kind\": \"Walker\", \"outfit\": \"Clown\", \"at\": [1, 0, 2] } ],\n  \"pickups\": [ { \"kind\": \"Cake\", \"at\": [0, 0, 1] } ]"));
+        Assert.Equal(
+            ["$.zombies[0].kind", "$.zombies[1].outfit", "$.pickups[0].kind"],
+            check.Problems.Select(p => p.Path));
+    }
+
+    [Fact]
+    public void A_level_with_problems_builds_nothing_and_leads_back_to_the_menu_with_a_message()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Runtime.Scenes);
+        var scene = new Scene(host.Runtime, "broken");
+        Assert.False(LevelLoader.Load(scene, Check(Small("  \"zombies\": [ { \"kind\": \"Jogger\", \"at\": [0, 0, 2] } ]"))));
+        Assert.Equal(["Level Refused"], scene.Objects.Select(o => o.Name));
+        Assert.Contains(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("unknown zombie kind 'Jogger'", StringComparison.Ordinal));
+        host.Runtime.Scenes.SetCurrent(scene);
+        host.RunFor(0.5f);
+        Assert.Equal(0, host.Runtime.Scenes.CurrentBuildIndex);
+        Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", LevelNotice.Take(host.Runtime));
+        Assert.Null(LevelNotice.Take(host.Runtime));
+    }
+
+    [Fact]
+    public void Script_fields_name_objects_by_id_and_zombies_by_group()
+    {
+        using var host = new HeadlessHost();
+        var scene = new Scene(host.Runtime, "wired");
+        var json = Small("  \"zombies\": [ { \"kind\": \"Walker\", \"at\": [2, 0, 2], \"group\": \"pair\" }, { \"kind\": \"Runner\", \"at\": [-2, 0, 2], \"group\": \"pair\" } ],\n" +
+            "  \"pickups\": [ { \"id\": \"box\", \"kind\": \"HealthBox\", \"at\": [1, 0, 0] } ],\n" +
+            "  \"scripts\": [ { \"name\": \"Exit\", \"trigger\": { \"at\": [0, 0, 4], \"size\": [2, 2, 0.5] }, \"components\": [ { \"type\": \"ExitNeedingScript\", \"fields\": { \"target\": \"#box\" } } ] } ]");
+        Assert.True(LevelLoader.Load(scene, Check(json)));
+        var script = scene.FindByName("Exit")!.GetComponent<ExitNeedingScript>()!;
+        Assert.Same(scene.FindByName("HealthBox"), script.target);
+        var trigger = scene.FindByName("Exit")!.GetComponent<Engine.Physics.BoxCollider>()!;
+        Assert.True(trigger.IsTrigger);
+        Assert.Single(scene.Objects, o => o.GetComponent<AdManager>() is not null && o.GetComponent<Game.Flow.GameManager>() is not null);
+    }
+
+    [Fact]
+    public void A_tutorial_file_gets_its_indicators_look_tint_and_game_manager_and_runs_without_a_wiring_error()
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var json = Small("  \"scripts\": [ { \"name\": \"Tutorial\", \"gameManager\": true, \"components\": [ { \"type\": \"HowToPlay\", \"fields\": { \"inputIndicators\": \"#indicators\", \"touchPanelImg\": \"#touchLook\", \"message\": \"#message\", \"averageTime\": 0.5 } } ] } ]")
+            .Replace("\"at\": [0, 0, -3] }", "\"at\": [0, 0, -3], \"carried\": [\"Pistol\"] }", StringComparison.Ordinal);
+        var scene = new Scene(host.Runtime, "tutorial");
+        Assert.True(LevelLoader.Load(scene, Check(json)));
+        var tutorial = scene.FindByName("Tutorial")!;
+        var script = tutorial.GetComponent<Game.Missions.HowToPlay>()!;
+        Assert.NotNull(tutorial.GetComponent<Game.Flow.GameManager>());
+        Assert.Null(scene.FindByName("GameManager"));
+        Assert.Equal(["Indicator Joystick", "Indicator TouchLook", "Indicator BulletTime", "Indicator WeaponSwitch", "Indicator Fire", "Indicator Reload", "Indicator Aim"], script.inputIndicators.Select(i => i.Name));
+        Assert.Equal("Touch Look Tint", script.touchPanelImg!.SceneObject.Name);
+        host.Runtime.Scenes.SetCurrent(scene);
+        host.RunFor(1.5f);
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.NotEqual("", script.message!.Value);
+    }
+
+    [Fact]
+    public void The_survival_courtyard_from_its_file_shows_the_game_over_adverts()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Runtime.Scenes);
+        var scene = host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("SurvivalLastStand"));
+        Assert.Single(scene.Objects, o => o.GetComponent<AdManager>() is not null && o.GetComponent<Game.Flow.GameManager>() is not null);
+        // At 1 health the first blow of the first wave ends the run.
+        Assert.True(host.RunUntil(() => scene.FindFirst<Game.Flow.GameManager>()!.GameIsOver, 60f), "the run never ended");
+        Assert.True(host.RunUntil(() => host.Runtime.Log.Lines.Any(l => l.Text == "advert: SkippableVideo on screen"), 5f), "no advert at the game over");
+    }
+
+    /// <summary>Every object as "path [components] x y z", the parts the ported hall must match.</summary>
+    private static List<(string What, Vector3 At)> Objects(Scene scene, params Type[] leaveOut)
+    {
+        static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.SceneObject) + "/" + o.Name : o.Name;
+        return [.. scene.Objects
+            .Where(o => !o.IsDestroyed)
+            .Select(o => (PathOf(o) + " [" + string.Join(", ", o.Components.Where(c => !leaveOut.Contains(c.GetType())).Select(c => c.GetType().Name)) + "]", o.Transform.Position))
+            .OrderBy(x => x.Item1, StringComparer.Ordinal)
+            .ThenBy(x => x.Position.X).ThenBy(x => x.Position.Y).ThenBy(x => x.Position.Z)];
+    }
+
+    [Fact]
+    public void The_ported_arena_builds_the_same_objects_as_the_code_it_replaces()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Runtime.Scenes);
+        host.Runtime.Scenes.Register(100, SceneDefinition.Of("ArenaInCode", TestHallScene.Build));
+        var old = Objects(host.Runtime.Scenes.LoadNow(100));
+        var ported = Objects(host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("Arena")));
+        Assert.Equal(old.Select(o => o.What), ported.Select(o => o.What));
+        for (int i = 0; i < old.Count; i++)
+        {
+            Assert.True(Vector3.Distance(old[i].At, ported[i].At) <= 0.001f, $"{old[i].What}: {old[i].At} in code, {ported[i].At} from the file");
+        }
+    }
+
+    [Fact]
+    public void The_reload_button_rebuilds_a_level_from_its_file_keeping_where_the_player_stood_and_looked()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"reload-{Environment.ProcessId}.json");
+        static string Armed(string level) => level.Replace("\"at\": [0, 0, -3] }", "\"at\": [0, 0, -3], \"carried\": [\"Pistol\"] }", StringComparison.Ordinal);
+        File.WriteAllText(path, Armed(Small("")));
+        try
+        {
+            using var host = TestWorld.HostWithMaxHealth(15);
+            host.Runtime.Scenes.Register(LevelLoader.FileSceneIndex, SceneDefinition.Of("file", s => LevelLoader.Load(s, path, reloadable: true)));
+            var first = host.Runtime.Scenes.LoadNow(LevelLoader.FileSceneIndex);
+            host.Input.SetAxis("Vertical", 1f);
+            host.Input.SetAxis("Mouse X", 2f);
+            host.RunFor(0.5f);
+            host.Input.SetAxis("Vertical", 0f);
+            host.Input.SetAxis("Mouse X", 0f);
+            host.RunFor(0.5f);
+            var player = first.FindWithTag("Player")!;
+            var at = player.Transform.Position;
+            float yaw = player.GetComponent<Game.Player.FirstPersonController>()!.yRotation;
+            Assert.True(Vector3.Distance(at, new Vector3(0, 0, -3)) > 0.5f, "the player never moved");
+
+            // A light is added to the file; the rebuilt level has it, and the player where they were.
+            File.WriteAllText(path, Armed(Small("  \"lights\": [ { \"name\": \"NewLamp\", \"at\": [0, 2, 0] } ]")));
+            host.Input.Hold(LevelLoader.ReloadButton);
+            host.Step();
+            host.Input.Release(LevelLoader.ReloadButton);
+            host.RunFor(0.2f);
+            Assert.NotSame(first, host.Scene);
+            Assert.NotNull(host.Scene!.FindByName("NewLamp"));
+            var again = host.Scene.FindWithTag("Player")!;
+            Assert.True(Vector3.Distance(at with { Y = 0 }, again.Transform.Position with { Y = 0 }) < 0.05f, $"{again.Transform.Position} after the reload, {at} before");
+            Assert.Equal(yaw, again.GetComponent<Game.Player.FirstPersonController>()!.yRotation, 2);
+
+            // A file that is now broken leaves the running level alone.
+            var current = host.Scene;
+            File.WriteAllText(path, Small("  \"zombies\": [ { \"kind\": \"Jogger\", \"at\": [0, 0, 2] } ]"));
+            host.Input.Hold(LevelLoader.ReloadButton);
+            host.Step();
+            host.Input.Release(LevelLoader.ReloadButton);
+            host.RunFor(0.2f);
+            Assert.Same(current, host.Scene);
+            Assert.Contains(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error && l.Text.EndsWith("was not reloaded: 1 problem", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static List<string> WrittenLevelFiles() =>
+        [.. LevelLoader.CataloguedFiles(SceneCatalogue.LoadShipped(new Log(), GameScenes.BuilderNames)).Select(f => f.Path).Where(File.Exists)];
+
+    public static TheoryData<string> ShippedFiles() => [.. WrittenLevelFiles()];
+
+    [Fact]
+    public void The_catalogue_plays_the_test_hall_from_its_level_file()
+    {
+        Assert.Contains(Path.GetFullPath(DataFile.ShippedPath(GameScenes.TestHallFile)), WrittenLevelFiles());
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedFiles))]
+    public void Every_catalogued_level_file_checks_clean(string path)
+    {
+        var check = LevelChecker.CheckFile(path);
+        Assert.True(check.Ok, string.Join("\n", check.Problems));
+    }
+
+    [Fact]
+    public void Mutated_level_files_are_reported_or_built_whole_and_never_throw()
+    {
+        var original = File.ReadAllBytes(DataFile.ShippedPath(GameScenes.TestHallFile));
+        var random = new Random(23);
+        using var host = new HeadlessHost();
+        int refused = 0, built = 0;
+        for (int round = 0; round < 150; round++)
+        {
+            var bytes = Mutate(original, random);
+            var check = LevelChecker.Check("mutant.json", bytes);
+            var scene = new Scene(host.Runtime, "mutant");
+            if (check.Ok)
+            {
+                Assert.True(LevelLoader.Load(scene, check), Encoding.UTF8.GetString(bytes));
+                Assert.NotNull(scene.FindWithTag("Player"));
+                built++;
+            }
+            else
+            {
+                Assert.All(check.Problems, p => Assert.True(p.Line >= 1 && p.Column >= 1 && p.Message.Length > 0));
+                Assert.False(LevelLoader.Load(scene, check));
+                Assert.Equal(["Level Refused"], scene.Objects.Select(o => o.Name));
+                refused++;
+            }
+        }
+
+        // Both ways out are exercised, or the mutations say nothing.
+        Assert.True(refused > 0 && built > 0, $"{refused} refused, {built} built");
+    }
+
+    private static byte[] Mutate(byte[] original, Random random)
+    {
+        var text = Encoding.UTF8.GetString(original);
+        int at = random.Next(text.Length);
+        int length = random.Next(1, 12);
+        string[] junk = ["\"", "{", "}", "[", "]", ",", ":", "-1", "1e40", "\"Jogger\"", "null", "true", "\"#nobody\"", "0", "99999", ""];
+        return Encoding.UTF8.GetBytes(random.Next(5) switch
+        {
+            0 => text.Remove(at, Math.Min(length, text.Length - at)),
+            1 => text.Insert(at, junk[random.Next(junk.Length)]),
+            2 => ReplaceNumber(text, random),
+            3 => ReplaceWord(text, random),
+            _ => text[..at] + text[Math.Min(text.Length, at + length)..] + text[at..Math.Min(text.Length, at + length)],
+        });
+    }
+
+    private static string ReplaceNumber(string text, Random random)
+    {
+        var numbers = System.Text.RegularExpressions.Regex.Matches(text, @"-?\d+(\.\d+)?");
+        var m = numbers[random.Next(numbers.Count)];
+        string[] values = ["-50", "0", "1000", "3.5", "\"x\"", "-0.01", "7"];
+        return text[..m.Index] + values[random.Next(values.Length)] + text[(m.Index + m.Length)..];
+    }
+
+    private static string ReplaceWord(string text, Random random)
+    {
+        var words = System.Text.RegularExpressions.Regex.Matches(text, "\"[A-Za-z#]+\"");
+        var m = words[random.Next(words.Count)];
+        string[] values = ["\"Walker\"", "\"HealthBox\"", "\"Pillar\"", "\"#player\"", "\"north\"", "\"oops\"", "\"at\""];
+        return text[..m.Index] + values[random.Next(values.Length)] + text[(m.Index + m.Length)..];
+    }
+}
