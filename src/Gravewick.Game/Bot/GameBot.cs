@@ -51,6 +51,7 @@ public sealed class GameBot : IInputSource
     private float burstLeft;
     private float pauseLeft;
     private bool semiHeld;
+    private bool aimTapped;
     private float switchCooldown;
     private float timeCooldown;
     private float noTargetFor;
@@ -738,6 +739,15 @@ public sealed class GameBot : IInputSource
             }
 
             return;
+        }
+
+        // Past arm's length it shoots down the sights, where the cone is tight; the sights toggle on
+        // a press, so the tap comes only every other frame.
+        bool wantSights = t.Distance > 4f && gun.aimSpread < gun.hipSpread;
+        aimTapped = wantSights != gun.isAiming && !gun.isReloading && !aimTapped;
+        if (aimTapped)
+        {
+            frame.TapButton(gun.aimButton);
         }
 
         float cone = Math.Clamp(MathF.Atan2(0.35f, t.Distance) * Mathx.Rad2Deg, 1.5f, 10f);

@@ -117,6 +117,14 @@ public static class MainMenuScene
         var game = FlowScreens.AddGameManager(scene, on: manager);
         var canvas = Ui.Canvas(scene, "Main Menu");
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
+
+        // The reward's word when it arrives, above every view of the menu.
+        var said = Ui.Canvas(scene, "Reward Message", 40);
+        said.Interactive = false;
+        var rewardText = Ui.Text(said, "RewardMessage", new Rect((CanvasMapping.Width / 2f) - 200f, 230f, 400f, 60f), AdManager.RewardMessage, 40f);
+        rewardText.Color = new Color(0.55f, 0.95f, 0.6f);
+        rewardText.Enabled = false;
+        ads.rewardText = rewardText;
         var animator = canvas.SceneObject.AddComponent<Animator>();
 
         var title = Ui.Text(canvas, "Title", new Rect(Left, 22, 460, 60), "GRAVEWICK", 54f, TextAlignment.MiddleLeft);

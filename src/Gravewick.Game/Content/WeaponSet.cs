@@ -212,6 +212,9 @@ public static class WeaponSet
             gun.shootPoints.Add(Child(muzzle.SceneObject, $"Pellet{i}", offset, spread).Transform);
         }
 
+        // A shot spends a round per pellet; the counter reads in shells.
+        gun.GetComponentInChildren<WeaaponUI>()!.roundsPerCount = gun.shootPoints.Count;
+
         return gun;
     }
 
@@ -302,6 +305,9 @@ public static class WeaponSet
         gun.aimFieldOfView = stats.AimFieldOfView;
         gun.frequency = stats.ShakeFrequency;
         gun.amplitude = stats.ShakeAmplitude;
+        var h = stats.Handling;
+        (gun.hipSpread, gun.aimSpread, gun.spreadPerShot, gun.maxSpreadGrowth, gun.spreadRecovery) = (h.HipSpread, h.AimSpread, h.SpreadPerShot, h.MaxSpreadGrowth, h.SpreadRecovery);
+        (gun.recoilKick, gun.recoilBack) = (h.RecoilKick, h.RecoilBack);
         gun.aimPosition = aim;
         gun.fireClip = fireClip;
         return gun;
