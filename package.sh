@@ -23,7 +23,7 @@ while [ $# -gt 0 ]; do
         --only) rids=("${2:?--only needs linux-x64 or win-x64}"); shift 2 ;;
         --quick) quick=true; shift ;;
         --measure) measure=true; shift ;;
-        -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "package.sh: unknown argument '$1' (see --help)" >&2; exit 2 ;;
     esac
 done

@@ -65,7 +65,8 @@ internal static class SoakBench
             if (minute == 1)
             {
                 (firstMean, firstMedian) = (mean, sorted[FramesPerMinute / 2]);
-                heapAtOne = GC.GetTotalMemory(false);
+                // What is still alive after the first minute, with the garbage collected: the base the growth is measured from.
+                heapAtOne = GC.GetTotalMemory(true);
                 process.Refresh();
                 residentAtOne = process.WorkingSet64;
                 gen2AtOne = GC.CollectionCount(2);
@@ -78,14 +79,15 @@ internal static class SoakBench
         }
 
         bot.Stats.End("stopped");
-        long heapEnd = GC.GetTotalMemory(false);
+        int gen2Played = GC.CollectionCount(2) - gen2AtOne;
+        long heapEnd = GC.GetTotalMemory(true);
         process.Refresh();
         long residentEnd = process.WorkingSet64;
         double span = Math.Max(1, minutes - 1);
-        Console.WriteLine($"managed heap: {heapStart / 1048576.0:F1} MB at the start, {heapAtOne / 1048576.0:F1} MB after the first minute, {heapEnd / 1048576.0:F1} MB at the end: {(heapEnd - heapAtOne) / 1048576.0 / span:+0.00;-0.00} MB per game-minute after the first");
+        Console.WriteLine($"managed heap: {heapStart / 1048576.0:F1} MB at the start, {heapAtOne / 1048576.0:F1} MB live after the first minute, {heapEnd / 1048576.0:F1} MB live at the end: {(heapEnd - heapAtOne) / 1048576.0 / span:+0.00;-0.00} MB per game-minute after the first");
         Console.WriteLine($"resident memory: {residentStart / 1048576.0:F1} MB at the start, {residentAtOne / 1048576.0:F1} MB after the first minute, {residentEnd / 1048576.0:F1} MB at the end: {(residentEnd - residentAtOne) / 1048576.0 / span:+0.00;-0.00} MB per game-minute after the first");
         Console.WriteLine($"frame cost: first minute mean {firstMean:F3} ms, median {firstMedian:F3} ms; last minute mean {lastMean:F3} ms, median {lastMedian:F3} ms");
-        Console.WriteLine($"error lines: {errors}; gen2 collections after the first minute: {GC.CollectionCount(2) - gen2AtOne}");
+        Console.WriteLine($"error lines: {errors}; gen2 collections after the first minute: {gen2Played} (not counting the full collections this bench forces to weigh the live heap)");
         Console.WriteLine($"bot runs: {bot.Stats.Runs.Count}");
         Console.Write(BotStats.Table(bot.Stats.Runs));
         return 0;

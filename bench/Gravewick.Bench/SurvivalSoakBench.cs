@@ -77,8 +77,8 @@ internal static class SurvivalSoakBench
         if (firstAtCap is { } first && atCap.P50 > 0)
         {
             Console.WriteLine($"  last minute against minute {first}, the first spent at the cap: frame p50 {last.P50 / atCap.P50:F2} x, mean {last.Mean / atCap.Mean:F2} x " +
-                $"(within 1.5 x: {(last.P50 <= atCap.P50 * 1.5 && last.Mean <= atCap.Mean * 1.5 ? "met" : "NOT met")}); managed memory {last.Megabytes - atCap.Megabytes:+0.0;-0.0} MB " +
-                $"({(last.Megabytes - atCap.Megabytes) / Math.Max(1, minutes - first):+0.00;-0.00} MB a minute)");
+                $"(within 1.5 x: {(last.P50 <= atCap.P50 * 1.5 && last.Mean <= atCap.Mean * 1.5 ? "met" : "NOT met")}); managed memory {Signed(last.Megabytes - atCap.Megabytes, "F1")} MB " +
+                $"({Signed((last.Megabytes - atCap.Megabytes) / Math.Max(1, minutes - first), "F2")} MB a minute)");
         }
         else
         {
@@ -87,4 +87,7 @@ internal static class SurvivalSoakBench
 
         return 0;
     }
+
+    private static string Signed(double value, string format) =>
+        (value >= 0 ? "+" : "") + value.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -126,6 +126,7 @@ internal sealed class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
+        var script = ScriptHooks.FromEnvironment();
         while (!WindowShouldClose() && !runtime.Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -141,7 +142,7 @@ internal sealed class DesktopHost : IDisposable
             ApplyDisplaySettings();
             Launcher.CrashDrill(runtime, options);
             frame++;
-            bool lastFrame = options.Frames is { } limit && frame >= limit;
+            bool lastFrame = (options.Frames is { } limit && frame >= limit) || script.FinishAsked();
             BeginDrawing();
             ClearBackground(Color.Black);
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
@@ -176,6 +177,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             EndDrawing();
+            script.Drawn(frame, runtime.Log);
             if (lastFrame)
             {
                 if (options.DrawStats && drawBytes >= 0)

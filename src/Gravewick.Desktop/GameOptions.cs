@@ -7,7 +7,7 @@ using System.Globalization;
 namespace Gravewick.Desktop;
 
 /// <summary>Command-line options of the game.</summary>
-internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, bool Bot = false, string? Record = null, string? Replay = null, string? LogPath = null, int? CrashAtFrame = null, string? Level = null)
+internal sealed record GameOptions(string? Scene, int? Frames, string? Screenshot, bool Headless, string? SettingsPath, bool? FullScreen, int Seed, float? FrameTime = null, bool MultiThreadedPhysics = false, string? AdServer = null, string? AdServerAuthority = null, int? FrameRate = null, int RenderScale = GameOptions.DefaultRenderScale, bool DrawStats = false, string? BenchShots = null, bool Bot = false, string? Record = null, string? Replay = null, string? LogPath = null, int? CrashAtFrame = null, string? Level = null, bool CrashOnWorker = false)
 {
     /// <summary>Percent of the canvas the 3D image is drawn at unless chosen: sharp enough, and a quarter fewer pixels to fill.</summary>
     public const int DefaultRenderScale = 75;
@@ -81,13 +81,14 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         // For tests of the crash report only: not shown in the help.
         var crashAt = WholeNumber("--test-crash-at-frame", "End the run with an exception at this frame (tests the crash report)");
         crashAt.Hidden = true;
+        var crashOnWorker = new Option<bool>("--test-crash-on-a-worker") { Description = "With --test-crash-at-frame: the exception ends a worker thread instead of the main one", Hidden = true };
         // For packaging: the desktop menu entry's icon is drawn by the game itself.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a 256 × 256 PNG to this path and quit", Hidden = true };
         var drawStats = new Option<bool>("--draw-stats") { Description = "Print the bytes allocated per frame and collections over the last 300 frames of a --frames run" };
 
         var root = new RootCommand("Gravewick: a first-person zombie shooter in a hospital at night.")
         {
-            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, bot, record, replay, log, crashAt, writeIcon, level, checkLevels,
+            scene, frames, screenshot, headless, settings, windowed, fullscreen, seedOption, frameTime, physicsThreads, adServer, adServerCa, fps, benchRender, benchShots, renderScale, drawStats, benchLoads, benchSurvival, bot, record, replay, log, crashAt, crashOnWorker, writeIcon, level, checkLevels,
         };
         // No [suggest] or [diagram] directives: every argument is an option or a mistake.
         root.Directives.Clear();
@@ -95,6 +96,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new PrintVersion();
+            version.Description = "Print the game's version and the commit it was built from";
         }
 
         try
@@ -119,6 +121,11 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 if (parsed.GetValue(crashAt) is <= 0)
                 {
                     problems.Add("--test-crash-at-frame must be a whole number above 0.");
+                }
+
+                if (parsed.GetValue(crashOnWorker) && parsed.GetValue(crashAt) is null)
+                {
+                    problems.Add("--test-crash-on-a-worker needs --test-crash-at-frame.");
                 }
                 if (parsed.GetValue(windowed) && parsed.GetValue(fullscreen))
                 {
@@ -197,7 +204,8 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
                 parsed.GetValue(replay),
                 parsed.GetValue(log),
                 parsed.GetValue(crashAt),
-                parsed.GetValue(level));
+                parsed.GetValue(level),
+                parsed.GetValue(crashOnWorker));
             return new CommandLine(null, options, parsed.GetValue(benchRender), parsed.GetValue(benchLoads), parsed.GetValue(benchSurvival), parsed.GetValue(checkLevels));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException)

@@ -119,13 +119,22 @@ internal static class Launcher
 
     /// <summary>
     /// The test-only crash (<c>--test-crash-at-frame N</c>): from frame N on, a setting is written
-    /// and, before the frame's end could save it, an exception leaves the frame loop.
+    /// and, before the frame's end could save it, an exception leaves the frame loop, or ends a
+    /// worker thread with <c>--test-crash-on-a-worker</c>.
     /// </summary>
     internal static void CrashDrill(GameRuntime runtime, GameOptions options)
     {
         if (options.CrashAtFrame is { } at && runtime.Time.FrameCount >= at)
         {
             runtime.Settings.SetInt(CrashDrillKey, (int)Math.Min(runtime.Time.FrameCount, int.MaxValue));
+            if (options.CrashOnWorker)
+            {
+                // The main thread waits, as it does on the physics workers; the process ends in the crash guard.
+                var worker = new Thread(() => throw new InvalidOperationException($"crash forced by --test-crash-at-frame {at} on a worker")) { Name = "crash drill", IsBackground = true };
+                worker.Start();
+                worker.Join();
+            }
+
             throw new InvalidOperationException($"crash forced by --test-crash-at-frame {at}");
         }
     }

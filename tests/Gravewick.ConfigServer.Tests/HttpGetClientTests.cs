@@ -39,6 +39,7 @@ public class HttpGetClientTests
         { "http://127.0.0.1:1/db.php?table=Gravewick", "", "only https:// addresses are fetched" },
         { "ftp://127.0.0.1/db.php", "", "only https:// addresses are fetched" },
         { "not an address", "", "only https:// addresses are fetched" },
+        { "embedded:\u001b]0;owned\u0007\u2028x", "", "nothing bundled under the name '\u001b]0;owned\u0007\u2028x'" },
     };
 
     [Theory]
@@ -55,6 +56,13 @@ public class HttpGetClientTests
         Assert.Equal(cause == "" ? 0 : 1, log.Lines.Count);
         _ = request.IsDone;
         Assert.Equal(cause == "" ? 0 : 1, log.Lines.Count);
+
+        // What came from outside reaches the log line escaped, whole.
+        if (cause != "")
+        {
+            Assert.Equal($"GET {LogText.Escape(address)}: {LogText.Escape(cause)}; using an empty body", log.Lines[0].Text);
+            Assert.DoesNotContain(log.Lines[0].Text, c => char.IsControl(c) || c == '\u2028');
+        }
     }
 
     [Theory]

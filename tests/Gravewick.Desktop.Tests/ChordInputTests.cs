@@ -10,7 +10,7 @@ public class ChordInputTests
     public async Task Every_quick_alt_enter_toggles_full_screen(int presses, int width, int height)
     {
         var png = GameProcess.TempPng("chord");
-        var keys = string.Join("\n", Enumerable.Range(0, presses).Select(_ => "xdotool key --window $w alt+Return; sleep 0.6"));
+        var keys = string.Join("\n", Enumerable.Range(0, presses).Select(_ => "xdotool key --window $w alt+Return; frames 36"));
         var (code, log) = await GameProcess.RunWithActions($"--scene Sandbox --windowed --frames 400 --screenshot \"{png}\"", keys);
         Assert.True(code == 0, log);
         var shot = PngPixels.Load(png);

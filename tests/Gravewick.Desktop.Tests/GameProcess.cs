@@ -76,21 +76,44 @@ internal static class GameProcess
     }
 
     /// <summary>
+    /// Shell functions for the xdotool scripts, so they wait on the game itself rather than on the
+    /// wall clock: <c>waitfor TEXT</c> until the game has logged TEXT; <c>frames N</c> until it
+    /// has drawn N more frames (it logs every fifth); <c>finish</c> makes the next frame the run's
+    /// last, with its screenshot. Each wait gives up after two minutes, saying "never logged".
+    /// </summary>
+    public static string ScriptHelpers(string log, string finish) => $$"""
+        log="{{log}}"
+        finish="{{finish}}"
+        waitfor() { for i in $(seq 2400); do grep -qF -- "$1" "$log" 2>/dev/null && return 0; sleep 0.05; done; echo "never logged: $1" >&2; return 1; }
+        drawn() { grep -o 'frame [0-9]* drawn' "$log" 2>/dev/null | tail -1 | cut -d' ' -f2; }
+        frames() { local at; at=$(drawn); at=${at:-0}; waitfor "frame $(( (at + $1 + 4) / 5 * 5 )) drawn"; }
+        finish() { touch "$finish"; }
+        export GRAVEWICK_FRAME_MARKS=5 GRAVEWICK_FINISH_FILE="$finish"
+        """;
+
+    /// <summary>
     /// Starts the game in a virtual display, waits for its window ($w in <paramref name="actions"/>)
-    /// and a moment more, runs the xdotool <paramref name="actions"/> and waits for the game to end.
+    /// and its first frames, runs the xdotool <paramref name="actions"/> (which may use the
+    /// <see cref="ScriptHelpers"/>) and waits for the game to end.
     /// </summary>
     public static async Task<(int ExitCode, string Log)> RunWithActions(string gameArguments, string actions, int timeoutSeconds = 120)
     {
         TestTools.RequireWindow();
         TestTools.Require("xdotool", "xdotool");
 
-        string script = $"""
-            dotnet "{GameDll}" {gameArguments} &
+        string log = Path.Combine(Path.GetTempPath(), $"gravewick-window-{Guid.NewGuid():N}.log");
+        string finish = log + ".finish";
+        string script = $$"""
+            {{ScriptHelpers(log, finish)}}
+            dotnet "{{GameDll}}" {{gameArguments}} 2>"$log" &
             game=$!
             w=$(xdotool search --sync --name Gravewick | head -1)
-            sleep 2.5
-            {actions}
+            frames 10
+            {{actions}}
             wait $game
+            code=$?
+            cat "$log" >&2
+            exit $code
             """;
         var info = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in XvfbArguments().Concat(["bash", "-c", script]))
@@ -113,8 +136,15 @@ internal static class GameProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game did not end within {timeoutSeconds} s.");
         }
+        finally
+        {
+            File.Delete(log);
+            File.Delete(finish);
+        }
 
-        return (p.ExitCode, await errors + await output);
+        string text = await errors + await output;
+        Assert.DoesNotContain("never logged:", text, StringComparison.Ordinal);
+        return (p.ExitCode, text);
     }
 
     /// <summary>A fresh path for a screenshot in the temporary folder.</summary>

@@ -3,7 +3,7 @@ namespace Gravewick.Desktop.Tests;
 /// <summary>Esc pressed for real (xdotool) in a running window opens the pause screen; Resume or Esc leaves it.</summary>
 public class PauseWindowTests
 {
-    private const string Escape = "xdotool keydown --window $w Escape; sleep 0.2; xdotool keyup --window $w Escape; sleep 0.5; ";
+    private const string Escape = "xdotool keydown --window $w Escape; frames 5; xdotool keyup --window $w Escape; frames 13; ";
 
     private static async Task<PngPixels> RunWithKeys(string keys)
     {
@@ -36,7 +36,7 @@ public class PauseWindowTests
     public static TheoryData<string, string> WaysOut => new()
     {
         // Resume sits at canvas (364, 184)–(604, 236); the window opens at canvas size.
-        { "click on Resume", Escape + "xdotool mousemove --window $w 484 210; sleep 0.3; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1" },
+        { "click on Resume", Escape + "xdotool mousemove --window $w 484 210; frames 8; xdotool mousedown 1; frames 8; xdotool mouseup 1" },
         { "Esc again", Escape + Escape },
     };
 

@@ -51,19 +51,20 @@ public sealed class RunRecordTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(folder, "state")));
     }
 
-    public static TheoryData<bool, string, string> Crashes => new()
+    public static TheoryData<bool, bool, string, string> Crashes => new()
     {
-        { false, "Arena", "Arena (build index 19)" },
-        { true, "MainMenu", "MainMenu (build index 0)" },
+        { false, false, "Arena", "Arena (build index 19)" },
+        { false, true, "Arena", "Arena (build index 19)" },
+        { true, false, "MainMenu", "MainMenu (build index 0)" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Crashes))]
-    public void A_crash_saves_the_pending_settings_writes_a_report_beside_the_log_and_exits_non_zero(bool window, string scene, string shownScene)
+    public void A_crash_saves_the_pending_settings_writes_a_report_beside_the_log_and_exits_non_zero(bool window, bool onWorker, string scene, string shownScene)
     {
         string logPath = Path.Combine(folder, "logs", "game.log");
         var (code, _, errors) = GameProcess.Run(
-            ["--frames", "200", "--scene", scene, "--log", logPath, "--test-crash-at-frame", "9", .. window ? new[] { "--windowed" } : ["--headless"]],
+            ["--frames", "200", "--scene", scene, "--log", logPath, "--test-crash-at-frame", "9", .. window ? new[] { "--windowed" } : ["--headless"], .. onWorker ? new[] { "--test-crash-on-a-worker" } : []],
             window, environment: Environment);
 
         Assert.True(code == Launcher.Crashed, $"exit {code}: {errors}");
@@ -77,11 +78,11 @@ public sealed class RunRecordTests : IDisposable
         Assert.Contains($"version: {GameVersion.Current}\n", text, StringComparison.Ordinal);
         Assert.Contains($"scene: {shownScene}\n", text, StringComparison.Ordinal);
         Assert.Contains("frame: 9\n", text, StringComparison.Ordinal);
-        Assert.Contains("thread: main\n", text, StringComparison.Ordinal);
+        Assert.Contains(onWorker ? "thread: crash drill\n" : "thread: main\n", text, StringComparison.Ordinal);
         Assert.Contains($"settings: saved to {Settings}\n", text, StringComparison.Ordinal);
         Assert.Matches(@"platform: .+\(X64\); \.NET \d+", text);
-        Assert.Contains("System.InvalidOperationException: crash forced by --test-crash-at-frame 9", text, StringComparison.Ordinal);
-        Assert.Contains("   at Gravewick.Desktop.Launcher.CrashDrill", text, StringComparison.Ordinal);
+        Assert.Contains($"System.InvalidOperationException: crash forced by --test-crash-at-frame 9{(onWorker ? " on a worker" : "")}", text, StringComparison.Ordinal);
+        Assert.Contains("   at Gravewick.Desktop.Launcher.", text, StringComparison.Ordinal);
         // The report ends with the run's log lines up to the failure, as the log file has them.
         string lastLines = text[text.IndexOf("log lines:\n", StringComparison.Ordinal)..];
         var logged = File.ReadAllLines(logPath).Skip(2).TakeWhile(l => !l.Contains("stopped on an error", StringComparison.Ordinal)).Select(l => l[13..]).ToList();

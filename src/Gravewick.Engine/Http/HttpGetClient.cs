@@ -224,7 +224,7 @@ public sealed class HttpGetClient : IHttpGetClient, IDisposable
         {
             // The extra authority can only vouch for the chain: a wrong host name is never forgiven.
             string named = leaf.GetNameInfo(X509NameType.DnsName, forIssuer: false);
-            problems.Add($"the certificate is made out to another host name ({LogText.Escape(named)}), not {LogText.Escape(host)}");
+            problems.Add($"the certificate is made out to another host name ({named}), not {host}");
         }
 
         if ((errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0)

@@ -41,7 +41,8 @@ public sealed class HttpGetRequest : IAsyncOperation
                 : HttpGetResult.Fail($"transfer failed: {transfer.Exception?.GetBaseException().Message ?? "cancelled"}");
             if (result.Failure is { } cause)
             {
-                log.Error($"GET {Address}: {cause}; using an empty body");
+                // The address and the cause can carry text from a file beside the game or from the server.
+                log.Error($"GET {LogText.Escape(Address)}: {LogText.Escape(cause)}; using an empty body");
             }
 
             return true;

@@ -109,20 +109,20 @@ public sealed class InputTape
         o.Write(packed.GetBuffer(), 0, (int)packed.Length);
     }
 
+    /// <summary>Largest tape file read: hours of input.</summary>
+    public const int MaximumFileBytes = 64 << 20;
+
     /// <summary>Reads a tape file; refuses one of another format or game version, or a damaged one, with a <see cref="TapeException"/>.</summary>
     public static InputTape Load(string path, string gameVersion)
     {
-        byte[] bytes;
-        try
+        // Only a regular file, and not an endless one: a FIFO or a link to a device would hang or fill the memory.
+        var read = BoundedFile.Read(path, MaximumFileBytes);
+        return read.Status switch
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new TapeException($"cannot read the recorded run {path}: {e.Message}");
-        }
-
-        return Read(bytes, gameVersion, path);
+            BoundedFileStatus.Read => Read(read.Bytes, gameVersion, path),
+            BoundedFileStatus.Missing => throw new TapeException($"cannot read the recorded run {LogText.Escape(path)}: there is no such file"),
+            _ => throw new TapeException($"cannot read the recorded run {LogText.Escape(path)}: {read.Problem}"),
+        };
     }
 
     public static InputTape Read(byte[] bytes, string gameVersion, string name = "the recorded run")

@@ -281,9 +281,9 @@ public static class StoryLevels
             (Prop.Bed, new(0.5f, 0, -6f), 0f), (Prop.Table, new(-9f, 0, 8f), 90f), (Prop.Cabinet, new(-11.5f, 0, 6f), 90f), (Prop.Bed, new(1f, 0, 7f), 0f), (Prop.Bed, new(9f, 0, 6f), 0f), (Prop.Crate, new(7f, 0, -9f), 0f)],
         Lamps: [L(-9f, -7f, Cold, 7f, 1.5f), L(0f, -7f, Cold, 7f, 1.5f, 0.5f), L(-6f, 0f, Cold), L(4f, 0f, Cold, flicker: 0.7f), L(9f, -7f, Emergency, 6f, 1.4f), L(-9f, 7f, Sodium, 6f), L(2f, 7f, Cold, 7f), L(9f, 7f, Cold, 7f)],
         Zombies: [W(-3f, -6f, 180f), W(2f, -9f, 90f, Outfit.Doctor), W(-9f, 1f, 90f, Outfit.Nurse), W(0f, 1.5f, 180f), W(9f, 1f, 250f, Outfit.Doctor, true), W(-10f, 5f, 150f),
-            W(3f, 8f, 180f, Outfit.Nurse), W(9f, 9f, 200f), R(10.5f, -1.5f, 250f), R(-11f, 9f, 150f, Outfit.Doctor), R(6f, 9.5f, 180f), R(-2f, 9f, 160f, Outfit.Patient), R(10f, -9.5f, -60f), R(0f, -2f, 180f),
+            W(3f, 8f, 180f, Outfit.Nurse), W(9f, 9f, 200f), R(10.5f, -1.5f, 250f), R(-11f, 9f, 150f, Outfit.Doctor), R(6f, 9.5f, 180f), R(-2f, 9f, 160f, Outfit.Patient), W(10f, -9.5f, -60f), W(0f, -2f, 180f),
             C(-5f, -8f, 90f), C(-8f, 2f, 90f), C(6f, -2f, 250f), C(-4f, 6f, 160f), C(7f, 5f, 200f), C(1f, 5f, 190f)],
-        HealthBoxes: [new(-11f, 0, 9f)], Ambient: new Color(0.05f, 0.065f, 0.085f), Fog: 0.05f);
+        HealthBoxes: [new(-11f, 0, 9f), new(-6f, 0, -9.5f)], Ambient: new Color(0.05f, 0.065f, 0.085f), Fog: 0.05f);
 
     /// <summary>The roof: ventilation blocks and water tanks in three zones, the stairwell head, the helipad with the radio.</summary>
     public static readonly Plan Roof = new(

@@ -85,6 +85,13 @@ public static class TutorialScene
             tutorial.inputIndicators.Add(ring.SceneObject);
         }
 
+        var hint = Ui.Text(overlay, "Key Hint", new Rect(0, 0, 80, 34), "", 22f);
+        hint.Color = new Color(1f, 0.88f, 0.25f);
+        hint.OutlineWidth = 2.5f;
+        var keys = obj.AddComponent<TutorialKeyHint>();
+        keys.tutorial = tutorial;
+        keys.hint = hint;
+
         TouchControls(scene);
         Ambience(scene, 0.25f);
     }

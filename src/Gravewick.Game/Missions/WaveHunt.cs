@@ -17,8 +17,11 @@ public sealed class WaveHunt : Component
     /// <summary>Seconds of game time without reaching the player before a zombie is sent back; 0 or less never.</summary>
     public float returnAfter = 40f;
 
-    /// <summary>How near the player a zombie must come to count as having reached them, in metres.</summary>
-    public float reachDistance = 3f;
+    /// <summary>
+    /// How near the player a zombie must come to count as having reached the fight, in metres:
+    /// wide enough that the back of a crowd round the player counts too.
+    /// </summary>
+    public float reachDistance = 8f;
 
     /// <summary>Half the angle round the view's direction that counts as in sight, in degrees (wider than the view, to be safe).</summary>
     public float sightHalfAngle = 70f;

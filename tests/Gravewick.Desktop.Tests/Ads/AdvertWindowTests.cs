@@ -9,7 +9,7 @@ namespace Gravewick.Desktop.Tests.Ads;
 /// </summary>
 public class AdvertWindowTests
 {
-    private const string Press = "xdotool keydown --window $w {0}; sleep 0.15; xdotool keyup --window $w {0}; sleep 0.25; ";
+    private const string Press = "xdotool keydown --window $w {0}; frames 4; xdotool keyup --window $w {0}; frames 7; ";
 
     private static string Key(string name) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Press, name);
 
@@ -23,8 +23,7 @@ public class AdvertWindowTests
         var png = GameProcess.TempPng("ads");
         var log = Path.Combine(Path.GetTempPath(), $"gravewick-ads-{Guid.NewGuid():N}.log");
         string script = $$"""
-            log="{{log}}"
-            waitfor() { for i in $(seq 600); do grep -qF "$1" "$log" && return 0; sleep 0.1; done; echo "never logged: $1" >&2; }
+            {{GameProcess.ScriptHelpers(log, log + ".finish")}}
             dotnet "{{GameProcess.GameDll}}" --scene AdsDemo --windowed --frame-time 0.04 --frames {{frames}} --screenshot "{{png}}" 2>"$log" &
             game=$!
             w=$(xdotool search --sync --name Gravewick | head -1)

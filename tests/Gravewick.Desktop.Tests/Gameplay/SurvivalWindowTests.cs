@@ -103,11 +103,16 @@ public partial class SurvivalWindowTests
         // Keys only: Play, Survival, Start; the run until the player dies and the end screen comes;
         // Main Menu; then Play and Survival again to see the record.
         const string actions = """
-            for k in Down Return Down Return Return; do xdotool key --window $w $k; sleep 0.6; done
-            sleep 78
-            for k in Down Return; do xdotool key --window $w $k; sleep 0.8; done
-            sleep 3
-            for k in Down Return Down Return; do xdotool key --window $w $k; sleep 0.6; done
+            for k in Down Return Down Return Return; do xdotool key --window $w $k; frames 18; done
+            waitfor "game over in SurvivalArena"
+            waitfor "end screen shown"
+            frames 15
+            for k in Down Return; do xdotool key --window $w $k; frames 24; done
+            waitfor "survival: "
+            frames 30
+            for k in Down Return Down Return; do xdotool key --window $w $k; frames 18; done
+            frames 15
+            finish
             """;
         var (code, log) = await GameProcess.RunWithActions($"--fps 30 --frames 3100 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
         Assert.True(code == 0, log);

@@ -4,7 +4,7 @@ namespace Gravewick.Desktop.Tests.Physics;
 public class PlayerWindowTests
 {
     // The frame with no input, shared by both tests (the game is deterministic at a fixed frame time).
-    private static readonly Lazy<Task<PngPixels>> Still = new(() => Run("sleep 0.5"));
+    private static readonly Lazy<Task<PngPixels>> Still = new(() => Run("frames 13"));
 
     private static async Task<PngPixels> Run(string actions)
     {
@@ -20,9 +20,9 @@ public class PlayerWindowTests
         // Each run has a display of its own, so they can go side by side.
         var runs = await Task.WhenAll(
             Still.Value,
-            Run("sleep 0.5"),
-            Run("xdotool keydown --window $w w; sleep 1.2; xdotool keyup --window $w w"),
-            Run("for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 30 0; sleep 0.05; done"));
+            Run("frames 13"),
+            Run("xdotool keydown --window $w w; frames 30; xdotool keyup --window $w w"),
+            Run("for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 30 0; frames 2; done"));
         var (still, stillAgain, walked, turned) = (runs[0], runs[1], runs[2], runs[3]);
 
         // Two runs without input show the same frame; walking or turning changes it plainly.
@@ -37,11 +37,11 @@ public class PlayerWindowTests
         // The window is 969 × 540, so canvas units are window pixels: joystick at (130, 400), look panel on the right half.
         var runs = await Task.WhenAll(
             Still.Value,
-            Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 130 400"),
-            Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 130 400 mousedown 1; sleep 0.2; " +
-                "xdotool mousemove --window $w 130 330; sleep 1.2; xdotool mouseup 1"),
-            Run("xdotool key --window $w F2; sleep 0.3; xdotool mousemove --window $w 700 300 mousedown 1; sleep 0.2; " +
-                "for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 25 0; sleep 0.06; done; xdotool mouseup 1"));
+            Run("xdotool key --window $w F2; frames 8; xdotool mousemove --window $w 130 400"),
+            Run("xdotool key --window $w F2; frames 8; xdotool mousemove --window $w 130 400 mousedown 1; frames 5; " +
+                "xdotool mousemove --window $w 130 330; frames 30; xdotool mouseup 1"),
+            Run("xdotool key --window $w F2; frames 8; xdotool mousemove --window $w 700 300 mousedown 1; frames 5; " +
+                "for i in 1 2 3 4 5 6 7 8; do xdotool mousemove_relative -- 25 0; frames 2; done; xdotool mouseup 1"));
         var (still, freed, walked, turned) = (runs[0], runs[1], runs[2], runs[3]);
         // Freeing the mouse shows the on-screen controls (hidden during mouse look) and leaves the view
         // above them as it was; the drags change the view.

@@ -19,12 +19,12 @@ public class MainMenuWindowTests
     private const int LevelsBottom = 435;
 
     private static Task<PngPixels> AfterKeys(string name, params string[] keys) =>
-        After(name, string.Join("; ", keys.Select(k => $"xdotool key --window $w {k}; sleep 0.6")));
+        After(name, string.Join("; ", keys.Select(k => $"xdotool key --window $w {k}; frames 15")));
 
     private static async Task<PngPixels> After(string name, string actions)
     {
         var png = GameProcess.TempPng(name);
-        var (code, log) = await GameProcess.RunWithActions($"--frames 420 --frame-time 0.04 --windowed --screenshot \"{png}\"", actions.Length == 0 ? "true" : actions);
+        var (code, log) = await GameProcess.RunWithActions($"--frames 420 --frame-time 0.04 --windowed --screenshot \"{png}\"", (actions.Length == 0 ? "" : actions + "; ") + "frames 40; finish");
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         return PngPixels.Load(png);
@@ -166,8 +166,8 @@ public class MainMenuWindowTests
     {
         // The window opens at the canvas size, so canvas units are window pixels: Play, then Survival.
         var shot = await After("menu-mouse",
-            "xdotool mousemove --window $w 190 193 mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.8; " +
-            "xdotool mousemove --window $w 190 258 mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.8");
+            "xdotool mousemove --window $w 190 193 mousedown 1; frames 10; xdotool mouseup 1; frames 20; " +
+            "xdotool mousemove --window $w 190 258 mousedown 1; frames 10; xdotool mouseup 1; frames 20");
         var box = Box(shot);
         AssertAbout(Narrow, box.Right, "box right");
         AssertAbout(SurvivalBottom, box.Bottom, "box bottom");

@@ -20,9 +20,9 @@ public class PointerInteractionTests
         var (code, log) = await GameProcess.RunWithActions(
             $"--scene InterfaceDemo --fullscreen --frames 420 --screenshot \"{png}\"",
             $"""
-            xdotool mousemove --window $w {button} mousedown 1; sleep 0.4; xdotool mouseup 1; sleep 0.4
-            xdotool mousemove --window $w {quarter} mousedown 1; sleep 0.4
-            xdotool mousemove --window $w {half}; sleep 0.4; xdotool mouseup 1
+            xdotool mousemove --window $w {button} mousedown 1; frames 24; xdotool mouseup 1; frames 24
+            xdotool mousemove --window $w {quarter} mousedown 1; frames 24
+            xdotool mousemove --window $w {half}; frames 24; xdotool mouseup 1
             """);
         Assert.True(code == 0, log);
 
@@ -52,7 +52,7 @@ public class PointerInteractionTests
         // The clicks are far enough apart that even a loaded machine's slow frames see them one at a time.
         var (code, log) = await GameProcess.RunWithActions(
             "--scene InterfaceDemo --fullscreen --frames 600",
-            string.Join("\n", Enumerable.Range(0, 5).Select(i => $"xdotool mousemove --window $w {(i % 2 == 0 ? chapter : save)} click 1; sleep 0.7")));
+            string.Join("\n", Enumerable.Range(0, 5).Select(i => $"xdotool mousemove --window $w {(i % 2 == 0 ? chapter : save)} click 1; frames 42")));
         Assert.True(code == 0, log);
         var said = log.Split('\n').Where(l => l.Contains("interface demo: says", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Chapter 1 chosen", "Options saved", "Chapter 1 chosen", "Options saved", "Chapter 1 chosen"],

@@ -29,8 +29,8 @@ public class GunRangeWindowTests
     public async Task The_rifle_at_the_hip_shows_its_crosshair_and_aiming_narrows_the_view_and_hides_it()
     {
         var runs = await Task.WhenAll(
-            Run("sleep 0.3"),
-            Run("xdotool mousedown 3; sleep 0.15; xdotool mouseup 3"));
+            Run("frames 8"),
+            Run("xdotool mousedown 3; frames 4; xdotool mouseup 3"));
         var (hip, aimed) = (runs[0], runs[1]);
         Assert.True(Crosshair(hip) >= 30, $"{Crosshair(hip)} crosshair pixels at the hip");
         Assert.True(Crosshair(aimed) < 8, $"{Crosshair(aimed)} crosshair pixels while aiming");
@@ -43,10 +43,10 @@ public class GunRangeWindowTests
     public async Task A_burst_from_the_rifle_lowers_the_magazine_count_and_the_minigun_shows_its_flash_and_hit_marker()
     {
         var runs = await Task.WhenAll(
-            Run("sleep 0.3"),
-            Run("xdotool mousedown 1; sleep 0.45; xdotool mouseup 1"),
-            Run("xdotool key --window $w 4; sleep 0.3", frames: 220),
-            Run("xdotool key --window $w 4; sleep 0.4; xdotool mousedown 1", frames: 220));
+            Run("frames 8"),
+            Run("xdotool mousedown 1; frames 12; xdotool mouseup 1"),
+            Run("xdotool key --window $w 4; frames 8", frames: 220),
+            Run("xdotool key --window $w 4; frames 10; xdotool mousedown 1", frames: 220));
         var (still, burst, minigun, spraying) = (runs[0], runs[1], runs[2], runs[3]);
 
         // The magazine digits (bottom right) differ; the reserve beside them does not.

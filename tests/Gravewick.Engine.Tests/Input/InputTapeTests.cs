@@ -126,4 +126,24 @@ public class InputTapeTests
         Assert.Equal(direct, replayed);
         Assert.All(frames, f => Assert.Equal(0.04f, f.Delta));
     }
+
+    public static TheoryData<string> TapeFaults() => [.. Gravewick.TestFiles.HostileFiles.Refused.Where(k => k != "10 MB"), "missing"];
+
+    [Theory]
+    [MemberData(nameof(TapeFaults))]
+    public async Task A_tape_path_that_is_no_regular_file_is_refused_at_once(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("gw-tape-");
+        try
+        {
+            string path = await Gravewick.TestFiles.HostileFiles.Make(dir.FullName, kind, name: "run.gwtape");
+            var load = Task.Run(() => InputTape.Load(path, Version));
+            var e = await Assert.ThrowsAsync<TapeException>(() => load.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Contains("cannot read the recorded run", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

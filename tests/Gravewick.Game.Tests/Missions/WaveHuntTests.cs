@@ -13,7 +13,7 @@ public class WaveHuntTests
     {
         // where a zombie that cannot move stands (the player starts at (0, 0, -4.5) looking north), and whether it is sent back
         { "behind the player, out of sight", new Vector3(-10f, 0f, -8.5f), true },
-        { "in plain sight ahead", new Vector3(0f, 0f, 3f), false },
+        { "in plain sight ahead", new Vector3(0f, 0f, 7f), false },
         { "beside the player", new Vector3(1.5f, 0f, -4.5f), false },
     };
 

@@ -32,12 +32,12 @@ internal static class LevelBuiltIns
 
     private static readonly Color Highlight = new(1f, 0.85f, 0.3f, 0.45f);
 
+    /// <summary>The heads-up arrow that points at the level's goal with its distance, and the chime of the message label.</summary>
     public static SceneObject MakeArrow(PlayerRig.Parts rig)
     {
-        var arrow = Ui.Text(rig.Hud, "Objective Arrow", new Rect((CanvasMapping.Width / 2f) - 40f, 70f, 80f, 44f), "▲", 36f);
-        arrow.Color = Ui.Accent;
-        arrow.SceneObject.SetActive(false);
-        return arrow.SceneObject;
+        var arrow = StoryPieces.Arrow(rig);
+        arrow.SetActive(false);
+        return arrow;
     }
 
     public static SceneObject MakeTouchLook(PlayerRig.Parts rig)
