@@ -270,6 +270,12 @@ internal sealed class DesktopInput(CanvasMapping canvas) : IInputSource
             frame.AddPointer(GetTouchPointId(i), canvas.ToCanvas(GetTouchPosition(i)));
         }
 
+        // A free cursor over the window rests somewhere on the canvas: the menus follow it.
+        if (!MouseLook && IsCursorOnScreen())
+        {
+            frame.HoverAt(canvas.ToCanvas(GetMousePosition()));
+        }
+
         // A click that came and went within the frame holds the pointer down for this one frame.
         if (touches == 0 && !MouseLook && (IsMouseButtonDown(MouseButton.Left) || clickedThisFrame.Contains(MouseButton.Left)))
         {

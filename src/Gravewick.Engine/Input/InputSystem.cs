@@ -52,6 +52,8 @@ public sealed class InputFrame
     /// <summary>Mouse travel of this frame in pixels (x right, y down), while the mouse looks around.</summary>
     public Vector2 MouseMotion { get; private set; }
 
+    internal Vector2? Hover;
+
     /// <summary>Sets an axis; when several sources set one, the largest magnitude wins.</summary>
     public void SetAxis(string name, float value)
     {
@@ -127,8 +129,18 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>Where a free mouse cursor rests over the canvas, pressed or not (a finger never hovers).</summary>
+    public void HoverAt(Vector2 position)
+    {
+        if (Mathx.IsFinite(new Vector3(position, 0)))
+        {
+            Hover = position;
+        }
+    }
+
     internal void Clear()
     {
+        Hover = null;
         Axes.Clear();
         Held.Clear();
         Tapped.Clear();
@@ -199,6 +211,9 @@ public sealed class InputSystem
 
     /// <summary>Pointers down this frame, in canvas units.</summary>
     public IReadOnlyList<PointerSample> Pointers => currentPointers;
+
+    /// <summary>Where the free mouse cursor is over the canvas this frame, if a source reports one.</summary>
+    public Vector2? HoverPosition { get; private set; }
 
     /// <summary>Pointers that went down this frame.</summary>
     public IReadOnlyList<PointerSample> PointersPressed => pressedPointers;
@@ -276,6 +291,7 @@ public sealed class InputSystem
             c.Contribute(frame);
         }
 
+        HoverPosition = frame.Hover;
         (previous, held) = (held, previous);
         held.Clear();
         held.UnionWith(frame.Held);

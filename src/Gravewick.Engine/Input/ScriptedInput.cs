@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private readonly HashSet<string> taps = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> pointers = [];
+    private Vector2? hover;
     private readonly Dictionary<InputControl, float> controls = [];
     private readonly HashSet<InputControl> controlTaps = [];
     private Vector2 mouseMotion;
@@ -32,6 +33,8 @@ public sealed class ScriptedInput : IInputSource
 
     public void LiftPointer(int id) => pointers.Remove(id);
 
+    /// <summary>Rests a free mouse cursor at a canvas position (null: off the canvas).</summary>
+    public void HoverAt(Vector2? position) => hover = position;
     /// <summary>Holds a physical control (a key, a mouse button, a pad control) until released; a new hold also counts as its press.</summary>
     public void HoldControl(InputControl control, float value = 1f)
     {
@@ -59,6 +62,7 @@ public sealed class ScriptedInput : IInputSource
         held.Clear();
         taps.Clear();
         pointers.Clear();
+        hover = null;
         controls.Clear();
         controlTaps.Clear();
         mouseMotion = Vector2.Zero;
@@ -104,6 +108,11 @@ public sealed class ScriptedInput : IInputSource
         foreach (var (id, p) in pointers)
         {
             frame.AddPointer(id, p);
+        }
+
+        if (hover is { } h)
+        {
+            frame.HoverAt(h);
         }
     }
 }

@@ -47,6 +47,7 @@ public sealed class FocusNavigator : SceneSystem
     private readonly List<Widget> scratch = [];
     private readonly List<Widget> candidates = [];
     private string? heldDirection;
+    private Vector2? lastHover;
     private float heldFor;
     private float nextRepeat;
 
@@ -129,6 +130,21 @@ public sealed class FocusNavigator : SceneSystem
         if (Focused is null || !candidates.Contains(Focused))
         {
             SetFocus(FocusVisible ? DefaultOf(FrontCanvas) : null);
+        }
+
+        // The cursor moved onto a button: the focus follows it, so keys go on from what the mouse shows.
+        if (input.HoverPosition is { } hover && hover != lastHover)
+        {
+            lastHover = hover;
+            // The label on a button is the button.
+            for (var t = FrontCanvas.TopmostAt(hover)?.Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<Widget>() is { } under && candidates.Contains(under))
+                {
+                    Focus(under);
+                    break;
+                }
+            }
         }
 
         if (input.GetButtonDown(CancelButton))

@@ -31,7 +31,16 @@ public sealed class AdManager : Component
     /// <summary>Scaled seconds between two checks of the reward button.</summary>
     public const float PollInterval = 0.2f;
 
+    /// <summary>What the reward says when it arrives.</summary>
+    public const string RewardMessage = "+5 max health";
+
+    /// <summary>Scaled seconds the reward's message stays.</summary>
+    public const float RewardMessageSeconds = 3f;
+
     public Button? rewardButton;
+
+    /// <summary>Shows <see cref="RewardMessage"/> for a while once the reward arrives; optional.</summary>
+    public Text? rewardText;
     public bool enableSecondaryAds;
     public bool enablePrimaryAds;
     public string secondaryAppID = Off;
@@ -257,6 +266,17 @@ public sealed class AdManager : Component
     {
         yield return new WaitForSeconds(RewardDelay);
         Settings.SetInt(MaxHealthKey, Settings.GetInt(MaxHealthKey) + Reward);
+        Log.Info($"reward: {RewardMessage}, now {Settings.GetInt(MaxHealthKey)}");
         FindFirst<IMainMenuHome>()?.OnHomeClick();
+        if (rewardText.Exists())
+        {
+            rewardText!.Value = RewardMessage;
+            rewardText.Enabled = true;
+            yield return new WaitForSeconds(RewardMessageSeconds);
+            if (rewardText.Exists())
+            {
+                rewardText.Enabled = false;
+            }
+        }
     }
 }

@@ -51,6 +51,7 @@ public sealed class GameBot : IInputSource
     private float burstLeft;
     private float pauseLeft;
     private bool semiHeld;
+    private bool aimTapped;
     private float switchCooldown;
     private float timeCooldown;
     private float noTargetFor;
@@ -162,7 +163,7 @@ public sealed class GameBot : IInputSource
         lastHits = hits;
         lastGun = gun;
         lastRounds = rounds;
-        if (shotsWithoutHit >= 12 && Target is not null)
+        if (shotsWithoutHit >= 12 && Target is not null && player.Exists() && Vector3.Distance(Target.Transform.Position, player!.Transform.Position) > 5f)
         {
             blocked[Target] = runtime.Time.UnscaledTimeAsDouble + 6.0;
             shotsWithoutHit = 0;
@@ -368,7 +369,8 @@ public sealed class GameBot : IInputSource
     {
         // Zombies whose shots all struck something in between are passed over for a while.
         double now = runtime.Time.UnscaledTimeAsDouble;
-        seen.RemoveAll(v => blocked.TryGetValue(v.Zombie, out double until) && until > now);
+        // One close by is fought whatever: at arm's length a miss is not cover.
+        seen.RemoveAll(v => v.Distance > 5f && blocked.TryGetValue(v.Zombie, out double until) && until > now);
         if (seen.Count == 0)
         {
             return null;
@@ -738,6 +740,15 @@ public sealed class GameBot : IInputSource
             }
 
             return;
+        }
+
+        // Past arm's length it shoots down the sights, where the cone is tight; the sights toggle on
+        // a press, so the tap comes only every other frame.
+        bool wantSights = t.Distance > 4f && gun.aimSpread < gun.hipSpread;
+        aimTapped = wantSights != gun.isAiming && !gun.isReloading && !aimTapped;
+        if (aimTapped)
+        {
+            frame.TapButton(gun.aimButton);
         }
 
         float cone = Math.Clamp(MathF.Atan2(0.35f, t.Distance) * Mathx.Rad2Deg, 1.5f, 10f);

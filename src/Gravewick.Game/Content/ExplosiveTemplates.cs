@@ -34,6 +34,7 @@ public static class ExplosiveTemplates
     private static readonly Lazy<Template> RocketKind = new(BuildRocket);
     private static readonly Lazy<Template> Trail = new(BuildTrail);
     private static readonly Lazy<Template> Boom = new(EffectTemplates.Explosion);
+    private static readonly Lazy<Template> Crate = new(BuildAmmoCrate);
     private static readonly Lazy<IReadOnlyList<Template>> World = new(() =>
     [
         WorldGun("Pistol", WeaponModels.Pistol, new Vector3(0.03f, 0.14f, 0.22f), new Vector3(0, -0.01f, 0.06f)),
@@ -54,6 +55,9 @@ public static class ExplosiveTemplates
 
     /// <summary>A planted mine: 4 m blast pushing with 20, no collider of its own to trip its box.</summary>
     public static Template Landmine => Mine.Value;
+
+    /// <summary>An olive ammunition crate with its lid open on brass rounds, in a trigger a step wider than itself.</summary>
+    public static Template AmmoCrate => Crate.Value;
 
     /// <summary>The glowing ring that shows where a mine would go.</summary>
     public static Template PlacementMarker => Marker.Value;
@@ -227,6 +231,35 @@ public static class ExplosiveTemplates
         e.StartColor = new Color(0.78f, 0.76f, 0.72f, 0.75f);
         e.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
         e.MaxParticles = 600;
+        return t;
+    }
+
+    private static Template BuildAmmoCrate()
+    {
+        var t = new Template("AmmoCrate");
+        var trigger = t.Root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1.3f, 1.2f, 1.3f);
+        trigger.Center = new Vector3(0, 0.6f, 0);
+        var crate = t.Root.AddComponent<AmmoCrate>();
+        crate.takenClip = SoundLibrary.Shared.PickupChime;
+        var visual = t.AddChild("Visual");
+        crate.visual = visual;
+        Part(visual, "Box", M.Olive, "ammo crate box", b => b
+            .AddBox(new Vector3(0, 0.17f, 0), new Vector3(0.62f, 0.34f, 0.4f))
+            .AddBox(new Vector3(0, 0.36f, -0.26f), new Vector3(0.62f, 0.3f, 0.03f)));
+        Part(visual, "Stencil", M.Brass, "ammo crate stencil", b => b.AddBox(new Vector3(0, 0.2f, 0.201f), new Vector3(0.3f, 0.08f, 0.004f)));
+        Part(visual, "Rounds", M.Brass, "ammo crate rounds", b =>
+        {
+            for (int x = 0; x < 6; x++)
+            {
+                for (int z = 0; z < 3; z++)
+                {
+                    var at = new Vector3(-0.23f + (x * 0.09f), 0.34f, -0.1f + (z * 0.1f));
+                    b.AddCylinder(at, at + new Vector3(0, 0.06f, 0), 0.018f, 6);
+                }
+            }
+        });
         return t;
     }
 

@@ -22,11 +22,16 @@ public sealed class FightDirector : Component, IInputSource, Missions.ILevelObje
     /// <summary>Degrees off the target within which the marksman pulls the trigger.</summary>
     public const float FiringCone = 2.5f;
 
+    /// <summary>Degrees the marksman lets its gun's cone open past the aimed one before it pauses for it to settle.</summary>
+    public const float BurstGrowth = 0.9f;
+
     public PlayerHealthManager? player;
     public int startHealth = -1;
     public float fireFrom = -1f;
     public float range = 25f;
     private bool firing;
+    private bool aimTap;
+    private bool tappedAim;
     private float lookX;
     private float lookY;
 
@@ -45,6 +50,11 @@ public sealed class FightDirector : Component, IInputSource, Missions.ILevelObje
         if (firing)
         {
             frame.HoldButton("Fire1");
+        }
+
+        if (aimTap)
+        {
+            frame.TapButton("Aim");
         }
     }
 
@@ -114,6 +124,7 @@ public sealed class FightDirector : Component, IInputSource, Missions.ILevelObje
     protected override void OnUpdate()
     {
         firing = false;
+        aimTap = false;
         lookX = 0f;
         lookY = 0f;
         if (fireFrom < 0f || Time.Time < fireFrom || !player.Exists() || !player!.isAlive || !player.IsActiveAndEnabled)
@@ -127,9 +138,10 @@ public sealed class FightDirector : Component, IInputSource, Missions.ILevelObje
             return;
         }
 
-        if (!Target.Exists() || Target!.GetComponent<EnemyHealthManager>() is not { isAlive: true })
+        // What comes for the player goes first: a target that is not chasing gives way to one that is.
+        if (!Target.Exists() || Target!.GetComponent<EnemyHealthManager>() is not { isAlive: true } || !Target.IsChasing)
         {
-            Target = Nearest(eye!.Position, range);
+            Target = Nearest(eye!.Position, range, chasersFirst: true);
         }
 
         if (Target is null)
@@ -148,13 +160,28 @@ public sealed class FightDirector : Component, IInputSource, Missions.ILevelObje
         // A gentle proportional turn: the controller smooths the look, so a hard turn would overshoot.
         lookX = Math.Clamp(yawError * 0.08f, -4f, 4f);
         lookY = Math.Clamp(-pitchError * 0.08f, -4f, 4f);
-        firing = MathF.Abs(yawError) < FiringCone && MathF.Abs(pitchError) < FiringCone;
+        // The trigger only while the sights are within the target's own width: a crawler far off is a small one.
+        float halfWidth = Target.movementType == ZombieAI.ZombieMovementType.Crawl ? 0.2f : 0.35f;
+        float cone = MathF.Min(FiringCone, MathF.Atan2(halfWidth, MathF.Max(to.Length(), 0.1f)) * Mathx.Rad2Deg);
+        firing = MathF.Abs(yawError) < cone && MathF.Abs(pitchError) < cone;
+
+        // It shoots down the sights, in bursts: it lets go while the cone has opened and waits for it to close.
+        if (FindFirst<Weapons.Gun>() is { } gun)
+        {
+            // A tap only every other frame: the sights toggle on a press, and a button tapped each frame reads as held.
+            aimTap = !gun.isAiming && !gun.isReloading && !tappedAim;
+            firing &= gun.CurrentSpread <= gun.aimSpread + BurstGrowth || gun.spreadPerShot <= 0f;
+        }
+
+        tappedAim = aimTap;
     }
 
-    private ZombieAI? Nearest(Vector3 from, float within)
+    /// <summary>The nearest living zombie within <paramref name="within"/>; with <paramref name="chasersFirst"/>, one that chases the player goes before any that does not.</summary>
+    private ZombieAI? Nearest(Vector3 from, float within, bool chasersFirst = false)
     {
         ZombieAI? best = null;
         float bestDistance = within;
+        bool bestChases = false;
         foreach (var z in FindAll<ZombieAI>())
         {
             if (z.GetComponent<EnemyHealthManager>() is not { isAlive: true })
@@ -163,10 +190,12 @@ public sealed class FightDirector : Component, IInputSource, Missions.ILevelObje
             }
 
             float d = Vector3.Distance(z.Transform.Position, from);
-            if (d < bestDistance)
+            bool chases = chasersFirst && z.IsChasing;
+            if (d < within && ((chases && !bestChases) || (chases == bestChases && d < bestDistance)))
             {
                 bestDistance = d;
                 best = z;
+                bestChases = chases;
             }
         }
 

@@ -117,6 +117,14 @@ public static class MainMenuScene
         var game = FlowScreens.AddGameManager(scene, on: manager);
         var canvas = Ui.Canvas(scene, "Main Menu");
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
+
+        // The reward's word when it arrives, above every view of the menu.
+        var said = Ui.Canvas(scene, "Reward Message", 40);
+        said.Interactive = false;
+        var rewardText = Ui.Text(said, "RewardMessage", new Rect((CanvasMapping.Width / 2f) - 200f, 230f, 400f, 60f), AdManager.RewardMessage, 40f);
+        rewardText.Color = new Color(0.55f, 0.95f, 0.6f);
+        rewardText.Enabled = false;
+        ads.rewardText = rewardText;
         var animator = canvas.SceneObject.AddComponent<Animator>();
 
         var title = Ui.Text(canvas, "Title", new Rect(Left, 22, 460, 60), "GRAVEWICK", 54f, TextAlignment.MiddleLeft);
@@ -127,6 +135,11 @@ public static class MainMenuScene
         Ui.Text(canvas, VersionLabel, new Rect(Left, 540 - 24, 320, 16), GameVersion.Line, 12f, TextAlignment.MiddleLeft).Color = new Color(0.62f, 0.66f, 0.64f, 0.75f);
 
         var catalogue = SceneCatalogue.Of(scene.Runtime);
+        // Why the level asked for was not played, when it could not be (its problems are in the log).
+        var notice = Ui.Text(canvas, "Level Notice", new Rect(Left, 104, 620, 22), "", 15f, TextAlignment.MiddleLeft);
+        notice.Color = Ui.Accent;
+        notice.SceneObject.AddComponent<Levels.LevelNoticeLabel>().label = notice;
+
         var focus = canvas.SceneObject.AddComponent<MenuFocus>();
         focus.canvas = canvas;
 

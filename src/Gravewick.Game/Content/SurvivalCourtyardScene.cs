@@ -3,6 +3,7 @@ using Gravewick.Engine;
 using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Kit;
 using Gravewick.Game.Content.Models;
+using Gravewick.Game.Flow;
 using Gravewick.Game.Missions;
 using static Gravewick.Game.Content.Kit.SceneKit;
 using static Gravewick.Game.Content.Models.ModelParts;
@@ -22,6 +23,9 @@ namespace Gravewick.Game.Content;
 public static class SurvivalCourtyardScene
 {
     public const string Name = "SurvivalArena";
+
+    /// <summary>The end screen's line when the run ends.</summary>
+    public const string GameOverMessage = "The dead have taken the courtyard.";
 
     public const float HalfWidth = 16f;
     public const float HalfDepth = 13f;
@@ -91,7 +95,8 @@ public static class SurvivalCourtyardScene
         BuildVestibules(scene);
         Furnish(scene);
         AddLights(scene);
-        FlowScreens.AddGameManager(scene);
+        var manager = FlowScreens.AddGameManager(scene);
+        manager.levelEndScreen!.GetComponent<EndScreen>()!.gameOverMessage = GameOverMessage;
         var rig = PlayerRig.Build(scene, PlayerStart, 0f, "Survive", 1 << CollisionLayers.Ground);
         director.player = rig.Health;
         WeaponSet.Equip(scene, rig.Camera.Transform, Carried, held: 1);

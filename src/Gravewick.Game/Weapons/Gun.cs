@@ -85,8 +85,64 @@ public sealed class Gun : Component
     private Camera? camera;
     private WeaponSway? weaponSway;
 
+    /// <summary>Half-angle in degrees of the cone a shot leaves in, from the hip; every projectile draws its own direction.</summary>
+    public float hipSpread;
+
+    /// <summary>Half-angle in degrees of the cone aimed down the sights.</summary>
+    public float aimSpread;
+
+    /// <summary>Degrees each shot adds to the cone while firing, up to <see cref="maxSpreadGrowth"/>.</summary>
+    public float spreadPerShot;
+
+    /// <summary>Most degrees firing can add to the cone.</summary>
+    public float maxSpreadGrowth;
+
+    /// <summary>Degrees per second the added cone settles back by.</summary>
+    public float spreadRecovery;
+
+    /// <summary>Degrees each shot tips the gun's muzzle up; the kick adds up under fast fire and returns.</summary>
+    public float recoilKick;
+
+    /// <summary>Metres each shot pushes the gun back toward the eye.</summary>
+    public float recoilBack;
+
+    /// <summary>Share of the kick taken back per second.</summary>
+    public float recoilReturn = 12f;
+
+    /// <summary>Most degrees the kick adds up to.</summary>
+    public float maxRecoil = 8f;
+
+    [NonSerialized] private float spreadGrowth;
+    [NonSerialized] private float kick;
+
     // Set once start-up found a projectile template and a muzzle; without them the gun never runs.
     [NonSerialized] private bool usable;
+
+    /// <summary>Half-angle in degrees of the cone the next shot leaves in: aimed or from the hip, plus what firing added.</summary>
+    public float CurrentSpread => MathF.Max(0f, (isAiming ? aimSpread : hipSpread) + spreadGrowth);
+
+    /// <summary>Degrees the muzzle is kicked up now.</summary>
+    public float CurrentKick => kick;
+
+    /// <summary>
+    /// <paramref name="_direction"/> turned by a random angle within a cone of half-angle
+    /// <paramref name="_degrees"/>, every point of the cone's disc as likely as any other.
+    /// </summary>
+    public Vector3 Scatter(Vector3 _direction, float _degrees)
+    {
+        if (!(_degrees > 0f))
+        {
+            return _direction;
+        }
+
+        var forward = Vector3.Normalize(_direction);
+        var side = MathF.Abs(forward.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward)) : Vector3.UnitX;
+        var up = Vector3.Cross(forward, side);
+        float radius = MathF.Tan(_degrees * Mathx.Deg2Rad) * MathF.Sqrt(Random.Range(0f, 1f));
+        float turn = Random.Range(0f, MathF.Tau);
+        var d = forward + (side * (radius * MathF.Cos(turn))) + (up * (radius * MathF.Sin(turn)));
+        return Vector3.Normalize(d) * _direction.Length();
+    }
 
     /// <summary>Moves rounds from the reserve into the magazine; the reload state's hook calls it when the state ends.</summary>
     public void Reload()
@@ -180,6 +236,8 @@ public sealed class Gun : Component
             fireCounter += Time.DeltaTime;
         }
 
+        Settle(Time.DeltaTime);
+
         if (fire && !isReloading)
         {
             if (bulletsInCurrentMag <= 0)
@@ -242,11 +300,15 @@ public sealed class Gun : Component
         }
 
         fireCounter = 0f;
+        float spread = CurrentSpread;
         foreach (var p in shootPoints)
         {
-            var copy = Spawn(bulletPrefab!, p.Position, p.Rotation);
+            // Each projectile takes its own way out of the cone, pellets of one shot included.
+            var way = Scatter(p.Forward, spread);
+            var rotation = spread > 0f ? Mathx.LookRotation(way, p.Up) : p.Rotation;
+            var copy = Spawn(bulletPrefab!, p.Position, rotation);
             copy.Transform.Rotate(bulletRotationCorrector);
-            copy.GetComponent<Engine.Physics.Rigidbody>()?.AddForce(p.Forward * bulletSpeed, Engine.Physics.ForceMode.Impulse);
+            copy.GetComponent<Engine.Physics.Rigidbody>()?.AddForce(way * bulletSpeed, Engine.Physics.ForceMode.Impulse);
             if (copy.GetComponent<Bullet>() is { } bullet)
             {
                 bullet.damage = damage;
@@ -264,6 +326,8 @@ public sealed class Gun : Component
             bulletsInCurrentMag--;
         }
 
+        spreadGrowth = MathF.Min(spreadGrowth + spreadPerShot, maxSpreadGrowth);
+        kick = MathF.Min(kick + recoilKick, MathF.Max(maxRecoil, recoilKick));
         if (FindFirst<CameraShake>() is { } shake)
         {
             shake.StartRoutine(shake.ShakeCamera(frequency, amplitude));
@@ -341,9 +405,28 @@ public sealed class Gun : Component
             camera!.FieldOfView = Mathx.Lerp(camera.FieldOfView, isAiming ? aimFieldOfView : originalFieldOfView, t);
         }
 
-        Transform.LocalPosition = targetPosition;
+        Transform.LocalPosition = targetPosition + KickOffset();
+        if (recoilKick > 0f)
+        {
+            Transform.LocalRotation = Mathx.Euler(-kick, 0f, 0f);
+        }
+
         animator?.SetBool("isAiming", isAiming);
     }
+
+    /// <summary>The cone settles back and the kick returns, both in game time.</summary>
+    private void Settle(float dt)
+    {
+        spreadGrowth = MathF.Max(0f, spreadGrowth - (spreadRecovery * dt));
+        kick -= kick * Mathx.Clamp01(recoilReturn * dt);
+        if (kick < 0.01f)
+        {
+            kick = 0f;
+        }
+    }
+
+    /// <summary>The gun pushed back toward the eye in step with the muzzle's kick.</summary>
+    private Vector3 KickOffset() => recoilKick > 0f ? new Vector3(0f, 0f, -recoilBack * (kick / recoilKick)) : Vector3.Zero;
 
     /// <summary>The camera tagged "MainCamera", or else the first camera of the scene.</summary>
     internal static Camera? FindMainCamera(Scene scene) =>

@@ -24,6 +24,12 @@ public sealed class WeaaponUI : Component
     /// <summary>The crosshair; optional.</summary>
     public SceneObject? crosshairUI;
 
+    /// <summary>
+    /// Rounds one shown count stands for: a shotgun whose shot spends a round per pellet shows
+    /// its counts in shells, one a shot, with 8 here. A part-spent shell counts as one.
+    /// </summary>
+    public int roundsPerCount = 1;
+
     // The text of the last number written to each label, so an unchanged count makes no new
     // string. The label itself is compared every frame: another weapon's display may share it.
     [NonSerialized] private int shownTotal = int.MinValue;
@@ -54,12 +60,12 @@ public sealed class WeaaponUI : Component
     {
         if (totalBulletsText is not null && gunscript is not null)
         {
-            Write(totalBulletsText, gunscript.totalBullets, ref shownTotal, ref shownTotalText);
+            Write(totalBulletsText, InCounts(gunscript.totalBullets), ref shownTotal, ref shownTotalText);
         }
 
         if (currentBulletsText is not null)
         {
-            int? current = gunscript?.bulletsInCurrentMag ?? mineScript?.remaining ?? gernadeScript?.remaining;
+            int? current = gunscript is not null ? InCounts(gunscript.bulletsInCurrentMag) : mineScript?.remaining ?? gernadeScript?.remaining;
             if (current is { } count)
             {
                 Write(currentBulletsText, count, ref shownCurrent, ref shownCurrentText);
@@ -74,6 +80,13 @@ public sealed class WeaaponUI : Component
                 crosshairUI.SetActive(show);
             }
         }
+    }
+
+    /// <summary>Rounds as shown counts, rounding a part-spent one up; an overdrawn magazine shows its debt in whole counts.</summary>
+    private int InCounts(int rounds)
+    {
+        int per = Math.Max(1, roundsPerCount);
+        return rounds > 0 ? ((rounds - 1) / per) + 1 : rounds / per;
     }
 
     private static void Write(Text label, int value, ref int shown, ref string shownText)

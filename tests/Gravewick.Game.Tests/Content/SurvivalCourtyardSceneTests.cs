@@ -206,6 +206,7 @@ public class SurvivalCourtyardSceneTests
         health.GetDamage(1000);
         var manager = scene.FindFirst<GameManager>()!;
         Assert.True(EndScreenAfterTheAdverts(host, manager), "no end screen after the death");
+        Assert.Equal("The dead have taken the courtyard.", manager.levelEndScreen!.GetComponent<EndScreen>()!.subtitle!.Value);
         // The clock stopped with the player: the record is the time survived.
         Assert.Equal(34, survival.CurrentTimeInSeconds);
         Assert.Equal(34, settings.GetInt("BestTime"));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Audio;
 using Gravewick.Engine.UI;
@@ -369,12 +370,20 @@ public class MainMenuTests
         f.Menu.OnHomeClick();
         reward.Click();
         f.Menu.OnOptionClick();
+        var said = f.Scene.FindFirst<AdManager>()!.rewardText!;
+        Assert.False(said.Enabled);
         Assert.True(f.Host.RunUntil(() => HouseAdOverlay.Find(f.Host.Runtime)?.CanClose == true, 20f), "the video never finished");
         HouseAdOverlay.Find(f.Host.Runtime)!.Close();
         Assert.True(f.Host.RunUntil(() => f.Settings.GetInt("MaxHealth") == 20, AdManager.RewardDelay + 1f));
         f.Host.Step();
         Assert.Equal("100000", f.ShownViews);
         Assert.Equal("Health : 20", f.Menu.healthText!.Value);
+
+        // The reward says what it gave as it arrives, and the word goes after a while.
+        Assert.True(said.Enabled && said.SceneObject.ActiveInHierarchy);
+        Assert.Equal("+5 max health", said.Value);
+        f.Host.RunFor(AdManager.RewardMessageSeconds + 0.2f);
+        Assert.False(said.Enabled);
         Assert.Empty(f.Errors);
     }
 
@@ -440,6 +449,80 @@ public class MainMenuTests
         Press(FocusNavigator.DownButton);
         Assert.Equal("Back", focus.Focused?.Name);
         Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData("Save")]
+    [InlineData("Cancel")]
+    public void Back_from_the_options_by_keys_the_focus_is_on_options_again(string leave)
+    {
+        using var f = new MenuFixture();
+        var focus = FocusNavigator.Of(f.Scene);
+        void Press(string button)
+        {
+            f.Host.Input.Tap(button);
+            f.Host.Step(3);
+        }
+
+        // Walks the arrows until the button is focused, whatever the view's layout.
+        void MoveTo(string name)
+        {
+            foreach (var direction in new[] { FocusNavigator.DownButton, FocusNavigator.UpButton, FocusNavigator.RightButton, FocusNavigator.LeftButton })
+            {
+                for (int i = 0; i < 6 && focus.Focused?.Name != name; i++)
+                {
+                    Press(direction);
+                }
+            }
+
+            Assert.Equal(name, focus.Focused?.Name);
+        }
+
+        MoveTo("Options");
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("000010", f.ShownViews);
+        // Straight to the button that leaves; the keys then press it.
+        focus.Focus(f.Button(leave));
+        Press(FocusNavigator.SubmitButton);
+        Assert.Equal("100000", f.ShownViews);
+        Assert.Equal("Options", focus.Focused?.Name);
+        Assert.True(focus.FocusVisible);
+    }
+
+    [Fact]
+    public void The_focus_follows_a_free_mouse_over_the_buttons_and_the_keys_go_on_from_there()
+    {
+        using var f = new MenuFixture();
+        var focus = FocusNavigator.Of(f.Scene);
+        Vector2 Centre(string name)
+        {
+            var r = f.Button(name).CanvasRect;
+            return new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        }
+
+        f.Host.Step(3);
+        Assert.False(focus.FocusVisible);
+        f.Host.Input.HoverAt(Centre("Options"));
+        f.Host.Step(2);
+        Assert.True(focus.FocusVisible);
+        Assert.Equal("Options", focus.Focused?.Name);
+
+        // Resting over the gap between two buttons moves nothing; over Tutorial, the focus goes there.
+        var between = (Centre("Options") + Centre("Tutorial")) / 2f;
+        f.Host.Input.HoverAt(between);
+        f.Host.Step(2);
+        Assert.Equal("Options", focus.Focused?.Name);
+        f.Host.Input.HoverAt(Centre("Tutorial"));
+        f.Host.Step(2);
+        Assert.Equal("Tutorial", focus.Focused?.Name);
+
+        // The keys take over where the mouse left the focus, while the cursor rests.
+        f.Host.Input.Tap(FocusNavigator.UpButton);
+        f.Host.Step(3);
+        Assert.Equal("Play", focus.Focused?.Name);
+        f.Host.Input.Tap(FocusNavigator.SubmitButton);
+        f.Host.Step(3);
+        Assert.Equal("010000", f.ShownViews);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class GunsSceneTests
     }
 
     [Fact]
-    public void The_rifle_is_drawn_empties_its_magazine_into_the_far_dummy_and_reloads_by_itself()
+    public void The_rifle_is_drawn_empties_its_magazine_at_the_far_dummy_scattering_from_the_hip_and_reloads_by_itself()
     {
         using var range = new Range();
         Assert.Equal("AssaultRifle", range.HeldName);
@@ -67,10 +67,33 @@ public class GunsSceneTests
         var far = range.Dummy("Dummy20m");
         range.Host.Input.Hold("Fire1");
         range.Host.RunFor(3.5f);
-        Assert.True(far.hits >= 25, $"{far.hits} of 30 rounds struck the dummy under the crosshair");
+        range.Host.Input.Release("Fire1");
+        // Held down from the hip the cone opens with every round: some strike the dummy, many miss.
+        Assert.InRange(far.hits, 3, 22);
         Assert.Equal(14 * far.hits, far.totalDamage);
         Assert.True(range.Host.RunUntil(() => rifle.bulletsInCurrentMag == 30, 3f), $"magazine {rifle.bulletsInCurrentMag}, reserve {rifle.totalBullets}");
         Assert.Equal(90, rifle.totalBullets);
+    }
+
+    [Fact]
+    public void Aimed_single_rounds_at_the_far_dummy_land_where_rounds_held_down_from_the_hip_scatter()
+    {
+        using var range = new Range();
+        var rifle = range.Held;
+        var far = range.Dummy("Dummy20m");
+        range.Tap("Aim");
+        range.Host.RunFor(1f);
+        Assert.True(rifle.isAiming);
+        for (int i = 0; i < 10; i++)
+        {
+            // One round at a time, the cone settled between them.
+            range.Host.Input.Hold("Fire1");
+            range.Host.Step();
+            range.Host.Input.Release("Fire1");
+            range.Host.RunFor(0.6f);
+        }
+
+        Assert.True(far.hits >= 9, $"{far.hits} of 10 aimed rounds struck the dummy");
     }
 
     [Fact]

@@ -50,6 +50,41 @@ public class WeaaponUITests
         Assert.Equal("-7", hud.currentBulletsText.Value);
     }
 
+    [Theory]
+    [InlineData(64, 128, "8", "16")]
+    [InlineData(56, 128, "7", "16")]
+    [InlineData(3, 5, "1", "1")]
+    [InlineData(0, 0, "0", "0")]
+    [InlineData(-7, 64, "0", "8")]
+    [InlineData(-9, 64, "-1", "8")]
+    public void A_gun_that_spends_eight_rounds_a_shot_counts_in_shells(int magazine, int reserve, string shownMagazine, string shownReserve)
+    {
+        var (rig, gun, hud) = Held();
+        using var _ = rig;
+        hud.roundsPerCount = 8;
+        (gun.bulletsInCurrentMag, gun.totalBullets) = (magazine, reserve);
+        rig.Step();
+        Assert.Equal((shownMagazine, shownReserve), (hud.currentBulletsText!.Value, hud.totalBulletsText!.Value));
+    }
+
+    [Fact]
+    public void The_range_shotgun_counts_its_shells_one_a_shot()
+    {
+        using var host = new HeadlessHost();
+        Gravewick.Game.Content.GameScenes.Register(host.Runtime.Scenes);
+        var scene = host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("Guns"));
+        host.Step(40);
+        host.Input.Tap("Weapon3");
+        host.RunFor(1f);
+        var shotgun = scene.FindFirst<Gun>()!;
+        Assert.Equal("Shotgun", shotgun.Name);
+        var hud = shotgun.GetComponentInChildren<WeaaponUI>()!;
+        Assert.Equal(("8", "16"), (hud.currentBulletsText!.Value, hud.totalBulletsText!.Value));
+        host.Input.Tap("Fire1");
+        host.Step(2);
+        Assert.Equal(("7", "16"), (hud.currentBulletsText.Value, hud.totalBulletsText.Value));
+    }
+
     [Fact]
     public void Under_an_object_without_a_weapon_it_switches_itself_off_and_changes_nothing()
     {

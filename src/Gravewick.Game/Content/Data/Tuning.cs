@@ -10,10 +10,20 @@ public sealed record ZombieTuning(int Health, float Speed, float SightDistance, 
 /// <summary>
 /// A gun's numbers: firing mode, damage per hit, push on what it hits, seconds between shots, the
 /// magazine (full at the start) and the reserve, the bullet's impulse (N·s) and lifetime (s), the
-/// reload's length (s), the aimed field of view (degrees) and the camera shake of a shot.
+/// reload's length (s), the aimed field of view (degrees), the camera shake of a shot, and how it
+/// scatters and kicks (degrees and metres; a gun without them fires dead straight and still).
 /// </summary>
 public sealed record GunTuning(ShootingMode Mode, int Damage, float Force, float FireRate, int Magazine, int Reserve,
-    float BulletImpulse, float BulletLifetime, float ReloadLength, float AimFieldOfView, float ShakeFrequency, float ShakeAmplitude);
+    float BulletImpulse, float BulletLifetime, float ReloadLength, float AimFieldOfView, float ShakeFrequency, float ShakeAmplitude,
+    GunHandling Handling);
+
+/// <summary>
+/// How a gun scatters and kicks: the half-angle in degrees of the cone its shots leave in from the
+/// hip and aimed, the degrees each shot adds while firing, the most firing adds, the degrees a
+/// second it settles back by, and each shot's kick of the muzzle (degrees up) and of the gun
+/// (metres back toward the eye).
+/// </summary>
+public sealed record GunHandling(float HipSpread, float AimSpread, float SpreadPerShot, float MaxSpreadGrowth, float SpreadRecovery, float RecoilKick, float RecoilBack);
 
 /// <summary>
 /// The tables that belong to design rather than code: the zombie kinds and the guns, read from
@@ -175,9 +185,21 @@ public sealed class Tuning
             Need(g.ReloadLength, "reloadLength", at, problems, min: 0.05f),
             Need(g.AimFieldOfView, "aimFieldOfView", at, problems, min: 1f, max: 179f),
             Need(g.ShakeFrequency, "shakeFrequency", at, problems, min: 0f),
-            Need(g.ShakeAmplitude, "shakeAmplitude", at, problems, min: 0f));
+            Need(g.ShakeAmplitude, "shakeAmplitude", at, problems, min: 0f),
+            new GunHandling(
+                Optional(g.HipSpread, "hipSpread", at, problems, max: 45f),
+                Optional(g.AimSpread, "aimSpread", at, problems, max: 45f),
+                Optional(g.SpreadPerShot, "spreadPerShot", at, problems, max: 45f),
+                Optional(g.MaxSpreadGrowth, "maxSpreadGrowth", at, problems, max: 45f),
+                Optional(g.SpreadRecovery, "spreadRecovery", at, problems, max: 1000f),
+                Optional(g.RecoilKick, "recoilKick", at, problems, max: 45f),
+                Optional(g.RecoilBack, "recoilBack", at, problems, max: 1f)));
         return problems.Count == before ? tuning : null;
     }
+
+    /// <summary>A number a row may leave out (0 then), checked like the others when it is there.</summary>
+    private static float Optional(float? value, string key, string at, List<string> problems, float max) =>
+        value is null ? 0f : Need(value, key, at, problems, min: 0f, max: max);
 
     private static int Need(int? value, string key, string at, List<string> problems, int min)
     {
@@ -266,6 +288,20 @@ internal sealed class GunRow
     public float? ShakeFrequency { get; set; }
 
     public float? ShakeAmplitude { get; set; }
+
+    public float? HipSpread { get; set; }
+
+    public float? AimSpread { get; set; }
+
+    public float? SpreadPerShot { get; set; }
+
+    public float? MaxSpreadGrowth { get; set; }
+
+    public float? SpreadRecovery { get; set; }
+
+    public float? RecoilKick { get; set; }
+
+    public float? RecoilBack { get; set; }
 }
 
 [JsonSourceGenerationOptions(

@@ -102,14 +102,13 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         {
             manager.AddComponent<AdManager>();
         }
-        if (context is null)
-        {
+        var game = context is null
             // A catalogued level: its place in the story and its next scene come from its row.
-            FlowScreens.AddGameManager(scene, manager);
-        }
-        else
+            ? FlowScreens.AddGameManager(scene, manager)
+            : FlowScreens.AddGameManager(scene, context.CurrentLevelIndex, context.NextSceneIndex, manager);
+        if (level.GameOverMessage is { } line && game.levelEndScreen?.GetComponent<EndScreen>() is { } end)
         {
-            FlowScreens.AddGameManager(scene, context.CurrentLevelIndex, context.NextSceneIndex, manager);
+            end.gameOverMessage = line;
         }
 
         var player = level.Player!;
@@ -150,6 +149,15 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             var obj = scene.Spawn(ExplosiveTemplates.WorldWeapon(w.Weapon!), V(w.At!), Mathx.Euler(0, w.Yaw, 0));
             obj.Name = w.Name ?? "World" + w.Weapon;
             Keep(w.Id, obj);
+        }
+
+        foreach (var c in level.AmmoCrates)
+        {
+            var obj = scene.Spawn(ExplosiveTemplates.AmmoCrate, V(c.At!), Mathx.Euler(0, c.Yaw, 0));
+            obj.Name = c.Name ?? "AmmoCrate";
+            var crate = obj.GetComponent<AmmoCrate>()!;
+            (crate.magazines, crate.mostMagazines, crate.respawnSeconds) = (c.Magazines, c.MostMagazines, c.Respawn);
+            Keep(c.Id, obj);
         }
 
         foreach (var m in level.Mines)

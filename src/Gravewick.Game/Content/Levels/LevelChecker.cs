@@ -282,6 +282,7 @@ public static class LevelChecker
             CheckPickups();
             CheckWorldWeapons();
             CheckMines();
+            CheckAmmoCrates();
             CheckTriggers();
             CheckDoors();
             CheckTemplates();
@@ -644,6 +645,31 @@ public static class LevelChecker
             }
         }
 
+        private void CheckAmmoCrates()
+        {
+            for (int i = 0; i < level.AmmoCrates.Count; i++)
+            {
+                var c = level.AmmoCrates[i];
+                string path = $"$.ammoCrates[{i}]";
+                Vector(c.At, path, "at");
+                Id(c.Id, path, new Entity("ammo crate", path, [typeof(AmmoCrate)]));
+                if (c.Magazines < 1)
+                {
+                    Add($"{path}.magazines", "an ammo crate gives at least 1 magazine");
+                }
+
+                if (c.MostMagazines < c.Magazines)
+                {
+                    Add($"{path}.mostMagazines", $"the reserve an ammo crate fills up to ({c.MostMagazines} magazines) is below what it gives ({c.Magazines})");
+                }
+
+                if (!(c.Respawn > 0f) || !float.IsFinite(c.Respawn))
+                {
+                    Add($"{path}.respawn", "an ammo crate comes back after a number of seconds above 0");
+                }
+            }
+        }
+
         private void CheckTriggers()
         {
             for (int i = 0; i < level.Triggers.Count; i++)
@@ -932,6 +958,11 @@ public static class LevelChecker
                 Place(LevelGeometry.Vec3(level.Mines[i].At!), $"$.mines[{i}]", Named("mine", level.Mines[i].Id));
             }
 
+            for (int i = 0; i < level.AmmoCrates.Count; i++)
+            {
+                Place(LevelGeometry.Vec3(level.AmmoCrates[i].At!), $"$.ammoCrates[{i}]", Named("ammo crate", level.AmmoCrates[i].Id));
+            }
+
             for (int i = 0; i < level.SpawnPoints.Count; i++)
             {
                 Place(LevelGeometry.Vec3(level.SpawnPoints[i].At!), $"$.spawnPoints[{i}]", Named("spawn point", level.SpawnPoints[i].Id));
@@ -965,6 +996,11 @@ public static class LevelChecker
             for (int i = 0; i < level.Pickups.Count; i++)
             {
                 Reach(plan, player, LevelGeometry.Vec3(level.Pickups[i].At!), $"$.pickups[{i}]", Named("pickup", level.Pickups[i].Id));
+            }
+
+            for (int i = 0; i < level.AmmoCrates.Count; i++)
+            {
+                Reach(plan, player, LevelGeometry.Vec3(level.AmmoCrates[i].At!), $"$.ammoCrates[{i}]", Named("ammo crate", level.AmmoCrates[i].Id));
             }
 
             for (int i = 0; i < level.Scripts.Count; i++)

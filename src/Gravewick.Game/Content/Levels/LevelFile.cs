@@ -23,6 +23,9 @@ public sealed class LevelFile
     /// <summary>Whether the game manager gets its ad manager (game-over and level-end adverts); off only for try-out halls.</summary>
     public bool Adverts { get; set; } = true;
 
+    /// <summary>The end screen's line when the player dies here; the game's own line when left out.</summary>
+    public string? GameOverMessage { get; set; }
+
     public LevelEnvironment? Environment { get; set; }
 
     public LevelPlayer? Player { get; set; }
@@ -42,6 +45,8 @@ public sealed class LevelFile
     public List<LevelWorldWeapon> WorldWeapons { get; set; } = [];
 
     public List<LevelMine> Mines { get; set; } = [];
+
+    public List<LevelAmmoCrate> AmmoCrates { get; set; } = [];
 
     public List<LevelTrigger> Triggers { get; set; } = [];
 
@@ -229,6 +234,28 @@ public sealed class LevelPickup
 
     /// <summary>Starts switched off, for a script to show later.</summary>
     public bool Hidden { get; set; }
+}
+
+/// <summary>
+/// A crate of rounds: walking into it adds <see cref="Magazines"/> magazines to the reserve of every
+/// gun the player carries, up to <see cref="MostMagazines"/>, and it comes back <see cref="Respawn"/>
+/// seconds after it was emptied.
+/// </summary>
+public sealed class LevelAmmoCrate
+{
+    public string? Id { get; set; }
+
+    public string? Name { get; set; }
+
+    public float[]? At { get; set; }
+
+    public float Yaw { get; set; }
+
+    public int Magazines { get; set; } = 3;
+
+    public int MostMagazines { get; set; } = 6;
+
+    public float Respawn { get; set; } = 60f;
 }
 
 /// <summary>A weapon or explosive stack lying in the world for the player to pick up.</summary>

@@ -17,10 +17,14 @@ public sealed class MenuFocus : Component
         public SceneObject? shown;
         public Widget? first;
         public Button? back;
+
+        /// <summary>The last of the view's widgets the focus was on; the focus comes back to it when the view does.</summary>
+        [NonSerialized] public Widget? left;
     }
 
     public Canvas? canvas;
     public List<View> views = [];
+    [NonSerialized] private int current = -1;
 
     protected override void OnLateUpdate()
     {
@@ -29,14 +33,35 @@ public sealed class MenuFocus : Component
             return;
         }
 
-        foreach (var view in views)
+        var focused = FocusNavigator.Of(Scene).Focused;
+        for (int i = 0; i < views.Count; i++)
         {
-            if (view.shown is { ActiveInHierarchy: true })
+            var view = views[i];
+            if (view.shown is not { ActiveInHierarchy: true })
             {
-                canvas.DefaultFocus = view.first;
-                canvas.CancelButton = view.back;
-                return;
+                continue;
             }
+
+            // The views are listed from home outward: a view reached going outward starts at its
+            // first widget, one come back to (Back, Save, Cancel) has the focus where it left it.
+            if (i != current)
+            {
+                if (i > current)
+                {
+                    view.left = null;
+                }
+
+                current = i;
+            }
+
+            if (focused is not null && focused.Transform.IsChildOf(view.shown.Transform))
+            {
+                view.left = focused;
+            }
+
+            canvas.DefaultFocus = view.left is { } left && left.Exists() && left.IsActiveAndEnabled ? left : view.first;
+            canvas.CancelButton = view.back;
+            return;
         }
 
         canvas.DefaultFocus = null;

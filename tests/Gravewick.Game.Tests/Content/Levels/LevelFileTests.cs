@@ -112,6 +112,26 @@ public class LevelFileTests
             "level.json:5:114: $.scripts[0].components[0].fields: Hospital_Level6 needs its field 'arrowUI' set (\"#id\" of something with a SceneObject)"
         },
         {
+            "ammo crate giving nothing",
+            Small("  \"ammoCrates\": [ { \"at\": [1, 0, 0], \"magazines\": 0 } ]"),
+            "level.json:5:38: $.ammoCrates[0].magazines: an ammo crate gives at least 1 magazine"
+        },
+        {
+            "ammo crate filling below what it gives",
+            Small("  \"ammoCrates\": [ { \"at\": [1, 0, 0], \"magazines\": 4, \"mostMagazines\": 2 } ]"),
+            "level.json:5:54: $.ammoCrates[0].mostMagazines: the reserve an ammo crate fills up to (2 magazines) is below what it gives (4)"
+        },
+        {
+            "ammo crate that never comes back",
+            Small("  \"ammoCrates\": [ { \"at\": [1, 0, 0], \"respawn\": 0 } ]"),
+            "level.json:5:38: $.ammoCrates[0].respawn: an ammo crate comes back after a number of seconds above 0"
+        },
+        {
+            "ammo crate out of the level",
+            Small("  \"ammoCrates\": [ { \"at\": [9, 0, 0] } ]"),
+            "level.json:5:19: $.ammoCrates[0]: ammo crate at (9, 0, 0) is outside every room"
+        },
+        {
             "not JSON",
             Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
             "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
@@ -155,7 +175,8 @@ public class LevelFileTests
         host.Runtime.Scenes.SetCurrent(scene);
         host.RunFor(0.5f);
         Assert.Equal(0, host.Runtime.Scenes.CurrentBuildIndex);
-        Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", LevelNotice.Take(host.Runtime));
+        Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", host.Scene!.FindByName("Level Notice")!.GetComponent<Engine.UI.Text>()!.Value);
+        // Shown once: the next visit to the menu has no message.
         Assert.Null(LevelNotice.Take(host.Runtime));
     }
 
