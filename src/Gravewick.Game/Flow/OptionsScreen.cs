@@ -77,7 +77,7 @@ public sealed class OptionsScreen : Component
         var canvas = Ui.Canvas(_scene, "Options Canvas", sortOrder: 600);
         canvas.Transform.SetParent(screen.Transform, false);
         screen.root = canvas.SceneObject;
-        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.025f, 0.03f, 0.9f));
+        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.025f, 0.03f, 0.95f));
         var title = Ui.Text(canvas, "Title", new Rect(24, 14, 400, 40), "OPTIONS", 34f, TextAlignment.MiddleLeft);
         title.Color = Ui.Accent;
 
@@ -156,6 +156,8 @@ public sealed class OptionsScreen : Component
         {
             OptionPage.Keys => "Keys go by their place on the keyboard; the names are your layout's. Enter or a click, then the new key.",
             OptionPage.Pad => "Press A on a control, then the pad button or stick direction to use.",
+            OptionPage.Sound => "In the background: when the game's window loses the focus. Changes apply and are kept at once.",
+            OptionPage.Game => "Difficulty sets zombies' health, their blows and the health boxes from the next level on; survival keeps a record for each.",
             _ => "Changes apply and are kept at once.",
         };
         if (Scene.GetSystem<FocusNavigator>() is { } focus)

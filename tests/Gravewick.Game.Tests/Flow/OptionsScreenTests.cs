@@ -279,4 +279,18 @@ public class OptionsScreenTests
         Assert.Equal(0.4f, f.Settings.GetFloat("Volume"), 3);
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void The_gun_ranges_key_hint_follows_a_rebinding_and_the_device_used_last()
+    {
+        var (host, _, _) = Level("Guns");
+        using var _h = host;
+        var label = host.Scene!.FindFirst<KeyHintText>()!.label!;
+        Assert.Equal("LMB fire, throw, plant · RMB aim · R reload · E pick up · wheel, 1–6 or Tab switch", label.Value);
+        host.Runtime.Input.Bindings!.Bind(BindingSet.KeyboardMouse, "Fire", Key(KeyCodes.F));
+        host.Step();
+        Assert.StartsWith("F fire, throw, plant · RMB aim", label.Value, StringComparison.Ordinal);
+        PressControl(host, Pad(PadControl.A));
+        Assert.Equal("RT fire, throw, plant · LT aim · X reload · B pick up · wheel, 1–6 or Y switch", label.Value);
+    }
 }
