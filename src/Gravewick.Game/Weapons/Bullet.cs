@@ -78,6 +78,7 @@ public sealed class Bullet : Component, ICollisionListener
         if (target is not null)
         {
             target.GetDamage(damage);
+            collision.SceneObject.GetComponentInParent<Enemies.HitReaction>()?.Hit(point, Direction(), damage);
             if (target.damageEffect is { } effect)
             {
                 Destroy(Spawn(effect, point, facing), EffectLifetime);
