@@ -49,6 +49,7 @@ public sealed class OptionsScreen : Component
     [NonSerialized] private long captureFrame;
     [NonSerialized] private float captureLeft;
     [NonSerialized] private long closedFrame = -1;
+    [NonSerialized] private bool restorePressable;
 
     public OptionsScreen() => UpdateMode = UpdateMode.WhilePaused;
 
@@ -178,6 +179,8 @@ public sealed class OptionsScreen : Component
         captureFrame = Time.FrameCount;
         captureLeft = CaptureSeconds;
         FocusNavigator.Of(Scene).Suspended = true;
+        // A click that binds a mouse button must not also press what lies under the cursor.
+        SetPressable(false);
         statusText?.Value = _set == BindingSet.Pad
             ? $"Press a pad button or move a stick for \"{action.Label}\" (Esc or Back cancels)"
             : $"Press a key or mouse button for \"{action.Label}\" (Esc cancels)";
@@ -200,6 +203,12 @@ public sealed class OptionsScreen : Component
 
     protected override void OnUpdate()
     {
+        if (restorePressable && capturing is null && Input.Pointers.Count == 0)
+        {
+            restorePressable = false;
+            SetPressable(true);
+        }
+
         if (!IsOpen)
         {
             return;
@@ -282,6 +291,8 @@ public sealed class OptionsScreen : Component
 
         var (set, action) = capturing.Value;
         capturing = null;
+        // Pressable again once every pointer is up, so the click that was bound lets go of nothing.
+        restorePressable = true;
         // The navigator takes the keys again from the next frame, so the press just bound clicks nothing now.
         FocusNavigator.Of(Scene).Suspended = false;
         ReadAll();
@@ -293,6 +304,21 @@ public sealed class OptionsScreen : Component
         if (ButtonFor(set, action) is { } button)
         {
             FocusNavigator.Of(Scene).Focus(button);
+        }
+    }
+
+    private void SetPressable(bool _value)
+    {
+        foreach (var b in tabs.Concat(keyButtons.Values).Concat(padButtons.Values))
+        {
+            b.Interactable = _value;
+        }
+
+        backButton?.Interactable = _value;
+        resetButton?.Interactable = _value;
+        foreach (var slider in sliders.Values)
+        {
+            slider.Interactable = _value;
         }
     }
 

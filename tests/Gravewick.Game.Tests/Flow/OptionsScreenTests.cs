@@ -226,6 +226,18 @@ public class OptionsScreenTests
         Assert.True(screen.IsCapturing);
         PressControl(host, Mouse(MouseControl.Side));
         Assert.Equal(Mouse(MouseControl.Side), host.Runtime.Input.Bindings!.Get(BindingSet.KeyboardMouse, "Reload"));
+
+        // Binding the left button with a click over the Back button binds it and presses nothing.
+        Click(host, screen.keyButtons["Jump"]);
+        var back = screen.backButton!.CanvasRect;
+        host.Input.Pointer(1, new Vector2(back.X + 5f, back.Y + 5f));
+        host.Input.TapControl(Mouse(MouseControl.Left));
+        host.Step();
+        host.Input.LiftPointer(1);
+        host.Step(2);
+        Assert.True(screen.IsOpen);
+        Assert.Equal(Mouse(MouseControl.Left), host.Runtime.Input.Bindings.Get(BindingSet.KeyboardMouse, "Jump"));
+        Assert.Equal(Key(KeyCodes.Space), host.Runtime.Input.Bindings.Get(BindingSet.KeyboardMouse, "Fire"));
         Click(host, screen.backButton!);
         Assert.False(screen.IsOpen);
         Assert.True(pause.IsOpen);
