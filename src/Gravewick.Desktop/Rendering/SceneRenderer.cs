@@ -21,7 +21,7 @@ namespace Gravewick.Desktop.Rendering;
 /// The game's world is left-handed (+z forward); raylib's is right-handed, so every pose is
 /// mirrored in z on the way in, which leaves the picture on screen exactly as the game sees it.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private readonly Dictionary<int, Raylib_cs.Mesh> meshes = [];
@@ -189,6 +189,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Discarding(false);
             t2 = Stopwatch.GetTimestamp();
+            drawCalls += DrawDecals(scene, eye);
             drawCalls += DrawParticles(scene, cam, eye);
             EndMode3D();
             t3 = Stopwatch.GetTimestamp();
@@ -252,6 +253,10 @@ internal sealed class SceneRenderer : IDisposable
         textures.Dispose();
         UnloadTexture(white);
         UnloadTexture(puff);
+        if (decalAtlas.Id != 0)
+        {
+            UnloadTexture(decalAtlas);
+        }
         foreach (var shader in shaders)
         {
             shader.Dispose();
