@@ -1,6 +1,7 @@
 using System.Reflection;
 using Gravewick.Engine;
 using Gravewick.Game.Missions;
+using StoredHealthFloor = Gravewick.Game.Content.StoryPieces.StoredHealthFloor;
 
 namespace Gravewick.Game.Content.Levels;
 
@@ -38,6 +39,7 @@ public static class LevelScripts
         Register(new LevelScriptType(typeof(SurvivalMode), ["healthBox", "messageUI"], Companions: [typeof(WaveManager)]));
         Register(new LevelScriptType(typeof(FightDirector), []));
         Register(new LevelScriptType(typeof(WaveHunt), []));
+        Register(new LevelScriptType(typeof(StoredHealthFloor), []));
         Register(new LevelScriptType(typeof(HospitalLevel1), ["messageUI", "healthBox", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HospitalLevel2), ["messageUI", "dnaSample", "key", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HospitalLevel3), ["messageUI", "bombObject", "plantedBombObject", "exploder", "timeInSeconds", "doorBlockerObject", "arrowUI"], NeedsExitTrigger: true, Companions: [typeof(WaveManager)]));
