@@ -18,6 +18,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["soak"] = SoakBench.Run,
     ["bot-survival"] = SoakBench.Survival,
     ["survival-soak"] = SurvivalSoakBench.Run,
+    ["survival-crowd"] = SurvivalCrowdBench.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

@@ -35,7 +35,7 @@ internal sealed record GameOptions(string? Scene, int? Frames, string? Screensho
 
         if (line.BenchSurvival)
         {
-            return Rendering.SurvivalBench.Run(line.Options!.Frames);
+            return Rendering.SurvivalBench.Run(line.Options!.Frames, line.Options.RenderScale);
         }
 
         return line.BenchRender ? Rendering.RenderBench.Run(line.Options!.Frames, line.Options.BenchShots) : Launcher.Start(line.Options!, args);

@@ -78,8 +78,10 @@ internal static class GameProcess
     /// <summary>
     /// Shell functions for the xdotool scripts, so they wait on the game itself rather than on the
     /// wall clock: <c>waitfor TEXT</c> until the game has logged TEXT; <c>frames N</c> until it
-    /// has drawn N more frames (it logs every fifth); <c>finish</c> makes the next frame the run's
-    /// last, with its screenshot. Each wait gives up after two minutes, saying "never logged".
+    /// has drawn N more frames (it logs every fifth); <c>closeadverts TEXT</c> until TEXT is
+    /// logged, closing with Esc each advert that says it can be closed meanwhile; <c>finish</c>
+    /// makes the next frame the run's last, with its screenshot. Each wait gives up after two
+    /// minutes, saying "never logged".
     /// </summary>
     public static string ScriptHelpers(string log, string finish) => $$"""
         log="{{log}}"
@@ -87,6 +89,7 @@ internal static class GameProcess
         waitfor() { for i in $(seq 2400); do grep -qF -- "$1" "$log" 2>/dev/null && return 0; sleep 0.05; done; echo "never logged: $1" >&2; return 1; }
         drawn() { grep -o 'frame [0-9]* drawn' "$log" 2>/dev/null | tail -1 | cut -d' ' -f2; }
         frames() { local at; at=$(drawn); at=${at:-0}; waitfor "frame $(( (at + $1 + 4) / 5 * 5 )) drawn"; }
+        closeadverts() { local closed=0 now; for i in $(seq 2400); do grep -qF -- "$1" "$log" 2>/dev/null && return 0; now=$(grep -c 'can be closed' "$log" 2>/dev/null); if [ "${now:-0}" -gt "$closed" ]; then closed=$now; xdotool key --window $w Escape; fi; sleep 0.05; done; echo "never logged: $1" >&2; return 1; }
         finish() { touch "$finish"; }
         export GRAVEWICK_FRAME_MARKS=5 GRAVEWICK_FINISH_FILE="$finish"
         """;

@@ -85,6 +85,9 @@ public sealed class InputBindings
     /// <summary>Raised after any binding changed (a rebinding, a reset, a load).</summary>
     public event Action? Changed;
 
+    /// <summary>Grows by one at every change, so a reader can tell cheaply whether to look again.</summary>
+    public int Version { get; private set; }
+
     public static string StoreKey(BindingSet set, string actionId) => (set == BindingSet.Pad ? "Bind.Pad." : "Bind.Keys.") + actionId;
 
     /// <summary>True when the control can sit in the set: keys and mouse buttons on the keyboard side, pad controls on the pad's.</summary>
@@ -131,6 +134,7 @@ public sealed class InputBindings
             }
         }
 
+        Version++;
         Changed?.Invoke();
     }
 
@@ -174,6 +178,7 @@ public sealed class InputBindings
             Store(set, other.Id, previous);
         }
 
+        Version++;
         Changed?.Invoke();
         return new BindResult(true, other, previous);
     }
@@ -187,6 +192,7 @@ public sealed class InputBindings
             Store(set, a.Id, a.Default(set));
         }
 
+        Version++;
         Changed?.Invoke();
     }
 
@@ -201,6 +207,16 @@ public sealed class InputBindings
         return control.DefaultName;
     }
 
+    /// <summary>The name for a tight hint: the mouse's buttons as LMB, RMB, MMB, Mouse 4 and Mouse 5, the rest as <see cref="NameOf(InputControl)"/>.</summary>
+    public string ShortNameOf(InputControl control) => control.Device != InputDevice.Mouse ? NameOf(control) : (MouseControl)control.Code switch
+    {
+        MouseControl.Left => "LMB",
+        MouseControl.Right => "RMB",
+        MouseControl.Middle => "MMB",
+        MouseControl.Side => "Mouse 4",
+        _ => "Mouse 5",
+    };
+
     /// <summary>The name of the control bound to an action in a set.</summary>
     public string NameOf(BindingSet set, string actionId) => NameOf(Get(set, actionId));
 
@@ -208,7 +224,7 @@ public sealed class InputBindings
     /// What a hint shows for an action: the control bound to it on the device the player used last,
     /// or on the other device when that one has none; "—" when nothing is bound.
     /// </summary>
-    public string HintFor(string actionId, BindingSet lastUsed)
+    public string HintFor(string actionId, BindingSet lastUsed, bool tight = false)
     {
         var control = Get(lastUsed, actionId);
         if (control.IsNone)
@@ -216,7 +232,7 @@ public sealed class InputBindings
             control = Get(lastUsed == BindingSet.Pad ? BindingSet.KeyboardMouse : BindingSet.Pad, actionId);
         }
 
-        return NameOf(control);
+        return tight ? ShortNameOf(control) : NameOf(control);
     }
 
     /// <summary>

@@ -12,8 +12,14 @@ namespace Gravewick.Engine.Navigation;
 /// </summary>
 public sealed class NavigationSystem : SceneSystem
 {
-    /// <summary>Goals kept with their fields at once; a new goal replaces the one unused longest.</summary>
-    internal const int MaxFields = 8;
+    /// <summary>Fields made when the surface is built; more are added while every kept one is in use in the same frame.</summary>
+    internal const int StartFields = 8;
+
+    /// <summary>
+    /// Most goals kept with their fields at once. Past it a new goal replaces the one unused longest,
+    /// even one used this frame (correct, but then searches repeat every frame).
+    /// </summary>
+    internal const int MaxFields = 32;
 
     private const int ChainLength = 10;
     private const int MaxLineCells = 48;
@@ -36,7 +42,8 @@ public sealed class NavigationSystem : SceneSystem
     private readonly List<NavigationAgent> agents = [];
     private readonly List<NavigationObstacle> obstacles = [];
     private readonly AgentHash hash = new();
-    private readonly DistanceField?[] fields = new DistanceField?[MaxFields];
+    private readonly List<DistanceField> fields = new(MaxFields);
+    private int fieldCells;
     private readonly RadiusView?[] views = new RadiusView?[2];
     private FieldScratch? scratch;
     private PathSearch? search;
@@ -110,6 +117,16 @@ public sealed class NavigationSystem : SceneSystem
     /// </summary>
     internal bool ShareSearches { get; set; } = true;
 
+    /// <summary>Most fields kept (<see cref="MaxFields"/>); lower only to test what happens with more goals in use than are kept.</summary>
+    internal int FieldCap
+    {
+        get;
+        set => field = Math.Clamp(value, 1, MaxFields);
+    } = MaxFields;
+
+    /// <summary>Distance fields kept now (they grow while more goals are in use in one frame than are kept).</summary>
+    internal int FieldCount => fields.Count;
+
     internal WalkableSurface? Surface => surface;
 
     /// <summary>
@@ -137,9 +154,11 @@ public sealed class NavigationSystem : SceneSystem
         int cells = surface.CellCount;
         scratch = new FieldScratch(cells);
         search = new PathSearch(cells);
-        for (int i = 0; i < fields.Length; i++)
+        fields.Clear();
+        fieldCells = cells;
+        for (int i = 0; i < Math.Min(StartFields, FieldCap); i++)
         {
-            fields[i] = new DistanceField(cells);
+            fields.Add(new DistanceField(cells));
         }
 
         views[0] = new RadiusView(cells);
@@ -482,8 +501,10 @@ public sealed class NavigationSystem : SceneSystem
     /// <summary>
     /// A field leading to <paramref name="goalCell"/>: one already kept for that cell, or one for a goal
     /// within <see cref="ReuseDistance"/> from which <paramref name="goalPoint"/> is a straight walk
-    /// (so a target moving a little does not cost a search), or a new search replacing the least
-    /// recently used field.
+    /// (so a target moving a little does not cost a search), or a new search. The new search takes the
+    /// field unused longest, but never one some agent used this frame while the pool can still grow:
+    /// goals in use together each keep their field, so a crowd hunting a moving player beside a few
+    /// agents stuck on their own ledges searches only when the player has moved on, not every frame.
     /// </summary>
     private DistanceField FieldFor(int goalCell, Vector3 goalPoint, RadiusView view)
     {
@@ -492,9 +513,9 @@ public sealed class NavigationSystem : SceneSystem
         DistanceField? near = null;
         float nearDistance = float.PositiveInfinity;
         var goalCentre = s.Centre(goalCell);
-        for (int i = 0; i < fields.Length; i++)
+        for (int i = 0; i < fields.Count; i++)
         {
-            var f = fields[i]!;
+            var f = fields[i];
             if (f.Matches(goalCell, view.Radius, s.Version))
             {
                 f.LastUsed = frame;
@@ -521,6 +542,13 @@ public sealed class NavigationSystem : SceneSystem
         {
             near.LastUsed = frame;
             return near;
+        }
+
+        if ((oldest is null || oldest.LastUsed >= frame) && fields.Count < FieldCap)
+        {
+            // Every kept field serves a goal in use this frame: one more, made once and kept.
+            oldest = new DistanceField(fieldCells);
+            fields.Add(oldest);
         }
 
         oldest!.Compute(s, view, goalCell, scratch!);

@@ -53,6 +53,7 @@ public sealed class BotStats(GameRuntime runtime)
     private Scene? scene;
     private double startTime;
     private int hitsAtStart;
+    private bool tutorial;
 
     /// <summary>Called with each finished run's report line.</summary>
     public Action<BotRun>? RunEnded { get; set; }
@@ -66,8 +67,10 @@ public sealed class BotStats(GameRuntime runtime)
 
     internal void BeginRun(Scene s)
     {
-        End("stopped");
+        // The tutorial ends by going back to the menu once its last lesson is done.
+        End(tutorial && s.BuildIndex == HowToPlay.MenuSceneIndex ? "completed" : "stopped");
         scene = s;
+        tutorial = s.FindFirst<HowToPlay>() is not null;
         alive.Clear();
         magazines.Clear();
         startTime = runtime.Time.TimeAsDouble;

@@ -163,7 +163,7 @@ public sealed class GameBot : IInputSource
         lastHits = hits;
         lastGun = gun;
         lastRounds = rounds;
-        if (shotsWithoutHit >= 12 && Target is not null)
+        if (shotsWithoutHit >= 12 && Target is not null && player.Exists() && Vector3.Distance(Target.Transform.Position, player!.Transform.Position) > 5f)
         {
             blocked[Target] = runtime.Time.UnscaledTimeAsDouble + 6.0;
             shotsWithoutHit = 0;
@@ -369,7 +369,8 @@ public sealed class GameBot : IInputSource
     {
         // Zombies whose shots all struck something in between are passed over for a while.
         double now = runtime.Time.UnscaledTimeAsDouble;
-        seen.RemoveAll(v => blocked.TryGetValue(v.Zombie, out double until) && until > now);
+        // One close by is fought whatever: at arm's length a miss is not cover.
+        seen.RemoveAll(v => v.Distance > 5f && blocked.TryGetValue(v.Zombie, out double until) && until > now);
         if (seen.Count == 0)
         {
             return null;

@@ -4,6 +4,7 @@ using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Models;
+using Gravewick.Game.Player;
 using static Gravewick.Game.Content.Kit.SceneKit;
 using static Gravewick.Game.Content.Models.ModelParts;
 using M = Gravewick.Game.Content.Models.ModelMaterials;
@@ -81,7 +82,11 @@ public static class GunsScene
 
         var help = Ui.Canvas(scene, "RangeHelp", 3);
         help.Interactive = false;
-        Ui.Text(help, "Keys", new Rect(284, 8, 400, 40), "LMB fire, throw, plant · RMB aim · R reload · E pick up · wheel, 1–6 or Tab switch", 15f).Color = new Color(0.85f, 0.85f, 0.8f, 0.9f);
+        var keys = Ui.Text(help, "Keys", new Rect(284, 8, 400, 40), "", 15f);
+        keys.Color = new Color(0.85f, 0.85f, 0.8f, 0.9f);
+        var hint = keys.SceneObject.AddComponent<KeyHintText>();
+        hint.label = keys;
+        hint.template = "{Fire} fire, throw, plant · {Aim} aim · {Reload} reload · {PickUp} pick up · wheel, 1–6 or {NextWeapon} switch";
     }
 
     /// <summary>Brown splinters and dust for the dummies.</summary>

@@ -135,6 +135,11 @@ public static class MainMenuScene
         Ui.Text(canvas, VersionLabel, new Rect(Left, 540 - 24, 320, 16), GameVersion.Line, 12f, TextAlignment.MiddleLeft).Color = new Color(0.62f, 0.66f, 0.64f, 0.75f);
 
         var catalogue = SceneCatalogue.Of(scene.Runtime);
+        // Why the level asked for was not played, when it could not be (its problems are in the log).
+        var notice = Ui.Text(canvas, "Level Notice", new Rect(Left, 104, 620, 22), "", 15f, TextAlignment.MiddleLeft);
+        notice.Color = Ui.Accent;
+        notice.SceneObject.AddComponent<Levels.LevelNoticeLabel>().label = notice;
+
         var focus = canvas.SceneObject.AddComponent<MenuFocus>();
         focus.canvas = canvas;
 

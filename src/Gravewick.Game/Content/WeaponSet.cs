@@ -181,7 +181,7 @@ public static class WeaponSet
     private static Gun Pistol(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null,
-            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)], aim: new Vector3(0, -0.061f, 0.3f), sounds.PistolShot);
+            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)], aim: new Vector3(0, -0.0585f, 0.3f), sounds.PistolShot);
         Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
         return gun;
     }
@@ -197,7 +197,7 @@ public static class WeaponSet
     private static Gun Shotgun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f),
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)], aim: new Vector3(0, -0.073f, 0.22f), sounds.ShotgunShot);
+            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)], aim: new Vector3(0, -0.0705f, 0.34f), sounds.ShotgunShot);
         // The pellets keep their fan instead of converging on one point.
         gun.correctAiming = false;
         Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));

@@ -49,6 +49,7 @@ public sealed class OptionsScreen : Component
     [NonSerialized] private long captureFrame;
     [NonSerialized] private float captureLeft;
     [NonSerialized] private long closedFrame = -1;
+    [NonSerialized] private bool restorePressable;
 
     public OptionsScreen() => UpdateMode = UpdateMode.WhilePaused;
 
@@ -77,7 +78,7 @@ public sealed class OptionsScreen : Component
         var canvas = Ui.Canvas(_scene, "Options Canvas", sortOrder: 600);
         canvas.Transform.SetParent(screen.Transform, false);
         screen.root = canvas.SceneObject;
-        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.025f, 0.03f, 0.9f));
+        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.025f, 0.03f, 0.95f));
         var title = Ui.Text(canvas, "Title", new Rect(24, 14, 400, 40), "OPTIONS", 34f, TextAlignment.MiddleLeft);
         title.Color = Ui.Accent;
 
@@ -156,6 +157,8 @@ public sealed class OptionsScreen : Component
         {
             OptionPage.Keys => "Keys go by their place on the keyboard; the names are your layout's. Enter or a click, then the new key.",
             OptionPage.Pad => "Press A on a control, then the pad button or stick direction to use.",
+            OptionPage.Sound => "In the background: when the game's window loses the focus. Changes apply and are kept at once.",
+            OptionPage.Game => "Difficulty sets zombies' health, their blows and the health boxes from the next level on; survival keeps a record for each.",
             _ => "Changes apply and are kept at once.",
         };
         if (Scene.GetSystem<FocusNavigator>() is { } focus)
@@ -176,6 +179,8 @@ public sealed class OptionsScreen : Component
         captureFrame = Time.FrameCount;
         captureLeft = CaptureSeconds;
         FocusNavigator.Of(Scene).Suspended = true;
+        // A click that binds a mouse button must not also press what lies under the cursor.
+        SetPressable(false);
         statusText?.Value = _set == BindingSet.Pad
             ? $"Press a pad button or move a stick for \"{action.Label}\" (Esc or Back cancels)"
             : $"Press a key or mouse button for \"{action.Label}\" (Esc cancels)";
@@ -198,6 +203,12 @@ public sealed class OptionsScreen : Component
 
     protected override void OnUpdate()
     {
+        if (restorePressable && capturing is null && Input.Pointers.Count == 0)
+        {
+            restorePressable = false;
+            SetPressable(true);
+        }
+
         if (!IsOpen)
         {
             return;
@@ -280,6 +291,8 @@ public sealed class OptionsScreen : Component
 
         var (set, action) = capturing.Value;
         capturing = null;
+        // Pressable again once every pointer is up, so the click that was bound lets go of nothing.
+        restorePressable = true;
         // The navigator takes the keys again from the next frame, so the press just bound clicks nothing now.
         FocusNavigator.Of(Scene).Suspended = false;
         ReadAll();
@@ -291,6 +304,21 @@ public sealed class OptionsScreen : Component
         if (ButtonFor(set, action) is { } button)
         {
             FocusNavigator.Of(Scene).Focus(button);
+        }
+    }
+
+    private void SetPressable(bool _value)
+    {
+        foreach (var b in tabs.Concat(keyButtons.Values).Concat(padButtons.Values))
+        {
+            b.Interactable = _value;
+        }
+
+        backButton?.Interactable = _value;
+        resetButton?.Interactable = _value;
+        foreach (var slider in sliders.Values)
+        {
+            slider.Interactable = _value;
         }
     }
 

@@ -124,7 +124,7 @@ public static class PlayerOptions
         new(InputBindings.PadCurveKey, "Pad response", OptionPage.Aiming, true, 0, 2, 1, 0, ["Linear", "Squared", "Cubic"]),
 
         new(FieldOfViewKey, "Field of view (16:9)", OptionPage.View, false, 60f, 110f, 1f, DefaultFieldOfView, Unit: "°"),
-        new(HeadBobKey, "Head bob", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
+        new(HeadBobKey, "Head bob", OptionPage.View, false, 0f, 1f, 0.05f, 0f, Unit: "%"),
         new(CameraShakeKey, "Camera shake", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
         new(DamageOverlayKey, "Damage and blood overlay", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
         new(BulletTimeEffectsKey, "Bullet-time screen effects", OptionPage.View, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
@@ -135,8 +135,8 @@ public static class PlayerOptions
         new(AudioSystem.VolumeKey, "Master volume", OptionPage.Sound, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
         new(AudioSystem.MusicVolumeKey, "Music and ambience", OptionPage.Sound, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
         new(AudioSystem.EffectsVolumeKey, "Effects", OptionPage.Sound, false, 0f, 1f, 0.05f, 1f, Unit: "%"),
-        new(AudioSystem.MuteInBackgroundKey, "Mute when the window loses focus", OptionPage.Sound, true, 0, 1, 1, 0, OffOn),
-        new(PauseOnFocusLossKey, "Pause when the window loses focus", OptionPage.Sound, true, 0, 1, 1, 0, OffOn),
+        new(AudioSystem.MuteInBackgroundKey, "Mute in the background", OptionPage.Sound, true, 0, 1, 1, 0, OffOn),
+        new(PauseOnFocusLossKey, "Pause in the background", OptionPage.Sound, true, 0, 1, 1, 0, OffOn),
 
         new(DifficultyKey, "Difficulty", OptionPage.Game, true, 0, 2, 1, 1, ["Easy", "Normal", "Hard"]),
         new(CaptionsKey, "Captions for danger sounds", OptionPage.Game, true, 0, 1, 1, 0, OffOn),

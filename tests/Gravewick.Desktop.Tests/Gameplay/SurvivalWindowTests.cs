@@ -75,11 +75,18 @@ public partial class SurvivalWindowTests
     }
 
     [SkippableFact]
-    public void The_first_blow_ends_a_last_stand_the_clock_stops_and_the_end_screen_follows()
+    public async Task The_first_blow_ends_a_last_stand_the_clock_stops_and_the_end_screen_follows()
     {
         var settings = FreshSettings();
-        // 46 s of game time: the first wave's zombie arrives at about 36 s and the end screen comes 3 s after the death.
-        var (end, log) = Run("SurvivalLastStand", 1150, settings);
+        // The first wave's zombie arrives at about 36 s; the game over's advert is closed, and the end screen follows.
+        var png = GameProcess.TempPng("survival-last-stand");
+        var (code, log) = await GameProcess.RunWithActions(
+            $"--scene SurvivalLastStand --frames 1500 --frame-time 0.04 --windowed --settings \"{settings}\" --screenshot \"{png}\"",
+            "waitfor \"game over in SurvivalLastStand\"; closeadverts \"end screen shown\"; frames 25; finish", timeoutSeconds: 240);
+        Assert.True(code == 0, log);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        Assert.Contains("advert: SkippableVideo on screen", log, StringComparison.Ordinal);
+        var end = PngPixels.Load(png);
         var (seconds, _, _) = Summary(log);
         int over = log.IndexOf("game over in SurvivalLastStand", StringComparison.Ordinal);
         Assert.True(over >= 0, log);
@@ -100,12 +107,13 @@ public partial class SurvivalWindowTests
     {
         var settings = FreshSettings();
         var png = GameProcess.TempPng("survival-loop");
-        // Keys only: Play, Survival, Start; the run until the player dies and the end screen comes;
-        // Main Menu; then Play and Survival again to see the record.
+        // Keys only: Play, Survival, Start; the run until the player dies; Backspace closes each
+        // game-over advert (a skippable video, then a rewarded one) once it can be, and the end screen
+        // comes; Main Menu; then Play and Survival again to see the record.
         const string actions = """
             for k in Down Return Down Return Return; do xdotool key --window $w $k; frames 18; done
             waitfor "game over in SurvivalArena"
-            waitfor "end screen shown"
+            closeadverts "end screen shown"
             frames 15
             for k in Down Return; do xdotool key --window $w $k; frames 24; done
             waitfor "survival: "
@@ -114,7 +122,7 @@ public partial class SurvivalWindowTests
             frames 15
             finish
             """;
-        var (code, log) = await GameProcess.RunWithActions($"--fps 30 --frames 3100 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
+        var (code, log) = await GameProcess.RunWithActions($"--fps 30 --frames 3600 --windowed --settings \"{settings}\" --screenshot \"{png}\"", actions, timeoutSeconds: 240);
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
         int over = log.IndexOf("game over in SurvivalArena", StringComparison.Ordinal);

@@ -14,7 +14,7 @@ public class MainMenuWindowTests
     private const int ModeBottom = 357;
     private const int Narrow = 421;
     private const int SurvivalBottom = 403;
-    private const int OptionsBottom = 383;
+    private const int OptionsBottom = 435; // the two sliders, Save and Cancel, and "All options" below them
     private const int Wide = 461;
     private const int LevelsBottom = 435;
 

@@ -107,28 +107,95 @@ public class CrowdTests
         Assert.All(agents, a => Assert.True(a.HasPath));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(NavigationSystem.StartFields)]
+    [InlineData(NavigationSystem.StartFields + 4)]
+    public void A_crowd_chasing_a_moving_target_beside_agents_stuck_on_ledges_searches_only_when_the_target_moves_on(int ledges)
+    {
+        // Each agent on a ledge of its own cannot reach the target and heads for the nearest point of its
+        // ledge: a goal of its own, in use every frame beside the crowd's. Together they are more goals
+        // than the fields made at first, and none of them may cost a search again and again.
+        var crowd = new List<NavigationAgent>();
+        var stuck = new List<NavigationAgent>();
+        using var t = new NavTestScene(t =>
+        {
+            t.Floor(30f, 30f);
+            for (int i = 0; i < ledges; i++)
+            {
+                var at = new Vector3(-13f + (i * 2.2f), 0, 13f);
+                t.Box($"Ledge{i}", at + new Vector3(0, 0.5f, 0), new Vector3(1.4f, 1f, 1.4f));
+                stuck.Add(t.Agent($"S{i}", at + new Vector3(0, 1f, 0)));
+            }
+
+            for (int i = 0; i < 20; i++)
+            {
+                crowd.Add(t.Agent($"C{i}", new Vector3(-6 + (i % 10 * 1.2f), 0, -10 + (i / 10 * 1.2f))));
+            }
+        });
+        var runner = new Vector3(-6, 0, 2);
+
+        void Frame()
+        {
+            // The target walks 2.5 m/s along the middle, and every agent is sent after it every frame.
+            runner.X += 0.1f;
+            foreach (var a in crowd.Concat(stuck))
+            {
+                a.Destination = runner;
+            }
+
+            t.Step();
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            Frame();
+        }
+
+        long before = t.Navigation.FieldSearches;
+        float startGap = crowd.Average(a => NavTestScene.Flat(a.Transform.Position, runner));
+        const int frames = 100;
+        for (int i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+
+        long searches = t.Navigation.FieldSearches - before;
+        // The target moved 10 m: a new field about every metre it goes, the ledges' fields kept throughout.
+        Assert.True(searches <= frames / 4, $"{ledges} ledges: {searches} searches in {frames} frames");
+        Assert.True(searches >= 3, $"{ledges} ledges: the moving target cost only {searches} searches");
+        Assert.All(stuck, a => Assert.True(a.HasPath && MathF.Abs(a.Transform.Position.Y - 1f) < 0.05f, $"{a.Name} left its ledge: {a.Transform.Position}"));
+        Assert.All(crowd, a => Assert.True(a.HasPath, $"{a.Name} lost its path"));
+        float endGap = crowd.Average(a => NavTestScene.Flat(a.Transform.Position, runner));
+        Assert.True(endGap < startGap - 3f, $"{ledges} ledges: the crowd fell back from {startGap} to {endGap} behind the target");
+    }
+
     [Fact]
     public void More_goals_than_kept_fields_still_lead_every_agent_to_its_own_goal()
     {
+        const int kept = NavigationSystem.StartFields;
         var agents = new List<NavigationAgent>();
         var goals = new List<Vector3>();
         using var t = new NavTestScene(t =>
         {
             t.Floor();
             t.Wall("Wall", new Vector2(0, -10), new Vector2(0, 6));
-            for (int i = 0; i < NavigationSystem.MaxFields + 4; i++)
+            for (int i = 0; i < kept + 4; i++)
             {
                 // Goals on both sides of the wall: a field taken over for another goal leads the wrong way round it.
                 agents.Add(t.Agent($"A{i}", new Vector3(-8 + (i % 4 * 2f), 0, -8 + (i / 4 * 2f))));
                 goals.Add(new Vector3((i % 2 == 0 ? 2 : -9) + (i / 2 % 3 * 2.5f), 0, 4 - (i / 2 * 2f)));
             }
         });
+        // Fewer fields than goals: fields are taken over for other goals all the while.
+        t.Navigation.FieldCap = kept;
         for (int i = 0; i < agents.Count; i++)
         {
             agents[i].Destination = goals[i];
         }
 
         t.RunUntil(() => agents.All(a => a.HasArrived), 30f);
+        Assert.Equal(kept, t.Navigation.FieldCount);
         Assert.True(t.Navigation.FieldSearches >= agents.Count);
         for (int i = 0; i < agents.Count; i++)
         {

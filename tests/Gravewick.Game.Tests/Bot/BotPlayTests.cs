@@ -33,6 +33,23 @@ public class BotPlayTests(ITestOutputHelper output)
         Assert.All(host.Scene!.FindAll<Gravewick.Game.Enemies.EnemyHealthManager>(), z => Assert.False(z.isAlive));
     }
 
+    /// <summary>The tutorial waits for a weapon to be taken and switched to before its last lessons, then goes to the menu.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_takes_the_tutorial_to_its_end(int seed)
+    {
+        var (host, bot) = Start("Tutorial", seed);
+        using var _ = host;
+        bool home = host.RunUntil(() => host.Runtime.Scenes.CurrentBuildIndex == Gravewick.Game.Missions.HowToPlay.MenuSceneIndex, 180f);
+        Assert.True(home, $"still in the tutorial: \"{host.Scene?.FindFirst<Gravewick.Game.Missions.HowToPlay>()?.message?.Value}\"");
+        var run = bot.Stats.Runs[0];
+        output.WriteLine(run.Line());
+        Assert.Equal("completed", run.Outcome);
+        Assert.Equal(0, run.Deaths);
+    }
+
     [Fact]
     public void The_bot_takes_the_launcher_it_sees_on_the_table_by_the_start()
     {

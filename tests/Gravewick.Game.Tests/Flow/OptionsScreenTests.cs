@@ -226,6 +226,18 @@ public class OptionsScreenTests
         Assert.True(screen.IsCapturing);
         PressControl(host, Mouse(MouseControl.Side));
         Assert.Equal(Mouse(MouseControl.Side), host.Runtime.Input.Bindings!.Get(BindingSet.KeyboardMouse, "Reload"));
+
+        // Binding the left button with a click over the Back button binds it and presses nothing.
+        Click(host, screen.keyButtons["Jump"]);
+        var back = screen.backButton!.CanvasRect;
+        host.Input.Pointer(1, new Vector2(back.X + 5f, back.Y + 5f));
+        host.Input.TapControl(Mouse(MouseControl.Left));
+        host.Step();
+        host.Input.LiftPointer(1);
+        host.Step(2);
+        Assert.True(screen.IsOpen);
+        Assert.Equal(Mouse(MouseControl.Left), host.Runtime.Input.Bindings.Get(BindingSet.KeyboardMouse, "Jump"));
+        Assert.Equal(Key(KeyCodes.Space), host.Runtime.Input.Bindings.Get(BindingSet.KeyboardMouse, "Fire"));
         Click(host, screen.backButton!);
         Assert.False(screen.IsOpen);
         Assert.True(pause.IsOpen);
@@ -278,5 +290,19 @@ public class OptionsScreenTests
         f.Menu.OnSaveClick();
         Assert.Equal(0.4f, f.Settings.GetFloat("Volume"), 3);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_gun_ranges_key_hint_follows_a_rebinding_and_the_device_used_last()
+    {
+        var (host, _, _) = Level("Guns");
+        using var _h = host;
+        var label = host.Scene!.FindFirst<KeyHintText>()!.label!;
+        Assert.Equal("LMB fire, throw, plant · RMB aim · R reload · E pick up · wheel, 1–6 or Tab switch", label.Value);
+        host.Runtime.Input.Bindings!.Bind(BindingSet.KeyboardMouse, "Fire", Key(KeyCodes.F));
+        host.Step();
+        Assert.StartsWith("F fire, throw, plant · RMB aim", label.Value, StringComparison.Ordinal);
+        PressControl(host, Pad(PadControl.A));
+        Assert.Equal("RT fire, throw, plant · LT aim · X reload · B pick up · wheel, 1–6 or Y switch", label.Value);
     }
 }

@@ -112,6 +112,20 @@ public sealed class LevelNotice(string text)
     }
 }
 
+/// <summary>Shows the waiting <see cref="LevelNotice"/> once, in the main menu; empty when there is none.</summary>
+public sealed class LevelNoticeLabel : Component
+{
+    public Engine.UI.Text? label;
+
+    protected override void OnStart()
+    {
+        if (label.Exists())
+        {
+            label!.Value = LevelNotice.Take(Runtime) ?? "";
+        }
+    }
+}
+
 /// <summary>
 /// In a level played from a file, the reload button (F5) reads the file again and, when it has no
 /// problems, rebuilds the level with the player where they stood and looking where they looked; a

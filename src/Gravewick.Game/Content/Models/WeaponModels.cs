@@ -14,10 +14,14 @@ public static class WeaponModels
 {
     public static SceneObject Pistol(SceneObject root)
     {
+        // Notch and post: two rear ears with the gap between them, a thin front post with a lit
+        // dot on its top; aimed, the post's top sits in the notch on the line the bullet flies.
         Part(root, "Slide", M.GunMetal, "pistol slide", b => b
             .AddBox(new Vector3(0, 0.035f, 0.06f), new Vector3(0.03f, 0.03f, 0.19f))
-            .AddBox(new Vector3(0, 0.054f, 0.15f), new Vector3(0.006f, 0.008f, 0.006f))
-            .AddBox(new Vector3(0, 0.054f, -0.025f), new Vector3(0.02f, 0.008f, 0.008f)));
+            .AddBox(new Vector3(0, 0.054f, 0.15f), new Vector3(0.004f, 0.008f, 0.006f))
+            .AddBox(new Vector3(-0.0075f, 0.054f, -0.025f), new Vector3(0.007f, 0.008f, 0.008f))
+            .AddBox(new Vector3(0.0075f, 0.054f, -0.025f), new Vector3(0.007f, 0.008f, 0.008f)));
+        Part(root, "SightDot", M.LedGreen, "pistol sight dot", b => b.AddBox(new Vector3(0, 0.0565f, 0.1465f), new Vector3(0.0026f, 0.0026f, 0.001f)));
         Part(root, "Frame", M.GunGrip, "pistol frame", b => b
             .AddBox(new Vector3(0, 0.01f, 0.07f), new Vector3(0.026f, 0.022f, 0.15f))
             .AddBox(new Vector3(0, -0.045f, -0.01f), new Vector3(0.028f, 0.11f, 0.045f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f))
@@ -39,6 +43,15 @@ public static class WeaponModels
             .AddBox(new Vector3(0, -0.05f, -0.03f), new Vector3(0.03f, 0.1f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f)));
         Part(root, "Magazine", M.GunMetal, "rifle magazine", b => b
             .AddBox(new Vector3(0, -0.06f, 0.12f), new Vector3(0.026f, 0.14f, 0.06f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f)));
+        // A lit dot sight on the receiver: an open square frame the eye looks through, the red dot
+        // floating in its middle at the height of the eye when aimed (0.125 above the grip).
+        Part(root, "DotSight", M.GunMetal, "rifle dot sight", b => b
+            .AddBox(new Vector3(0, 0.1065f, 0.1f), new Vector3(0.014f, 0.006f, 0.05f))
+            .AddBox(new Vector3(0, 0.1085f, 0.12f), new Vector3(0.036f, 0.003f, 0.012f))
+            .AddBox(new Vector3(0, 0.1415f, 0.12f), new Vector3(0.036f, 0.003f, 0.012f))
+            .AddBox(new Vector3(-0.0165f, 0.125f, 0.12f), new Vector3(0.003f, 0.036f, 0.012f))
+            .AddBox(new Vector3(0.0165f, 0.125f, 0.12f), new Vector3(0.003f, 0.036f, 0.012f)));
+        Part(root, "SightDot", M.LedRed, "rifle sight dot", b => b.AddSphere(new Vector3(0, 0.125f, 0.126f), 0.0011f, 4, 8));
         Child(root, "Muzzle", new Vector3(0, 0.04f, 0.63f));
         return root;
     }
@@ -53,6 +66,8 @@ public static class WeaponModels
             .AddCylinder(new Vector3(0, 0.022f, 0.3f), new Vector3(0, 0.022f, 0.48f), 0.022f, 10)
             .AddBox(new Vector3(0, 0.0f, -0.27f), new Vector3(0.042f, 0.09f, 0.34f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f))
             .AddBox(new Vector3(0, -0.04f, -0.08f), new Vector3(0.032f, 0.09f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f)));
+        // A bright bead at the muzzle end of the rib: aimed, it sits where the pattern goes.
+        Part(root, "Bead", M.KeyGold, "shotgun bead", b => b.AddSphere(new Vector3(0, 0.067f, 0.69f), 0.0035f, 4, 8));
         Child(root, "Muzzle", new Vector3(0, 0.05f, 0.71f));
         return root;
     }

@@ -175,7 +175,8 @@ public class LevelFileTests
         host.Runtime.Scenes.SetCurrent(scene);
         host.RunFor(0.5f);
         Assert.Equal(0, host.Runtime.Scenes.CurrentBuildIndex);
-        Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", LevelNotice.Take(host.Runtime));
+        Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", host.Scene!.FindByName("Level Notice")!.GetComponent<Engine.UI.Text>()!.Value);
+        // Shown once: the next visit to the menu has no message.
         Assert.Null(LevelNotice.Take(host.Runtime));
     }
 
