@@ -54,7 +54,6 @@ public static class GameScenes
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Builder> CodeLevels = new Dictionary<string, Builder>
     {
-        ["Tutorial"] = Once(TutorialScene.Build),
     };
 
     /// <summary>The names a catalogue row may give as its builder.</summary>

@@ -56,6 +56,7 @@ public static class LevelProps
         ["Barricade"] = StoryKinds.Barricade,
         ["PlantedBomb"] = StoryKinds.PlantedBomb,
         ["Exploder"] = StoryKinds.Exploder,
+        ["TargetDummy"] = StoryKinds.TargetDummy,
     };
 
     /// <summary>Every kind's name, in a fixed order, for the list a problem offers.</summary>

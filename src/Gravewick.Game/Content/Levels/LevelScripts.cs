@@ -46,6 +46,7 @@ public static class LevelScripts
         Register(new LevelScriptType(typeof(HospitalLevel4), ["messageUI", "bombObject", "plantedBombObject", "exploder", "blocker", "keys", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(Hospital_Level6), ["messageUI", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HowToPlay), ["inputIndicators", "touchPanelImg", "message"], Counts: new Dictionary<string, int> { ["inputIndicators"] = 7 }, NeedsGameManager: true));
+        Register(new LevelScriptType(typeof(TutorialKeyHint), ["tutorial", "hint"]));
     }
 
     /// <summary>Every allowed type name, sorted, for the list a problem offers.</summary>

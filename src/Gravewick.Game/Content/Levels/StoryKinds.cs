@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Physics;
 using Gravewick.Game.Content.Models;
 using static Gravewick.Game.Content.Models.ModelParts;
 
@@ -7,7 +8,7 @@ namespace Gravewick.Game.Content.Levels;
 
 /// <summary>
 /// The story levels' own prop kinds: parked cars, the barricade a blast clears, the bomb as planted
-/// (ticking, hidden until the script shows it) and the blast itself (hidden until shown).
+/// (ticking, hidden until the script shows it) and the blast itself (hidden until shown), and the tutorial's target dummy.
 /// </summary>
 public static class StoryKinds
 {
@@ -37,6 +38,22 @@ public static class StoryKinds
         blast.Name = n;
         return blast;
     }, _ => null);
+
+    /// <summary>The tutorial's target dummy: a cardboard body with a red ring on a post, hit by shots.</summary>
+    public static readonly LevelProps.Kind TargetDummy = new(0, [], (s, n, at, yaw, _, _) => BuildDummy(Root(s, n, at, yaw)), _ => null);
+
+    public static SceneObject BuildDummy(SceneObject root)
+    {
+        Part(root, "Body", ModelMaterials.Cardboard, "tutorial dummy", b => b
+            .AddCapsule(new Vector3(0, 0.95f, 0), new Vector3(0, 1.35f, 0), 0.24f, 6, 14)
+            .AddSphere(new Vector3(0, 1.68f, 0), 0.14f, 8, 12));
+        Part(root, "Post", ModelMaterials.Wood, "tutorial dummy post", b => b.AddCylinder(Vector3.Zero, new Vector3(0, 0.75f, 0), 0.04f, 8));
+        Part(root, "Ring", ModelMaterials.WarningRed, "tutorial dummy ring", b => b.AddCylinder(new Vector3(0, 1.2f, 0.235f), new Vector3(0, 1.2f, 0.25f), 0.09f, 16));
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 1.1f, 0.5f);
+        box.Center = new Vector3(0, 1.25f, 0);
+        return root;
+    }
 
     /// <summary>A parked car or van: a painted body, a glass cabin and four wheels.</summary>
     public static SceneObject BuildCar(SceneObject car)
