@@ -133,7 +133,8 @@ public sealed class FocusNavigator : SceneSystem
         }
 
         // The cursor moved onto a button: the focus follows it, so keys go on from what the mouse shows.
-        if (input.HoverPosition is { } hover && hover != lastHover)
+        // Only a cursor that moves: one resting where the window opened must not take the focus from the keys.
+        if (input.HoverPosition is { } hover && hover != lastHover && lastHover is not null)
         {
             lastHover = hover;
             // The label on a button is the button.
@@ -145,6 +146,10 @@ public sealed class FocusNavigator : SceneSystem
                     break;
                 }
             }
+        }
+        else if (input.HoverPosition is { } first && lastHover is null)
+        {
+            lastHover = first;
         }
 
         if (input.GetButtonDown(CancelButton))

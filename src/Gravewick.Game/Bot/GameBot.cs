@@ -68,6 +68,7 @@ public sealed class GameBot : IInputSource
     private SceneObject? reaching;
     private float reachingFor;
     private float actionCooldown;
+    private float menuCooldown;
     private float dodgeLeft;
     private Vector3 dodge;
     private readonly Dictionary<ZombieAI, double> blocked = [];
@@ -108,10 +109,18 @@ public sealed class GameBot : IInputSource
         Stats.Observe(current);
         WatchHits(current);
         float dt = runtime.Time.UnscaledDeltaTime;
+        menuCooldown -= dt;
         if (runtime.IsPaused)
         {
-            // Nobody meant to stop: go back to the game.
-            frame.TapButton(InputSystem.PauseButton);
+            // An advert holds the game: close it once it lets itself be closed. Otherwise the pause
+            // screen is up, which the bot never means to open: go back to the game.
+            var advert = current.FindFirst<Ads.HouseAdOverlay>();
+            if (menuCooldown <= 0f && (advert is not { Current: not null } || advert.CanClose))
+            {
+                frame.TapButton(advert is { Current: not null } ? Engine.UI.FocusNavigator.CancelButton : InputSystem.PauseButton);
+                menuCooldown = 0.5f;
+            }
+
             return;
         }
 

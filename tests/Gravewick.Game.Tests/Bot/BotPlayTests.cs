@@ -50,6 +50,18 @@ public class BotPlayTests(ITestOutputHelper output)
         Assert.Equal(0, run.Deaths);
     }
 
+    /// <summary>A run of the courtyard ends in a death; the advert of the game over and the end screen's replay lead to a second run.</summary>
+    [Fact]
+    public void After_a_death_the_bot_closes_the_advert_and_replays_from_the_end_screen()
+    {
+        var (host, bot) = Start(SurvivalCourtyardScene.Name, 1);
+        using var _ = host;
+        bool again = host.RunUntil(() => bot.Stats.Runs.Count >= 2, 500f);
+        Assert.True(again, $"runs: {string.Join("; ", bot.Stats.Runs.Select(r => r.Line()))}, paused {host.Runtime.IsPaused}");
+        Assert.Equal("died", bot.Stats.Runs[0].Outcome);
+        Assert.Equal(host.Runtime.Scenes.IndexOf(SurvivalCourtyardScene.Name), host.Runtime.Scenes.CurrentBuildIndex);
+    }
+
     [Fact]
     public void The_bot_takes_the_launcher_it_sees_on_the_table_by_the_start()
     {

@@ -119,4 +119,38 @@ public class DifficultyTests
         Assert.Equal(time, f.Menu.bestTimeText!.Value);
         Assert.Equal(kills, f.Menu.bestKillsText!.Value);
     }
+
+    [Theory]
+    [InlineData("BestTime.Easy", "MaxKills.Easy")]
+    [InlineData("BestTime", "MaxKills")]
+    [InlineData("BestTime.Hard", "MaxKills.Hard")]
+    public void A_second_copy_on_the_same_file_never_lowers_a_difficultys_record(string timeKey, string killsKey)
+    {
+        var dir = Directory.CreateTempSubdirectory("gw-difficulty-records-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "settings.json");
+            var log = new Log();
+            var ours = SettingsStore.Open(path, log);
+            var theirs = SettingsStore.Open(path, log);
+            SavedRecords.Declare(ours);
+            SavedRecords.Declare(theirs);
+
+            // The other copy's long run is saved first; ours, which never saw it, ends shorter.
+            theirs.SetInt(timeKey, 300);
+            theirs.SetInt(killsKey, 40);
+            Assert.True(theirs.Save());
+            ours.SetInt(timeKey, 90);
+            ours.SetInt(killsKey, 9);
+            Assert.True(ours.Save());
+
+            var after = SettingsStore.Open(path, log);
+            Assert.Equal(300, after.GetInt(timeKey));
+            Assert.Equal(40, after.GetInt(killsKey));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -500,8 +500,14 @@ public class MainMenuTests
             return new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         }
 
+        // A cursor resting over a button since the window opened takes nothing: the keys start at the top.
+        f.Host.Input.HoverAt(Centre("Quit"));
         f.Host.Step(3);
         Assert.False(focus.FocusVisible);
+        f.Host.Input.Tap(FocusNavigator.DownButton);
+        f.Host.Step(3);
+        Assert.Equal("Play", focus.Focused?.Name);
+
         f.Host.Input.HoverAt(Centre("Options"));
         f.Host.Step(2);
         Assert.True(focus.FocusVisible);
