@@ -85,6 +85,7 @@ public static class StoryPieces
         var tick = SceneKit.LoopingSound(bomb, SoundLibrary.Shared.BombTick, 0.9f);
         tick.SpatialBlend = 0.8f;
         tick.MaxDistance = 30f;
+        bomb.AddComponent<CaptionedSound>().sound = DangerSound.BombTick;
         return bomb;
     }
 

@@ -116,4 +116,26 @@ public class DangerCaptionsTests
             }
         }
     }
+
+    [Fact]
+    public void A_planted_bomb_keeps_its_tick_captioned_while_it_stands_and_the_caption_goes_with_it()
+    {
+        var (host, captions, _) = Arena(captions: true);
+        using var _h = host;
+        var eye = captions.viewer!;
+        var at = eye.Position + (eye.Forward * 5f);
+        var bomb = StoryPieces.PlantedBomb(host.Scene!, new Vector3(at.X, 0f, at.Z));
+        host.Step();
+        const string tick = "[Bomb ticking — ahead]";
+        Assert.Contains(tick, captions.Shown);
+
+        // Longer than a caption stays: the ticking goes on, so its caption does (the hall's
+        // zombies may be heard beside it).
+        host.RunFor(captions.showFor + 2f);
+        Assert.Contains(tick, captions.Shown);
+
+        host.Scene!.Destroy(bomb);
+        host.RunFor(captions.showFor + 0.5f);
+        Assert.DoesNotContain(tick, captions.Shown);
+    }
 }
