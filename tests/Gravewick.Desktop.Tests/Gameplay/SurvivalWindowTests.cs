@@ -72,8 +72,8 @@ public partial class SurvivalWindowTests
         Assert.True(shot.DistinctColors() > 300, "a flat frame");
         Assert.Equal(seconds, Stored(settings, "BestTime"));
         // The kill count is stored with each new whole second of the record, so a kill in the run's
-        // last fraction of a second is counted by the summary but not yet stored.
-        Assert.InRange(Stored(settings, "MaxKills"), 0, kills);
+        // last fraction of a second (a couple at most) is counted by the summary but not yet stored.
+        Assert.InRange(Stored(settings, "MaxKills"), Math.Max(0, kills - 2), kills);
     }
 
     [SkippableFact]
