@@ -21,12 +21,12 @@ namespace Gravewick.Desktop.Rendering;
 /// The game's world is left-handed (+z forward); raylib's is right-handed, so every pose is
 /// mirrored in z on the way in, which leaves the picture on screen exactly as the game sees it.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private readonly Dictionary<int, Raylib_cs.Mesh> meshes = [];
     private readonly Dictionary<int, (Raylib_cs.Material Material, ProceduralTexture? Texture)> materials = [];
-    private readonly ProceduralTextures textures = new();
+    private readonly ProceduralTextures textures = new(TextureCache.ForUser());
     private readonly RenderQueue queue = new();
     private readonly List<(float Depth, Vector3 Position, float Size, float Rotation, RayColor Tint, bool Additive)> sprites = [];
     private readonly LitShader lit;
@@ -83,6 +83,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Figures of the last frame drawn (draw calls, batches, culled meshes, particles).</summary>
     public RenderStats Stats => queue.Stats;
+
+    /// <summary>The textures generated from their descriptions (how many were computed, how many read back from the disk cache).</summary>
+    public ProceduralTextures Textures => textures;
 
     /// <summary>The gathering of the frame, with its switches (levels of detail, culling by walls, light budget).</summary>
     public RenderQueue Queue => queue;
@@ -186,6 +189,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Discarding(false);
             t2 = Stopwatch.GetTimestamp();
+            drawCalls += DrawDecals(scene, eye);
             drawCalls += DrawParticles(scene, cam, eye);
             EndMode3D();
             t3 = Stopwatch.GetTimestamp();
@@ -249,6 +253,10 @@ internal sealed class SceneRenderer : IDisposable
         textures.Dispose();
         UnloadTexture(white);
         UnloadTexture(puff);
+        if (decalAtlas.Id != 0)
+        {
+            UnloadTexture(decalAtlas);
+        }
         foreach (var shader in shaders)
         {
             shader.Dispose();

@@ -11,6 +11,9 @@ internal sealed class DistanceField
 
     public DistanceField(int cells) => Distance = new int[cells];
 
+    /// <summary>A field over an array taken from <paramref name="arrays"/>.</summary>
+    public DistanceField(CellArrays arrays, int cells) => Distance = arrays.Take<int>(cells);
+
     public int[] Distance { get; }
 
     public int Goal { get; private set; } = -1;
@@ -173,11 +176,27 @@ internal sealed class DistanceField
 internal sealed class FieldScratch
 {
     public FieldScratch(int cells)
+        : this(null, cells)
+    {
+    }
+
+    /// <summary>Buckets taken from <paramref name="arrays"/> (new ones without); <see cref="GiveBack"/> returns them.</summary>
+    public FieldScratch(CellArrays? arrays, int cells)
     {
         Items = new int[8][];
         for (int i = 0; i < Items.Length; i++)
         {
-            Items[i] = new int[Math.Max(cells, 8)];
+            int length = Math.Max(cells, 8);
+            Items[i] = arrays is null ? new int[length] : arrays.Take<int>(length);
+        }
+    }
+
+    /// <summary>Hands the buckets to <paramref name="arrays"/>; the scratch is not used after.</summary>
+    public void GiveBack(CellArrays arrays)
+    {
+        foreach (var items in Items)
+        {
+            arrays.Give(items);
         }
     }
 

@@ -152,19 +152,50 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         int cells = surface.CellCount;
-        scratch = new FieldScratch(cells);
-        search = new PathSearch(cells);
-        fields.Clear();
+        GiveBackArrays();
+        var arrays = CellArrays.For(Scene.Runtime);
+        arrays.KeepOnly(cells);
+        scratch = new FieldScratch(arrays, cells);
+        search = new PathSearch(arrays, cells);
         fieldCells = cells;
         for (int i = 0; i < Math.Min(StartFields, FieldCap); i++)
         {
-            fields.Add(new DistanceField(cells));
+            fields.Add(new DistanceField(arrays, cells));
         }
 
-        views[0] = new RadiusView(cells);
-        views[1] = new RadiusView(cells);
+        views[0] = new RadiusView(arrays, cells);
+        views[1] = new RadiusView(arrays, cells);
         obstaclesDirty = true;
         RefreshSurface();
+    }
+
+    /// <summary>
+    /// When the scene ends its per-cell arrays go back to the runtime's keep, for the next scene with a
+    /// surface of the same size (the same level reloaded after a death); the system has no surface after.
+    /// </summary>
+    protected internal override void Shutdown()
+    {
+        GiveBackArrays();
+        surface = null;
+        built = true;
+    }
+
+    private void GiveBackArrays()
+    {
+        var arrays = CellArrays.For(Scene.Runtime);
+        foreach (var f in fields)
+        {
+            arrays.Give(f.Distance);
+        }
+
+        fields.Clear();
+        scratch?.GiveBack(arrays);
+        search?.GiveBack(arrays);
+        views[0]?.GiveBack(arrays);
+        views[1]?.GiveBack(arrays);
+        queryView?.GiveBack(arrays);
+        querySearch?.GiveBack(arrays);
+        (scratch, search, views[0], views[1], queryView, querySearch) = (null, null, null, null, null, null);
     }
 
     /// <summary>
@@ -228,8 +259,11 @@ public sealed class NavigationSystem : SceneSystem
 
         if (queryView is null || queryView.Labels.Length != surface.CellCount)
         {
-            queryView = new RadiusView(surface.CellCount);
-            querySearch = new PathSearch(surface.CellCount);
+            var arrays = CellArrays.For(Scene.Runtime);
+            queryView?.GiveBack(arrays);
+            querySearch?.GiveBack(arrays);
+            queryView = new RadiusView(arrays, surface.CellCount);
+            querySearch = new PathSearch(arrays, surface.CellCount);
         }
 
         if (!queryView.Matches(radius, surface.Version))
@@ -547,7 +581,7 @@ public sealed class NavigationSystem : SceneSystem
         if ((oldest is null || oldest.LastUsed >= frame) && fields.Count < FieldCap)
         {
             // Every kept field serves a goal in use this frame: one more, made once and kept.
-            oldest = new DistanceField(fieldCells);
+            oldest = new DistanceField(CellArrays.For(Scene.Runtime), fieldCells);
             fields.Add(oldest);
         }
 

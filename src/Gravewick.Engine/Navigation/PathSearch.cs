@@ -21,6 +21,23 @@ internal sealed class PathSearch
         open = new PriorityQueue<int, int>(1024);
     }
 
+    /// <summary>A search over arrays taken from <paramref name="arrays"/>; <see cref="GiveBack"/> returns them.</summary>
+    public PathSearch(CellArrays arrays, int cells)
+    {
+        cost = arrays.Take<int>(cells);
+        stamp = arrays.Take<int>(cells);
+        from = arrays.Take<int>(cells);
+        open = new PriorityQueue<int, int>(1024);
+    }
+
+    /// <summary>Hands the per-cell arrays to <paramref name="arrays"/>; the search is not used after.</summary>
+    public void GiveBack(CellArrays arrays)
+    {
+        arrays.Give(cost);
+        arrays.Give(stamp);
+        arrays.Give(from);
+    }
+
     /// <summary>Cost of the last path found, in field units.</summary>
     public int LastCost { get; private set; }
 

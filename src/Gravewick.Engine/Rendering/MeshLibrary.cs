@@ -13,6 +13,21 @@ public static class MeshLibrary
     private static readonly Lock Gate = new();
     private static readonly Dictionary<ulong, List<WeakReference<Mesh>>> ByContent = [];
 
+    /// <summary>Kinds kept after the last sweep of collected meshes; the next sweep runs when the table has doubled.</summary>
+    private static int sweepAt = 64;
+
+    /// <summary>Kinds of mesh (distinct contents) the library still has an entry for, some perhaps collected since the last sweep.</summary>
+    internal static int KindCount
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return ByContent.Count;
+            }
+        }
+    }
+
     /// <summary>The shared mesh equal to <paramref name="mesh"/> (same positions, normals, texture coordinates and indices), or <paramref name="mesh"/> itself when it is the first of its kind.</summary>
     public static Mesh Share(Mesh mesh)
     {
@@ -38,8 +53,41 @@ public static class MeshLibrary
             }
 
             list.Add(new WeakReference<Mesh>(mesh));
+            if (ByContent.Count >= sweepAt)
+            {
+                Sweep();
+            }
+
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// Drops the entries whose meshes were all collected: meshes built once for one scene (a level's
+    /// own walls, a body's one-off parts) would otherwise leave a key and an empty list behind for
+    /// every scene ever loaded.
+    /// </summary>
+    private static void Sweep()
+    {
+        List<ulong>? dead = null;
+        foreach (var (key, list) in ByContent)
+        {
+            list.RemoveAll(r => !r.TryGetTarget(out _));
+            if (list.Count == 0)
+            {
+                (dead ??= []).Add(key);
+            }
+        }
+
+        if (dead is not null)
+        {
+            foreach (ulong key in dead)
+            {
+                ByContent.Remove(key);
+            }
+        }
+
+        sweepAt = Math.Max(64, ByContent.Count * 2);
     }
 
     /// <summary>True when both meshes hold exactly the same vertex and index data.</summary>

@@ -136,6 +136,7 @@ public static class ZombieTemplates
         HumanoidBodyBuilder.Build(body, outfit, skin);
         var fall = body.AddComponent<Animator>();
         fall.Controller = kind == Kind.Crawler ? CrawlingFall.Value : StandingFall.Value;
+        root.AddComponent<HitReaction>();
         var death = root.AddComponent<ZombieDeathFall>();
         death.health = healthManager;
         death.fall = fall;

@@ -50,6 +50,12 @@ public sealed class ZombieDeathFall : Component
         }
 
         fallen = true;
+        // The fall goes backward: facing the gun that killed it, the body falls away from the blow.
+        if (GetComponent<HitReaction>() is { LastDirection: { } blow })
+        {
+            Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(MathF.Atan2(-blow.X, -blow.Z), 0f, 0f);
+        }
+
         if (fall.Exists())
         {
             fall!.Enabled = true;

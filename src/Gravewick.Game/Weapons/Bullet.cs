@@ -21,6 +21,9 @@ public sealed class Bullet : Component, ICollisionListener
     /// <summary>Impulse in N·s given to a damageable body that is hit.</summary>
     public float force;
 
+    /// <summary>The layers of the level's walls and floors, which take holes and blood.</summary>
+    public const int SurfaceLayers = (1 << 0) | (1 << Content.Kit.CollisionLayers.Ground);
+
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private Vector3 flightVelocity;
     [NonSerialized] private bool spent;
@@ -78,6 +81,7 @@ public sealed class Bullet : Component, ICollisionListener
         if (target is not null)
         {
             target.GetDamage(damage);
+            collision.SceneObject.GetComponentInParent<Enemies.HitReaction>()?.Hit(point, Direction(), damage);
             if (target.damageEffect is { } effect)
             {
                 Destroy(Spawn(effect, point, facing), EffectLifetime);
@@ -96,6 +100,19 @@ public sealed class Bullet : Component, ICollisionListener
         if (hitImpact is not null)
         {
             Destroy(Spawn(hitImpact, point, facing), EffectLifetime);
+        }
+
+        if (target is null)
+        {
+            // A hole only where it stays put: on the level's own surfaces, not on what can be knocked about.
+            if (collision.SceneObject.GetComponent<Rigidbody>() is null && (SurfaceLayers & (1 << collision.SceneObject.Layer)) != 0)
+            {
+                ImpactMarks.Hole(Scene, point, normal);
+            }
+        }
+        else if (target is Enemies.EnemyHealthManager)
+        {
+            ImpactMarks.BloodBehind(Scene, point, Direction());
         }
 
         // Out of the simulation now, so a second step of this frame cannot touch anything else.

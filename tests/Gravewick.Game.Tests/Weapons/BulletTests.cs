@@ -179,4 +179,55 @@ public class BulletTests
         var up = Bullet.FacingOutOf(Vector3.UnitY);
         Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, up)) < 1e-4f);
     }
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void A_hole_is_left_only_on_a_fixed_surface_that_takes_no_damage(bool loose, bool damageable, int holes)
+    {
+        using var range = new Range(loose: loose, damageable: damageable);
+        range.Fire(300f);
+        range.Host.RunFor(0.3f);
+
+        var marks = Engine.Rendering.Decals.Of(range.Scene);
+        Assert.Equal(holes, marks.Count);
+        if (holes > 0)
+        {
+            var hole = marks.Items[0];
+            Assert.Equal(Engine.Rendering.DecalKind.Hole, hole.Kind);
+            // On the wall's near face, facing the gun.
+            Assert.Equal(9.85f, hole.Position.Z, 1);
+            Assert.True(hole.Normal.Z < -0.99f, $"faces {hole.Normal}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void A_shot_through_a_zombie_marks_the_wall_behind_and_the_floor_below_with_blood(bool wallBehind, int splashes)
+    {
+        using var rig = new Enemies.ZombieRig(new Vector3(0, 0, -30), extra: s =>
+        {
+            if (wallBehind)
+            {
+                Enemies.ZombieRig.Wall(s, new Vector3(0, 1.5f, 7f), new Vector3(6, 3, 0.3f));
+            }
+        });
+        rig.Zombie(new Vector3(0, 0, 5), yaw: 180f, detectionDistance: 2f);
+        rig.Step(2);
+        var copy = rig.Scene.Spawn(GunRig.BulletTemplate(), new Vector3(0, 1.2f, 0), Quaternion.Identity);
+        var body = copy.GetComponent<Rigidbody>()!;
+        copy.GetComponent<Bullet>()!.damage = 10;
+        body.AddForce(Vector3.UnitZ * 300f * body.Mass, ForceMode.Impulse);
+        rig.Host.RunFor(0.3f);
+
+        var marks = Engine.Rendering.Decals.Of(rig.Scene).Items.ToArray();
+        Assert.Equal(splashes, marks.Length);
+        Assert.All(marks, m => Assert.Equal(Engine.Rendering.DecalKind.Blood, m.Kind));
+        Assert.Contains(marks, m => m.Normal.Y > 0.99f && MathF.Abs(m.Position.Y) < 0.01f);
+        if (wallBehind)
+        {
+            Assert.Contains(marks, m => m.Normal.Z < -0.99f && MathF.Abs(m.Position.Z - 6.85f) < 0.05f);
+        }
+    }
 }
