@@ -29,6 +29,31 @@ public class LevelFileTests
 
     private static LevelCheck Check(string json) => LevelChecker.Check("level.json", Encoding.UTF8.GetBytes(json));
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    [InlineData(180f)]
+    public void The_player_keeps_facing_the_files_yaw_once_play_starts(float yaw)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"yaw-{Environment.ProcessId}-{yaw}.json");
+        File.WriteAllText(path, Small("").Replace("\"at\": [0, 0, -3] }", $"\"at\": [0, 0, -3], \"yaw\": {yaw.ToString(System.Globalization.CultureInfo.InvariantCulture)} }}", StringComparison.Ordinal));
+        try
+        {
+            using var host = TestWorld.HostWithMaxHealth(15);
+            host.Runtime.Scenes.Register(LevelLoader.FileSceneIndex, SceneDefinition.Of("file", s => LevelLoader.Load(s, path)));
+            var scene = host.Runtime.Scenes.LoadNow(LevelLoader.FileSceneIndex);
+            host.RunFor(0.5f);
+            var forward = scene.FindWithTag("Player")!.Transform.Forward;
+            float rad = yaw * MathF.PI / 180f;
+            var expected = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
+            Assert.True(Vector3.Distance(forward, expected) < 0.02f, $"facing {forward} after half a second, the file asked for {expected}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     public static TheoryData<string, string, string> Broken() => new()
     {
         {
