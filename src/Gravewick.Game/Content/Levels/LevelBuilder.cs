@@ -114,14 +114,6 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         var player = level.Player!;
         var rig = PlayerRig.Build(scene, V(player.At!), player.Yaw, player.Objective, 1 << CollisionLayers.Ground);
         this.rig = rig;
-        // The controller turns the body to its own yaw every frame: it starts from the file's, or the
-        // player would swing round to face +z in the first frame whatever the level asked.
-        var look = rig.Root.GetComponent<Player.FirstPersonController>();
-        if (look is not null)
-        {
-            look.yRotation = look.finalYRotation = player.Yaw;
-        }
-
         objects["player"] = rig.Root;
         objects["message"] = rig.Objective.SceneObject;
         WeaponSet.Equip(scene, rig.Camera.Transform, player.Carried, player.Held);
