@@ -7,7 +7,7 @@ namespace Gravewick.Bench;
 /// <summary>
 /// The survival frame's simulation headless: the courtyard with a crowd hunting a player who walks a
 /// loop (the same set-up as the window's survival bench), stepped at 0.04 s. Prints the frame's median
-/// and 99th percentile, its cost per zombie, and the distance-field searches a frame. Optional
+/// and 99th percentile, its cost per zombie, the distance-field searches and the bytes allocated a frame. Optional
 /// arguments: zombies (300), measured frames (1500).
 /// </summary>
 internal static class SurvivalCrowdBench
@@ -27,11 +27,13 @@ internal static class SurvivalCrowdBench
         var nav = scene.Navigation;
         var times = new double[frames];
         long searchesBefore = 0;
+        long bytesBefore = 0;
         for (int i = 0; i < Warmup + frames; i++)
         {
             if (i == Warmup)
             {
                 searchesBefore = nav.FieldSearches;
+                bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             }
 
             long start = Stopwatch.GetTimestamp();
@@ -42,13 +44,14 @@ internal static class SurvivalCrowdBench
             }
         }
 
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames;
         Array.Sort(times);
         double p50 = times[frames / 2];
         double p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
         long searches = nav.FieldSearches - searchesBefore;
         Console.WriteLine($"survival crowd: {zombies} zombies in {SurvivalCourtyardScene.Name}, {nav.AgentCount} agents, {frames} frames of {FrameTime} s after {Warmup} to warm up");
         Console.WriteLine($"  simulation     median {p50,7:F2} ms   p99 {p99,7:F2} ms   {(zombies > 0 ? p50 * 1000.0 / zombies : 0),6:F1} µs a zombie");
-        Console.WriteLine($"  field searches {searches / (double)frames:F2} a frame ({searches} in all)");
+        Console.WriteLine($"  field searches {searches / (double)frames:F2} a frame ({searches} in all); {bytes:F0} B allocated a frame");
         return 0;
     }
 }

@@ -177,6 +177,14 @@ internal sealed class DesktopHost : IDisposable
             }
 
             EndDrawing();
+            if (frame == 1)
+            {
+                // From the process's own start, so the runtime's start-up and the JIT count too.
+                using var self = Process.GetCurrentProcess();
+                var tx = renderer.Textures;
+                runtime.Log.Info($"first frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after the start: {tx.Generated} textures generated, {tx.Read} read from the cache, in {tx.PixelTime.TotalMilliseconds:F0} ms");
+            }
+
             script.Drawn(frame, runtime.Log);
             if (lastFrame)
             {

@@ -7,10 +7,12 @@ namespace Gravewick.Desktop.Rendering;
 
 /// <summary>
 /// Generates the textures that materials describe as <see cref="ProceduralTexture"/> data and
-/// keeps one GPU copy per description. The pixels are computed on the CPU (raylib's noise
-/// images and our own patterns) and uploaded once, with mipmaps and repeat wrapping.
+/// keeps one GPU copy per description. The pixels are computed on the CPU (our own patterns) and
+/// uploaded once, with mipmaps and repeat wrapping. Computed pixels are kept on disk in the
+/// <see cref="TextureCache"/> under a key made from the description, so a later start reads them
+/// back instead of computing them again.
 /// </summary>
-internal sealed class ProceduralTextures : IDisposable
+internal sealed class ProceduralTextures(TextureCache? disk = null) : IDisposable
 {
     // GL_TEXTURE_MIN_FILTER and GL_LINEAR_MIPMAP_NEAREST.
     private const int MinFilter = 0x2801;
@@ -19,6 +21,15 @@ internal sealed class ProceduralTextures : IDisposable
 
     public int Count => cache.Count;
 
+    /// <summary>Textures whose pixels were computed this run.</summary>
+    public int Generated { get; private set; }
+
+    /// <summary>Textures whose pixels were read back from the disk cache this run.</summary>
+    public int Read { get; private set; }
+
+    /// <summary>Time spent this run making the textures' pixels: computing them, or reading and checking the kept ones.</summary>
+    public TimeSpan PixelTime { get; private set; }
+
     public Texture2D Get(ProceduralTexture description)
     {
         if (cache.TryGetValue(description, out var texture))
@@ -26,7 +37,23 @@ internal sealed class ProceduralTextures : IDisposable
             return texture;
         }
 
-        var image = Generate(description);
+        string key = TextureCache.KeyOf(description);
+        int size = SizeOf(description);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shades = disk?.TryRead(key, size);
+        if (shades is null)
+        {
+            shades = Shades(description);
+            Generated++;
+            disk?.Write(key, size, shades);
+        }
+        else
+        {
+            Read++;
+        }
+
+        PixelTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        var image = ImageOf(shades, size);
         texture = LoadTextureFromImage(image);
         UnloadImage(image);
         GenTextureMipmaps(ref texture);
@@ -50,9 +77,31 @@ internal sealed class ProceduralTextures : IDisposable
     }
 
     /// <summary>The image of a description; needs no window.</summary>
-    internal static Image Generate(ProceduralTexture d)
+    internal static Image Generate(ProceduralTexture d) => ImageOf(Shades(d), SizeOf(d));
+
+    /// <summary>Side of the square image a description makes, in pixels.</summary>
+    internal static int SizeOf(ProceduralTexture d) => Math.Clamp(d.Size, 16, 1024);
+
+    private static Image ImageOf(byte[] shades, int size)
     {
-        int size = Math.Clamp(d.Size, 16, 1024);
+        var image = GenImageColor(size, size, RayColor.White);
+        unsafe
+        {
+            var px = (RayColor*)image.Data;
+            for (int i = 0; i < shades.Length; i++)
+            {
+                byte v = shades[i];
+                px[i] = new RayColor(v, v, v, (byte)255);
+            }
+        }
+
+        return image;
+    }
+
+    /// <summary>The grey level of every pixel of a description, row by row; needs no window.</summary>
+    internal static byte[] Shades(ProceduralTexture d)
+    {
+        int size = SizeOf(d);
         int cells = Math.Max(d.Cells, 1);
         float contrast = Math.Clamp(d.Contrast, 0f, 1f);
         var coarse = Noise(size, d.Seed, 3f);
@@ -141,18 +190,13 @@ internal sealed class ProceduralTextures : IDisposable
             }
         }
 
-        var image = GenImageColor(size, size, RayColor.White);
-        unsafe
+        var bytes = new byte[shade.Length];
+        for (int i = 0; i < shade.Length; i++)
         {
-            var px = (RayColor*)image.Data;
-            for (int i = 0; i < shade.Length; i++)
-            {
-                byte v = (byte)(Math.Clamp(shade[i], 0f, 1f) * 255f);
-                px[i] = new RayColor(v, v, v, (byte)255);
-            }
+            bytes[i] = (byte)(Math.Clamp(shade[i], 0f, 1f) * 255f);
         }
 
-        return image;
+        return bytes;
     }
 
     private static float Smooth(float v, float from, float to)

@@ -26,7 +26,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private readonly Dictionary<int, Raylib_cs.Mesh> meshes = [];
     private readonly Dictionary<int, (Raylib_cs.Material Material, ProceduralTexture? Texture)> materials = [];
-    private readonly ProceduralTextures textures = new();
+    private readonly ProceduralTextures textures = new(TextureCache.ForUser());
     private readonly RenderQueue queue = new();
     private readonly List<(float Depth, Vector3 Position, float Size, float Rotation, RayColor Tint, bool Additive)> sprites = [];
     private readonly LitShader lit;
@@ -83,6 +83,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Figures of the last frame drawn (draw calls, batches, culled meshes, particles).</summary>
     public RenderStats Stats => queue.Stats;
+
+    /// <summary>The textures generated from their descriptions (how many were computed, how many read back from the disk cache).</summary>
+    public ProceduralTextures Textures => textures;
 
     /// <summary>The gathering of the frame, with its switches (levels of detail, culling by walls, light budget).</summary>
     public RenderQueue Queue => queue;

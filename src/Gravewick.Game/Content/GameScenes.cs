@@ -49,18 +49,11 @@ public static class GameScenes
     };
 
     /// <summary>
-    /// The tutorial and the story levels built in code, by scene name: what a catalogued level plays
-    /// while its level file is not there yet.
+    /// The levels built in code, by scene name: what a catalogued level plays while its level file is
+    /// not there yet.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Builder> CodeLevels = new Dictionary<string, Builder>
     {
-        ["Tutorial"] = Once(TutorialScene.Build),
-        ["WardA"] = (s, e) => Build(s2 => StoryLevels.BuildWardA(s2, e.Level, e.Next), s),
-        ["Laboratory"] = (s, e) => Build(s2 => StoryLevels.BuildLaboratory(s2, e.Level, e.Next), s),
-        ["MainLobby"] = (s, e) => Build(s2 => StoryLevels.BuildLobby(s2, e.Level, e.Next), s),
-        ["CarPark"] = (s, e) => Build(s2 => StoryLevels.BuildCarPark(s2, e.Level, e.Next), s),
-        ["Morgue"] = (s, e) => Build(s2 => StoryLevels.BuildMorgue(s2, e.Level, e.Next), s),
-        ["Roof"] = (s, e) => Build(s2 => StoryLevels.BuildRoof(s2, e.Level, e.Next), s),
     };
 
     /// <summary>The names a catalogue row may give as its builder.</summary>

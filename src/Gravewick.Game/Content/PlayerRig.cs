@@ -88,6 +88,8 @@ public static class PlayerRig
         mover.SlopeLimit = 45f;
         player.AddComponent<FirstPersonInputManager>();
         var controller = player.AddComponent<FirstPersonController>();
+        // The controller's look holds the turn it sets every frame: it starts at the level's start turn.
+        controller.yRotation = controller.finalYRotation = yaw;
 
         var holder = scene.CreateObject("CameraHolder", player.Transform);
         holder.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);

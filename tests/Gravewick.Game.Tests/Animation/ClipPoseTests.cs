@@ -104,11 +104,13 @@ public class ClipPoseTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("walker", 2)]
-    [InlineData("runner", 1)]
-    [InlineData("crawler", 3)]
-    public void AttackLandsOneBlowPerSwingAtTheBottomOfTheSwing(string who, int damage)
+    [InlineData("walker")]
+    [InlineData("runner")]
+    [InlineData("crawler")]
+    public void AttackLandsOneBlowPerSwingAtTheBottomOfTheSwing(string who)
     {
+        // Each blow is the kind's own, as the tuning file sets it.
+        int damage = Gravewick.Game.Content.Data.Tuning.Shipped.Zombies[who].BlowDamage;
         using var host = new HeadlessHost();
         var (animator, root) = Body(host, who);
         var blows = root.AddComponent<BlowCounter>();

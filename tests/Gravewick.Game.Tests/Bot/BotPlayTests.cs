@@ -75,8 +75,9 @@ public class BotPlayTests(ITestOutputHelper output)
 
     /// <summary>
     /// The courtyard at the default difficulty: the bot holds out through the first two minutes of waves, the
-    /// guns weakened twice, shooting straight. (It does not yet last three minutes: the median over ten seeds
-    /// is about two and a half, printed by the bench's bot-survival mode.)
+    /// guns weakened twice, shooting straight, and kills most of what came (the waves of 1 to 7 zombies up to
+    /// then bring 28). The median over ten seeds is about three and a half minutes, printed by the bench's
+    /// bot-survival mode; seed 9 is one of the short runs, so the bar stays at two minutes for all three.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -90,7 +91,7 @@ public class BotPlayTests(ITestOutputHelper output)
         var run = bot.Stats.Runs[0];
         output.WriteLine(run.Line());
         Assert.True(run.SurvivedSeconds >= 120, run.Line());
-        Assert.True(run.Kills >= 30, run.Line());
+        Assert.True(run.Kills >= 20, run.Line());
         Assert.True(run.Accuracy > 0.6f, run.Line());
     }
 

@@ -32,7 +32,7 @@ public class TuningTests
         var tuning = Tuning.Load(DataFile.ShippedPath(Tuning.FileName));
         Assert.Equal(Tuning.ZombieKinds.Order(), tuning.Zombies.Keys.Order());
         Assert.Equal(Tuning.GunNames.Order(), tuning.Guns.Keys.Order());
-        Assert.Equal(new ZombieTuning(60, 1.6f, 12f, 70f, 1.6f, 2, 1.3f), tuning.Zombies["walker"]);
+        Assert.Equal(new ZombieTuning(60, 1.6f, 12f, 70f, 1.6f, 2, 2.1f), tuning.Zombies["walker"]);
         Assert.Equal(Gun.ShootingMode.Auto, tuning.GunOf("AssaultRifle").Mode);
         Assert.Equal(Shipped(), DataFile.BuiltIn(Tuning.FileName));
     }

@@ -13,7 +13,7 @@ public class TutorialKeyHintTests
     {
         using var host = TestWorld.HostWithMaxHealth(20);
         GameScenes.Register(host.Runtime.Scenes);
-        host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf(TutorialScene.Name));
+        host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("Tutorial"));
         host.Step();
         var keys = host.Scene!.FindFirst<TutorialKeyHint>()!;
         var hint = keys.hint!;
@@ -27,7 +27,7 @@ public class TutorialKeyHintTests
         Assert.Equal(TutorialKeyHint.MoveControl, keys.Control);
         Assert.Equal("W A S D", hint.Value);
         // Beside the joystick's ring, not over it.
-        var ring = host.Scene.FindByName("Indicator0")!.GetComponent<Widget>()!.CanvasRect;
+        var ring = host.Scene.FindFirst<HowToPlay>()!.inputIndicators[0].GetComponent<Widget>()!.CanvasRect;
         Assert.True(hint.Rect.X >= ring.X + ring.Width || hint.Rect.X + hint.Rect.Width <= ring.X);
 
         host.RunFor(5f);

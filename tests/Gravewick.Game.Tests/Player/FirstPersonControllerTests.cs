@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Physics;
+using Gravewick.Game.Content;
 
 namespace Gravewick.Game.Tests.Player;
 
@@ -24,6 +25,25 @@ public class FirstPersonControllerTests
         Assert.Equal(4.5f, new Vector2(rig.Mover.Velocity.X, rig.Mover.Velocity.Z).Length(), 1);
         var dir = Vector3.Normalize(rig.Controller.move);
         Assert.Equal(Vector3.Normalize(new Vector3(stickX, 0, stickY + axis)).X, dir.X, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(-135f)]
+    public void The_level_rigged_player_keeps_the_start_turn_it_was_built_with(float yaw)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.NewScene(s =>
+        {
+            TestWorld.Floor(s, 40);
+            PlayerRig.Build(s, new Vector3(0, 0.05f, 0), yaw, "", ~0);
+        });
+        host.Step(20);
+        var player = scene.FindByName("Player")!.Transform;
+        var facing = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(0, yaw, 0));
+        Assert.True(Vector3.Dot(player.Forward, facing) > 0.999f, $"facing {player.Forward} after a start turned {yaw}°");
     }
 
     [Fact]

@@ -330,6 +330,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             {
                 LevelBuiltIns.Arrow => LevelBuiltIns.MakeArrow(rig!),
                 LevelBuiltIns.TouchLook => LevelBuiltIns.MakeTouchLook(rig!),
+                LevelBuiltIns.KeyHint => LevelBuiltIns.MakeKeyHint(rig!),
                 _ => throw new KeyNotFoundException($"'#{id}' names nothing in the level"),
             };
         }

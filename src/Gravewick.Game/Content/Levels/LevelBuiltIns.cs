@@ -8,7 +8,8 @@ namespace Gravewick.Game.Content.Levels;
 /// <summary>
 /// The heads-up pieces a level's scripts may name without the file making them: <c>#arrow</c> (the
 /// arrow that sends the player on), <c>#touchLook</c> (a tint over the look area) and <c>#indicators</c>
-/// (the seven rings that point out the on-screen controls, in the tutorial's order). Each is made
+/// (the seven rings that point out the on-screen controls, in the tutorial's order) and <c>#keyHint</c>
+/// (the line naming the bound key beside the lit ring). Each is made
 /// only in a level whose scripts name it, on the player's heads-up display.
 /// </summary>
 internal static class LevelBuiltIns
@@ -16,6 +17,7 @@ internal static class LevelBuiltIns
     public const string Arrow = "arrow";
     public const string TouchLook = "touchLook";
     public const string Indicators = "indicators";
+    public const string KeyHint = "keyHint";
     public const int IndicatorCount = 7;
 
     /// <summary>Where each indicator rings its control on the canvas: joystick, look area, bullet time, switch, fire, reload, aim.</summary>
@@ -38,6 +40,15 @@ internal static class LevelBuiltIns
         var arrow = StoryPieces.Arrow(rig);
         arrow.SetActive(false);
         return arrow;
+    }
+
+    /// <summary>The line beside the lit control that names its bound key or button.</summary>
+    public static SceneObject MakeKeyHint(PlayerRig.Parts rig)
+    {
+        var hint = Ui.Text(rig.Hud, "Key Hint", new Rect(0, 0, 80, 34), "", 22f);
+        hint.Color = new Color(1f, 0.88f, 0.25f);
+        hint.OutlineWidth = 2.5f;
+        return hint.SceneObject;
     }
 
     public static SceneObject MakeTouchLook(PlayerRig.Parts rig)

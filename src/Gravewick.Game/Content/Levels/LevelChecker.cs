@@ -271,6 +271,7 @@ public static class LevelChecker
             ids["message"] = new Entity("the message label", "$.player", [typeof(Text)]);
             ids["arrow"] = new Entity("the heads-up arrow", "$.player", []);
             ids["touchLook"] = new Entity("the look area's tint", "$.player", [typeof(Image), typeof(Graphic)]);
+            ids[LevelBuiltIns.KeyHint] = new Entity("the tutorial's key hint", "$.player", [typeof(Text)]);
             groups[LevelBuiltIns.Indicators] = [.. Enumerable.Repeat("$.player", LevelBuiltIns.IndicatorCount)];
             CheckEnvironment();
             CheckRooms();

@@ -52,6 +52,11 @@ public static class LevelProps
         ["LampPost"] = Furniture(SurvivalCourtyardScene.LampPost, SurvivalCourtyardScene.LampPostSize),
         ["Ambulance"] = new(0, [], (s, n, at, yaw, _, _) => SolidOn(SurvivalCourtyardScene.Ambulance(Root(s, n, at, yaw)), SurvivalCourtyardScene.AmbulanceSize, SurvivalCourtyardScene.AmbulanceOffset), _ => SurvivalCourtyardScene.AmbulanceSize),
         ["CardboardBox"] = new(3, [0.5f, 0.4f, 0.4f], (s, n, at, yaw, _, size) => SolidOn(HospitalProps.CardboardBox(Root(s, n, at, yaw), new Vector3(size[0], size[1], size[2])), new Vector3(size[0], size[1], size[2])), size => new Vector3(size[0], size[1], size[2])),
+        ["Car"] = StoryKinds.Car,
+        ["Barricade"] = StoryKinds.Barricade,
+        ["PlantedBomb"] = StoryKinds.PlantedBomb,
+        ["Exploder"] = StoryKinds.Exploder,
+        ["TargetDummy"] = StoryKinds.TargetDummy,
     };
 
     /// <summary>Every kind's name, in a fixed order, for the list a problem offers.</summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Gravewick.Engine;
 using Gravewick.Game.Missions;
+using StoredHealthFloor = Gravewick.Game.Content.StoryPieces.StoredHealthFloor;
 
 namespace Gravewick.Game.Content.Levels;
 
@@ -38,12 +39,14 @@ public static class LevelScripts
         Register(new LevelScriptType(typeof(SurvivalMode), ["healthBox", "messageUI"], Companions: [typeof(WaveManager)]));
         Register(new LevelScriptType(typeof(FightDirector), []));
         Register(new LevelScriptType(typeof(WaveHunt), []));
+        Register(new LevelScriptType(typeof(StoredHealthFloor), []));
         Register(new LevelScriptType(typeof(HospitalLevel1), ["messageUI", "healthBox", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HospitalLevel2), ["messageUI", "dnaSample", "key", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HospitalLevel3), ["messageUI", "bombObject", "plantedBombObject", "exploder", "timeInSeconds", "doorBlockerObject", "arrowUI"], NeedsExitTrigger: true, Companions: [typeof(WaveManager)]));
         Register(new LevelScriptType(typeof(HospitalLevel4), ["messageUI", "bombObject", "plantedBombObject", "exploder", "blocker", "keys", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(Hospital_Level6), ["messageUI", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HowToPlay), ["inputIndicators", "touchPanelImg", "message"], Counts: new Dictionary<string, int> { ["inputIndicators"] = 7 }, NeedsGameManager: true));
+        Register(new LevelScriptType(typeof(TutorialKeyHint), ["tutorial", "hint"]));
     }
 
     /// <summary>Every allowed type name, sorted, for the list a problem offers.</summary>
