@@ -187,6 +187,12 @@ public sealed class HitReaction : Component
 
     protected override void OnLateUpdate()
     {
+        // Most of a crowd is never hit in a frame: nothing to look up for them.
+        if (flinches[0].Angle <= 0f && flinches[1].Angle <= 0f)
+        {
+            return;
+        }
+
         if (GetComponent<EnemyHealthManager>() is { isAlive: false })
         {
             return;

@@ -14,7 +14,10 @@ namespace Gravewick.Game.Content.Models;
 /// </summary>
 public static class EffectTemplates
 {
-    /// <summary>A warm yellow flash with a light of its own, gone in a tenth of a second.</summary>
+    // Glowing white-hot to orange: the lamps add nothing to it, the fog still veils it far off.
+    private static readonly Material BurstMaterial = new("muzzle burst", new Color(0.2f, 0.12f, 0.05f)) { Emission = new Color(1f, 0.78f, 0.38f) };
+
+    /// <summary>A star-shaped burst of fire with sparks and a light of its own on the surroundings, gone in a tenth of a second.</summary>
     public static Template MuzzleFlash()
     {
         var t = new Template("MuzzleFlash");
@@ -38,6 +41,11 @@ public static class EffectTemplates
         light.Intensity = 2.5f;
         light.Range = 4f;
         t.Root.AddComponent<LightFade>().Seconds = 0.08f;
+        var burst = t.AddChild("Burst", t.Root);
+        var shape = burst.AddComponent<MeshRenderer>();
+        shape.Mesh = MuzzleBurst.Shape;
+        shape.Material = BurstMaterial;
+        burst.AddComponent<MuzzleBurst>();
         return t;
     }
 
