@@ -76,6 +76,9 @@ public static class PlayerRig
         var objectivePanel = Ui.Panel(hud, "Objective", new Rect(284, 30, 400, 34), new Color(0.03f, 0.04f, 0.05f, objective.Length > 0 ? 0.55f : 0f));
         objectivePanel.RaycastTarget = false;
         var objectiveText = Ui.Text(objectivePanel, "Objective Text", new Rect(0, 0, 400, 34), objective, 20f);
+        var objectiveBacking = objectivePanel.SceneObject.AddComponent<Flow.LabelBacking>();
+        objectiveBacking.label = objectiveText;
+        objectiveBacking.panel = objectivePanel;
 
         var player = scene.CreateObject("Player", rig.Transform);
         player.Tag = "Player";

@@ -32,10 +32,9 @@ public static class StoryPieces
         arrow.distanceLabel.Color = new Color(1f, 0.9f, 0.45f);
         var chime = rig.Objective.SceneObject.AddComponent<BriefingChime>();
         chime.label = rig.Objective;
-        // The label's panel is clear until the first briefing: give it its dark backing now.
+        // The briefings of a story level are longer than a try-out's: a wider strip.
         if (rig.Objective.Transform.Parent?.SceneObject.GetComponent<Panel>() is { } panel)
         {
-            panel.Color = panel.Color.WithAlpha(0.55f);
             panel.Rect = new Rect(184, 30, 600, 34);
             rig.Objective.Rect = new Rect(0, 0, 600, 34);
         }
