@@ -101,6 +101,7 @@ public sealed class Ambush : Component
             nextPoint = (nextPoint + tried + 1) % points.Count;
             var copy = Spawn(zombie, point.Position, Mathx.Euler(0, Yaw(point.Position), 0));
             spawned.Add(copy);
+            Log.Info($"ambush {Name}: {spawned.Count} of {count} out at {point.SceneObject.Name}");
             if (copy.GetComponent<ZombieAI>() is { } ai)
             {
                 waking.Add(ai);
