@@ -44,7 +44,7 @@ public static class LevelChecker
     /// <summary>Largest side of a level, metres: beyond it the floor plan would not fit in memory.</summary>
     public const float MaxSide = 400f;
 
-    private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "Key", "Bomb", "Keys"];
+    private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
     private static readonly string[] FloorMaterials = ["linoleum"];
 
     /// <summary>Reads and checks the file at <paramref name="path"/>; a file that cannot be read is one problem.</summary>

@@ -221,7 +221,7 @@ public sealed class LevelZombie
     public string? Group { get; set; }
 }
 
-/// <summary>A pickup: "HealthBox" (adds <see cref="Value"/> health), "DnaSample", "Key", "Bomb" or "Keys".</summary>
+/// <summary>A pickup: "HealthBox" (adds <see cref="Value"/> health), "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb" or "Keys".</summary>
 public sealed class LevelPickup
 {
     public string? Id { get; set; }

@@ -240,6 +240,36 @@ public class LevelFileTests
         Assert.Null(LevelNotice.Take(host.Runtime));
     }
 
+    public static TheoryData<string> PickupKinds() => ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
+
+    [Theory]
+    [MemberData(nameof(PickupKinds))]
+    public void Every_pickup_kind_from_a_file_stands_on_a_plinth_under_a_breathing_glow_and_stays_walk_in(string kind)
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var scene = new Scene(host.Runtime, "pickups");
+        Assert.True(LevelLoader.Load(scene, Check(Small($"  \"pickups\": [ {{ \"id\": \"item\", \"name\": \"Item\", \"kind\": \"{kind}\", \"at\": [2, 0, 0] }} ]"))));
+        host.Runtime.Scenes.SetCurrent(scene);
+        var item = scene.FindByName("Item")!;
+        var glow = Assert.Single(item.GetComponentsInChildren<Engine.Rendering.Light>(includeInactive: true));
+        // Lit enough to pool on the floor round it, so it is picked out from across a room.
+        Assert.True(glow.Range >= 4f && glow.Intensity >= 1f, $"{kind}: a glow of {glow.Intensity} reaching {glow.Range} m");
+        var stand = Assert.Single(item.Transform.Children, c => c.SceneObject.Name == "Stand").SceneObject;
+        Assert.NotEmpty(stand.GetComponentsInChildren<Engine.Rendering.MeshRenderer>());
+        // The plinth is only looks: the one collider is the trigger the player walks into.
+        Assert.All(item.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true), c => Assert.True(c.IsTrigger, $"{kind}: a solid {c.SceneObject.Name}"));
+
+        var strengths = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.RunFor(0.05f);
+            strengths.Add(glow.Intensity);
+        }
+
+        Assert.True(strengths.Max() - strengths.Min() > 0.3f * strengths.Max(), $"{kind}: the glow stays between {strengths.Min()} and {strengths.Max()}");
+        Assert.True(strengths.Min() > 0.4f * strengths.Max(), $"{kind}: the glow goes out, down to {strengths.Min()}");
+    }
+
     [Fact]
     public void Script_fields_name_objects_by_id_and_zombies_by_group()
     {
