@@ -214,6 +214,17 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             AddScripts(data, obj);
         }
 
+        for (int i = 0; i < level.Ambushes.Count; i++)
+        {
+            // Skins taken in turn, so that two ambushes of one kind do not bring twins.
+            Ambush(level.Ambushes[i], i % 3);
+        }
+
+        foreach (var s in level.Sounds)
+        {
+            Sound(s);
+        }
+
         SceneKit.TouchControls(scene);
         PauseMenu.Build(scene);
         SceneKit.Ambience(scene, level.Environment?.AmbienceVolume ?? 1f);
@@ -426,6 +437,31 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         LevelProps.TryGet(prop.Kind!, out var kind);
         var obj = kind.Build(scene, prop.Name ?? prop.Kind!, V(prop.At!), prop.Yaw, prop, prop.Size ?? kind.DefaultSize);
         Keep(prop.Id, obj);
+    }
+
+    private void Ambush(LevelAmbush a, int skin)
+    {
+        var obj = scene.CreateObject(a.Name ?? a.Id ?? "Ambush");
+        obj.Transform.Position = V(a.Trigger!.At!);
+        var ambush = obj.AddComponent<Missions.Ambush>();
+        ambush.size = V(a.Trigger.Size!);
+        ambush.after = a.After is { } after ? objects[after] : null;
+        ambush.zombie = ZombieTemplates.Zombie(Enum.Parse<ZombieTemplates.Kind>(a.Kind!), Enum.Parse<Outfit>(a.Outfit), skin, true);
+        ambush.count = a.Count;
+        ambush.points = [.. a.Points.Select(id => objects[id].Transform)];
+        ambush.minDistance = a.MinDistance;
+        Keep(a.Id, obj);
+    }
+
+    private void Sound(LevelSound s)
+    {
+        var obj = Root(scene, s.Name ?? s.Id ?? "Sound " + s.Kind, V(s.At!));
+        var source = SceneKit.LoopingSound(obj, LevelSounds.Clip(s.Kind!));
+        obj.AddComponent<SoundShare>().share = s.Volume;
+        source.SpatialBlend = 1f;
+        source.MinDistance = MathF.Min(1f, s.Range / 2f);
+        source.MaxDistance = s.Range;
+        Keep(s.Id, obj);
     }
 
     private void Light(LevelLight l)

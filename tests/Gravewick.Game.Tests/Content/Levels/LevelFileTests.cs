@@ -157,6 +157,41 @@ public class LevelFileTests
             "level.json:5:19: $.ammoCrates[0]: ammo crate at (9, 0, 0) is outside every room"
         },
         {
+            "ambush at no spawn point",
+            Small("  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"points\": [\"nowhere\"] } ]"),
+            "level.json:5:99: $.ambushes[0].points[0]: 'nowhere' names no spawn point of the level"
+        },
+        {
+            "ambush waiting on what is not a pickup",
+            Small("  \"spawnPoints\": [ { \"id\": \"door\", \"at\": [3, 0, 3] } ],\n  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"after\": \"door\", \"kind\": \"Walker\", \"points\": [\"door\"] } ]"),
+            "level.json:6:70: $.ambushes[0].after: 'door' names no pickup of the level"
+        },
+        {
+            "ambush whose points are all beside its volume",
+            Small("  \"spawnPoints\": [ { \"id\": \"door\", \"at\": [2, 0, 0] } ],\n  \"ambushes\": [ { \"id\": \"wake\", \"trigger\": { \"at\": [0, 0, -3], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"points\": [\"door\"] } ]"),
+            "level.json:6:103: $.ambushes[0].points: every point of ambush 'wake' is within 6 m of its volume (the farthest 2.92 m), so it could never come out while the player is in it"
+        },
+        {
+            "ambush of no zombies",
+            Small("  \"spawnPoints\": [ { \"id\": \"door\", \"at\": [3, 0, 3] } ],\n  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"count\": 0, \"points\": [\"door\"] } ]"),
+            "level.json:6:88: $.ambushes[0].count: an ambush brings at least 1 zombie"
+        },
+        {
+            "unknown placed sound",
+            Small("  \"sounds\": [ { \"kind\": \"Buzz\", \"at\": [0, 2, 0] } ]"),
+            "level.json:5:17: $.sounds[0].kind: unknown placed sound 'Buzz' (valid: Hum, Drip, Groan)"
+        },
+        {
+            "placed sound too loud",
+            Small("  \"sounds\": [ { \"kind\": \"Hum\", \"at\": [0, 2, 0], \"volume\": 2 } ]"),
+            "level.json:5:49: $.sounds[0].volume: a placed sound's \"volume\" is above 0 and at most 1"
+        },
+        {
+            "placed sound out of the level",
+            Small("  \"sounds\": [ { \"kind\": \"Drip\", \"at\": [30, 0, 0] } ]"),
+            "level.json:5:15: $.sounds[0]: sound at (30, 0, 0) is outside every room"
+        },
+        {
             "not JSON",
             Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
             "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
