@@ -62,6 +62,7 @@ public static class LevelProps
         ["Helipad"] = RoofKinds.Helipad,
         ["Searchlight"] = RoofKinds.Searchlight,
         ["Skyline"] = RoofKinds.Skyline,
+        ["DrawerWall"] = MorgueKinds.DrawerWall,
     };
 
     /// <summary>Every kind's name, in a fixed order, for the list a problem offers.</summary>
