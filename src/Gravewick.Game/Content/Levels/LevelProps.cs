@@ -63,6 +63,7 @@ public static class LevelProps
         ["Searchlight"] = RoofKinds.Searchlight,
         ["Skyline"] = RoofKinds.Skyline,
         ["DrawerWall"] = MorgueKinds.DrawerWall,
+        ["Fire"] = StoryKinds.Fire,
     };
 
     /// <summary>Every kind's name, in a fixed order, for the list a problem offers.</summary>
