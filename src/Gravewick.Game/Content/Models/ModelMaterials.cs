@@ -39,16 +39,17 @@ public static class ModelMaterials
     public static readonly Material Paper = new("paper", Color.FromBytes(200, 198, 184));
 
     // Bodies.
-    // The dead give off a faint pallor of their own, so a body reads against the dark at the far end of a yard.
-    public static readonly Material ZombieSkinA = new("zombie skin a", Color.FromBytes(122, 138, 112)) { Texture = ProceduralTexture.Grime(0.5f, 21), TextureScale = 2f, Emission = Color.FromBytes(22, 30, 20) };
-    public static readonly Material ZombieSkinB = new("zombie skin b", Color.FromBytes(106, 124, 104)) { Texture = ProceduralTexture.Grime(0.55f, 22), TextureScale = 2f, Emission = Color.FromBytes(20, 28, 20) };
-    public static readonly Material ZombieSkinC = new("zombie skin c", Color.FromBytes(134, 140, 118)) { Texture = ProceduralTexture.Grime(0.5f, 23), TextureScale = 2f, Emission = Color.FromBytes(24, 30, 22) };
+    // The dead give off a faint pallor of their own, and their outlines (skin and the clothes they died in)
+    // catch the night's edge light, so a body reads against the dark at the far end of a yard.
+    public static readonly Material ZombieSkinA = new("zombie skin a", Color.FromBytes(122, 138, 112)) { Texture = ProceduralTexture.Grime(0.5f, 21), TextureScale = 2f, Emission = Color.FromBytes(22, 30, 20), Rim = 1f };
+    public static readonly Material ZombieSkinB = new("zombie skin b", Color.FromBytes(106, 124, 104)) { Texture = ProceduralTexture.Grime(0.55f, 22), TextureScale = 2f, Emission = Color.FromBytes(20, 28, 20), Rim = 1f };
+    public static readonly Material ZombieSkinC = new("zombie skin c", Color.FromBytes(134, 140, 118)) { Texture = ProceduralTexture.Grime(0.5f, 23), TextureScale = 2f, Emission = Color.FromBytes(24, 30, 22), Rim = 1f };
     public static readonly Material PlayerSkin = new("player skin", Color.FromBytes(196, 150, 120)) { Texture = ProceduralTexture.Noise(0.12f, 24), TextureScale = 2f };
     // Eyes that glow amber: the first thing seen of a zombie coming out of the dark.
     public static readonly Material Eyes = new("eyes", Color.FromBytes(60, 50, 20)) { Emission = Color.FromBytes(255, 196, 70) };
-    public static readonly Material Gown = new("patient gown", Color.FromBytes(140, 170, 196)) { Texture = ProceduralTexture.Grime(0.5f, 25), TextureScale = 1.5f };
-    public static readonly Material WhiteCoat = new("white coat", Color.FromBytes(206, 208, 202)) { Texture = ProceduralTexture.Grime(0.45f, 26), TextureScale = 1.5f };
-    public static readonly Material Scrubs = new("green scrubs", Color.FromBytes(70, 132, 112)) { Texture = ProceduralTexture.Grime(0.4f, 27), TextureScale = 1.5f };
+    public static readonly Material Gown = new("patient gown", Color.FromBytes(140, 170, 196)) { Texture = ProceduralTexture.Grime(0.5f, 25), TextureScale = 1.5f, Rim = 1f };
+    public static readonly Material WhiteCoat = new("white coat", Color.FromBytes(206, 208, 202)) { Texture = ProceduralTexture.Grime(0.45f, 26), TextureScale = 1.5f, Rim = 1f };
+    public static readonly Material Scrubs = new("green scrubs", Color.FromBytes(70, 132, 112)) { Texture = ProceduralTexture.Grime(0.4f, 27), TextureScale = 1.5f, Rim = 1f };
     public static readonly Material Trousers = new("dark trousers", Color.FromBytes(44, 46, 54)) { Texture = ProceduralTexture.Noise(0.25f, 28), TextureScale = 2f };
     public static readonly Material Jacket = new("player jacket", Color.FromBytes(58, 64, 52)) { Texture = ProceduralTexture.Noise(0.3f, 29), TextureScale = 2f };
     public static readonly Material Shoes = new("shoes", Color.FromBytes(28, 26, 24)) { Shininess = 0.3f };
