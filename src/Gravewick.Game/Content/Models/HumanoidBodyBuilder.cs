@@ -235,7 +235,8 @@ public static class HumanoidBodyBuilder
         Part(Find(root, "Head"), "Head.Far.Mesh", k.Skin, "far head", b => b
             .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.11f, 2, 5).ToMesh("far skull"), Matrix4x4.CreateScale(0.9f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0, 0.1f, 0.02f)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.
-        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(new Vector3(0, 0.125f, 0.122f), new Vector3(0.106f, 0.022f, 0.02f)), Far);
+        // They are drawn larger than they are, as a glow round them would look from this far.
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(new Vector3(0, 0.125f, 0.122f), new Vector3(0.13f, 0.05f, 0.02f)), Far);
         foreach (var side in Sides)
         {
             Part(Find(root, "UpperArm." + side), $"Arm.{side}.Far.Mesh", k.Sleeve, "far arm", b => b
