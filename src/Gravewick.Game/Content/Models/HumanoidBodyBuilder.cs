@@ -293,7 +293,8 @@ public static class HumanoidBodyBuilder
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", d.Skin, "far head", b => b.Add(BodyShapes.CoarseSweep("far skull", BodyParts.Coarse(BodyParts.Skull, 2), 4)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.
-        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.Add(BodyShapes.Ellipsoid("far eyes", BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.008f }, new Vector3(0.055f, 0.012f, 0.01f), 3, 4)), Far);
+        // They are drawn larger than they are, as a glow round them would look from this far.
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.Add(BodyShapes.Ellipsoid("far eyes", BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.008f }, new Vector3(0.065f, 0.025f, 0.01f), 3, 4)), Far);
         foreach (var side in Sides)
         {
             bool lost = look.MissingForearm && side == "L";
