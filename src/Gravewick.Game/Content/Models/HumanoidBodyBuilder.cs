@@ -280,11 +280,11 @@ public static class HumanoidBodyBuilder
         float g = look.Girth;
         if (outfit == Outfit.Patient)
         {
-            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, $"far gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 5)), Far);
+            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, $"far gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 4)), Far);
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, $"far coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 5)), Far);
+            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, $"far coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 4)), Far);
         }
 
         // The trunk hangs from the chest, down to the hips: a walker leaning into its stride bows the
@@ -293,7 +293,7 @@ public static class HumanoidBodyBuilder
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", d.Skin, "far head", b => b.Add(BodyShapes.CoarseSweep("far skull", BodyParts.Coarse(BodyParts.Skull, 2), 4)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.
-        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.Add(BodyShapes.Ellipsoid("far eyes", BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.008f }, new Vector3(0.055f, 0.012f, 0.01f), 3, 4)), Far);
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.01f }, new Vector3(0.106f, 0.024f, 0.02f)), Far);
         foreach (var side in Sides)
         {
             bool lost = look.MissingForearm && side == "L";
