@@ -59,6 +59,10 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             }
 
             scene.Environment.FogDensity = env.FogDensity;
+            if (env.RimLight is { } rim)
+            {
+                scene.Environment.RimLight = C(rim);
+            }
         }
 
         CollisionLayers.NameLevelLayers(scene);

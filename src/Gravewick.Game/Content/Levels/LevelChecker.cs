@@ -367,6 +367,10 @@ public static class LevelChecker
             {
                 Vector(env.Ambient, "$.environment", "ambient", required: false);
                 Vector(env.FogColor, "$.environment", "fogColor", required: false);
+                if (Vector(env.RimLight, "$.environment", "rimLight", required: false) && env.RimLight!.Any(x => !(x >= 0f)))
+                {
+                    Add("$.environment.rimLight", "\"rimLight\" cannot be below 0");
+                }
                 if (env.FogDensity < 0f)
                 {
                     Add("$.environment.fogDensity", "\"fogDensity\" cannot be below 0");

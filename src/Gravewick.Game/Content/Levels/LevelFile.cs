@@ -72,6 +72,9 @@ public sealed class LevelEnvironment
 
     public float FogDensity { get; set; }
 
+    /// <summary>The edge light bodies' outlines catch (see <c>SceneEnvironment.RimLight</c>); the engine's own when left out.</summary>
+    public float[]? RimLight { get; set; }
+
     public float AmbienceVolume { get; set; } = 1f;
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Gravewick.Engine;
+using Gravewick.Engine.Rendering;
 using Gravewick.Game.Ads;
 using Gravewick.Game.Content;
 using Gravewick.Game.Content.Data;
@@ -212,6 +213,16 @@ public class LevelFileTests
             "level.json:5:16: $.doors[0].kind: unknown door kind 'Hatch' (valid: Door, Drawer)"
         },
         {
+            "edge light of two numbers",
+            Small("  \"environment\": { \"rimLight\": [0.5, 0.6] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" needs 3 numbers, found 2"
+        },
+        {
+            "edge light below black",
+            Small("  \"environment\": { \"rimLight\": [0.5, -0.1, 0.7] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" cannot be below 0"
+        },
+        {
             "not JSON",
             Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
             "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
@@ -365,6 +376,18 @@ public class LevelFileTests
         // Out into the room, towards the player's side.
         Assert.InRange(shut.Z - tray.Position.Z, MorgueKinds.DrawerSlide - 0.05f, MorgueKinds.DrawerSlide + 0.05f);
         Assert.True(scene.FindByName("Drawer")!.GetComponent<Game.Missions.OpeningDoor>()!.IsOpen);
+    }
+
+    [Fact]
+    public void The_files_edge_light_is_the_scenes_and_a_file_without_one_keeps_the_engines()
+    {
+        using var host = new HeadlessHost();
+        var lit = new Scene(host.Runtime, "lit");
+        Assert.True(LevelLoader.Load(lit, Check(Small("  \"environment\": { \"rimLight\": [0.5, 0.6, 0.78] }"))));
+        Assert.Equal(new Color(0.5f, 0.6f, 0.78f), lit.Environment.RimLight);
+        var plain = new Scene(host.Runtime, "plain");
+        Assert.True(LevelLoader.Load(plain, Check(Small("  \"environment\": { \"fogDensity\": 0.02 }"))));
+        Assert.Equal(new Scene(host.Runtime, "fresh").Environment.RimLight, plain.Environment.RimLight);
     }
 
     [Fact]
