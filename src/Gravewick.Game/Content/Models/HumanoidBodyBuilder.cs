@@ -153,8 +153,8 @@ public static class HumanoidBodyBuilder
         float g = look.Girth;
         string build = $"h{d.Hunch:0} b{look.Build}";
         Part(Find(root, "Hips"), "Pelvis.Mesh", d.Pelvis, $"pelvis {build}", b => b.Add(BodyShapes.Sweep("pelvis", BodyParts.Pelvis(g), 7)));
-        Part(Find(root, "Spine"), "Belly.Mesh", d.Top, $"belly {build}", b => b.Add(BodyShapes.Sweep("belly", BodyParts.Belly(g, look.Build == 2), 8)));
-        Part(Find(root, "Chest"), "Torso.Mesh", d.Top, $"torso {build}", b => b.Add(BodyShapes.Sweep("torso", BodyParts.Torso(g, d.Hunch), 9)));
+        Part(Find(root, "Spine"), "Belly.Mesh", d.Top, $"belly {build}", b => b.Add(BodyShapes.Sweep("belly", BodyParts.Belly(g, look.Build == 2), 7)));
+        Part(Find(root, "Chest"), "Torso.Mesh", d.Top, $"torso {build}", b => b.Add(BodyShapes.Sweep("torso", BodyParts.Torso(g, d.Hunch), 8)));
         Part(Find(root, "Neck"), "Neck.Mesh", d.Skin, "neck", b => b.Add(BodyShapes.Sweep("neck", BodyParts.Neck, 6)));
 
         var head = Find(root, "Head");
@@ -187,7 +187,7 @@ public static class HumanoidBodyBuilder
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Mesh", ModelMaterials.WhiteCoat, $"coat tail b{look.Build}", b => b.Add(BodyShapes.Sweep("coat tail", BodyParts.Skirt(0.5f, g, 4), 12)));
+            Part(Find(root, "Hips"), "CoatTail.Mesh", ModelMaterials.WhiteCoat, $"coat tail b{look.Build}", b => b.Add(BodyShapes.Sweep("coat tail", BodyParts.Skirt(0.5f, g, 4), 10)));
             Part(chest, "Stain.Mesh", ModelMaterials.Blood, $"coat stain {build}", b => BodyParts.Stain(b, g, d.Hunch, new Vector2(-0.08f, 0.15f), new Vector2(0.045f, 0.08f)));
             Part(chest, "Shirt.Mesh", ModelMaterials.Shirt, $"shirt {build}", b => BodyParts.OnChest(b, g, d.Hunch, 0.2f, new Vector3(0.05f, 0.07f, 0.012f), 0f));
             Part(chest, "Tie.Mesh", ModelMaterials.Tie, $"tie {build}", b => BodyParts.OnChest(b, g, d.Hunch, 0.15f, new Vector3(0.016f, 0.09f, 0.01f), 0.008f));
@@ -206,7 +206,7 @@ public static class HumanoidBodyBuilder
             Part(upperArm, $"UpperArm.{side}.Mesh", torn ? d.TornSide : d.Sleeve, "upper arm", b => b.Add(BodyParts.UpperArm(6)));
             if (torn)
             {
-                Part(upperArm, $"Cuff.{side}.Mesh", d.Sleeve, "torn cuff", b => b.Add(BodyShapes.Sweep("torn cuff", BodyParts.TornCuff, 7)));
+                Part(upperArm, $"Cuff.{side}.Mesh", d.Sleeve, "torn cuff", b => b.Add(BodyShapes.Sweep("torn cuff", BodyParts.TornCuff, 6)));
             }
 
             if (lost)
@@ -280,11 +280,11 @@ public static class HumanoidBodyBuilder
         float g = look.Girth;
         if (outfit == Outfit.Patient)
         {
-            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, $"far gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 5)), Far);
+            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, $"far gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 4)), Far);
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, $"far coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 5)), Far);
+            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, $"far coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 4)), Far);
         }
 
         // The trunk hangs from the chest, down to the hips: a walker leaning into its stride bows the
@@ -293,8 +293,8 @@ public static class HumanoidBodyBuilder
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", d.Skin, "far head", b => b.Add(BodyShapes.CoarseSweep("far skull", BodyParts.Coarse(BodyParts.Skull, 2), 4)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.
-        // They are drawn larger than they are, as a glow round them would look from this far.
-        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.Add(BodyShapes.Ellipsoid("far eyes", BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.008f }, new Vector3(0.065f, 0.025f, 0.01f), 3, 4)), Far);
+        // A glowing bar drawn larger than the eyes are, as their glow would look from this far.
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.01f }, new Vector3(0.13f, 0.05f, 0.02f)), Far);
         foreach (var side in Sides)
         {
             bool lost = look.MissingForearm && side == "L";

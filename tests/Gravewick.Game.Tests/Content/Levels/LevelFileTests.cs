@@ -158,16 +158,6 @@ public class LevelFileTests
             "level.json:5:19: $.ammoCrates[0]: ammo crate at (9, 0, 0) is outside every room"
         },
         {
-            "edge light of two numbers",
-            Small("  \"environment\": { \"rimLight\": [0.5, 0.6] }"),
-            "level.json:5:20: $.environment.rimLight: \"rimLight\" needs 3 numbers, found 2"
-        },
-        {
-            "edge light below black",
-            Small("  \"environment\": { \"rimLight\": [0.5, -0.1, 0.7] }"),
-            "level.json:5:20: $.environment.rimLight: \"rimLight\" cannot be below 0"
-        },
-        {
             "ambush at no spawn point",
             Small("  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"points\": [\"nowhere\"] } ]"),
             "level.json:5:99: $.ambushes[0].points[0]: 'nowhere' names no spawn point of the level"
@@ -201,6 +191,16 @@ public class LevelFileTests
             "placed sound out of the level",
             Small("  \"sounds\": [ { \"kind\": \"Drip\", \"at\": [30, 0, 0] } ]"),
             "level.json:5:15: $.sounds[0]: sound at (30, 0, 0) is outside every room"
+        },
+        {
+            "edge light of two numbers",
+            Small("  \"environment\": { \"rimLight\": [0.5, 0.6] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" needs 3 numbers, found 2"
+        },
+        {
+            "edge light below black",
+            Small("  \"environment\": { \"rimLight\": [0.5, -0.1, 0.7] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" cannot be below 0"
         },
         {
             "not JSON",
