@@ -37,6 +37,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader litRim;
     private readonly LitShader instancedRim;
     private readonly LitShader ambientRim;
+    private readonly LitShader litRimShiny;
+    private readonly LitShader instancedRimShiny;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -63,7 +65,9 @@ internal sealed partial class SceneRenderer : IDisposable
         litRim = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRim, instancedShader: false);
         instancedRim = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRim, instancedShader: true);
         ambientRim = new LitShader(ShaderSources.AmbientVertexRim, ShaderSources.AmbientFragment, instancedShader: true);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim];
+        litRimShiny = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRimShiny, instancedShader: false);
+        instancedRimShiny = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRimShiny, instancedShader: true);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim, litRimShiny, instancedRimShiny];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -336,11 +340,11 @@ internal sealed partial class SceneRenderer : IDisposable
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
-        // Bodies whose outline catches the edge light take the stages that add it (and leave highlights out).
+        // Bodies whose outline catches the edge light take the stages that add it.
         bool rim = batch.Material.Rim > 0f;
         if (!ambient && (count == 1 || !Instancing))
         {
-            var single = rim ? litRim : shiny ? lit : litMatte;
+            var single = rim ? (shiny ? litRimShiny : litRim) : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -368,7 +372,7 @@ internal sealed partial class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? instancedRim : shiny ? instanced : instancedMatte;
+        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? (shiny ? instancedRimShiny : instancedRim) : shiny ? instanced : instancedMatte;
         shader.SetMaterial(batch.Material);
         shader.SetLights(batch);
         material.Shader = shader.Shader;

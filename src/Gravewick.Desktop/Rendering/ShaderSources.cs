@@ -194,10 +194,13 @@ internal static class ShaderSources
     public static readonly string LitFragment = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define HIGHLIGHTS\n#define MAX_LIGHTS");
 
     /// <summary>
-    /// The matte lit stage with the edge light of materials that have a rim (the dead): a stage of
-    /// its own, so the rest of the level pays nothing for it. Rims are drawn without highlights.
+    /// The matte lit stage with the edge light of materials that have a rim (the dead): stages of
+    /// their own, so the rest of the level pays nothing for it.
     /// </summary>
     public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+
+    /// <summary>The shiny lit stage with the edge light (wet skin of the dead).</summary>
+    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
 
     /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
     public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
