@@ -34,6 +34,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader litMatte;
     private readonly LitShader instancedMatte;
     private readonly LitShader ambientOnly;
+    private readonly LitShader baked;
+    private readonly LitShader bakedMatte;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -57,7 +59,9 @@ internal sealed partial class SceneRenderer : IDisposable
         litMatte = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentMatte, instancedShader: false);
         instancedMatte = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentMatte, instancedShader: true);
         ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly];
+        baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
+        bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, baked, bakedMatte];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -330,9 +334,11 @@ internal sealed partial class SceneRenderer : IDisposable
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
-        if (!ambient && (count == 1 || !Instancing))
+        // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own.
+        bool hasBaked = batch.Mesh.BakedLight is not null;
+        if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
-            var single = shiny ? lit : litMatte;
+            var single = hasBaked ? (shiny ? baked : bakedMatte) : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -523,6 +529,27 @@ internal sealed partial class SceneRenderer : IDisposable
         source.Normals.CopyTo(m.NormalsAs<Vector3>());
         source.Uvs.CopyTo(m.TexCoordsAs<Vector2>());
         source.Indices.CopyTo(m.IndicesAs<ushort>());
+        if (source.BakedLight is { } light)
+        {
+            m.AllocTangents();
+            var tangents = m.TangentsAs<Vector4>();
+            for (int i = 0; i < light.Length; i++)
+            {
+                tangents[i] = new Vector4(light[i], 1f);
+            }
+        }
+
+        if (source.BakedDirection is { } direction)
+        {
+            m.AllocColors();
+            var colors = m.ColorsAs<RayColor>();
+            for (int i = 0; i < direction.Length; i++)
+            {
+                var d = (Vector3.Clamp(direction[i], -Vector3.One, Vector3.One) * 0.5f) + new Vector3(0.5f);
+                colors[i] = new RayColor((byte)MathF.Round(d.X * 255f), (byte)MathF.Round(d.Y * 255f), (byte)MathF.Round(d.Z * 255f), (byte)255);
+            }
+        }
+
         UploadMesh(ref m, false);
         meshes[source.Id] = m;
         return m;
