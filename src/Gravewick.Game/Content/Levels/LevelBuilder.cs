@@ -59,6 +59,10 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             }
 
             scene.Environment.FogDensity = env.FogDensity;
+            if (env.RimLight is { } rim)
+            {
+                scene.Environment.RimLight = C(rim);
+            }
         }
 
         CollisionLayers.NameLevelLayers(scene);
@@ -478,10 +482,27 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
     }
 }
 
-/// <summary>The story's collectables that are not health: a glowing sample, a key, a bomb, car keys; each vanishes when the player walks into it.</summary>
+/// <summary>
+/// The story's collectables that are not health: a sample, a vaccine case, a key, a key card, a bomb,
+/// car keys; each stands on a plinth under a breathing light of its own colour, turns, and vanishes with
+/// a chime when the player walks into it.
+/// </summary>
 internal static class LevelCollectables
 {
+    /// <summary>Height of the plinth an item stands on; the item turns just above it.</summary>
+    public const float StandHeight = 0.5f;
+
     private static readonly Dictionary<string, Template> Made = [];
+
+    /// <summary>Each kind's look: its material, its size and the colour it glows.</summary>
+    public static (Material Material, Vector3 Size, Color Glow) Look(string kind) => kind switch
+    {
+        "DnaSample" => (ModelMaterials.SampleGlow, new Vector3(0.08f, 0.22f, 0.08f), new Color(0.35f, 1f, 0.5f)),
+        "VaccineCase" => (ModelMaterials.HealthWhite, new Vector3(0.36f, 0.2f, 0.26f), new Color(0.4f, 0.8f, 1f)),
+        "Bomb" => (ModelMaterials.BombCase, new Vector3(0.4f, 0.25f, 0.3f), new Color(1f, 0.25f, 0.12f)),
+        "KeyCard" => (ModelMaterials.LedGreen, new Vector3(0.1f, 0.16f, 0.012f), new Color(0.3f, 1f, 0.55f)),
+        _ => (ModelMaterials.KeyGold, new Vector3(0.14f, 0.03f, 0.06f), new Color(1f, 0.7f, 0.2f)),
+    };
 
     public static Template Template(string kind)
     {
@@ -504,18 +525,16 @@ internal static class LevelCollectables
         trigger.Size = new Vector3(0.9f, 1f, 0.9f);
         trigger.Center = new Vector3(0, 0.5f, 0);
         t.Root.AddComponent<Pickup>().type = Pickup.Type.Other;
-        var (material, size) = kind switch
-        {
-            "DnaSample" => (ModelMaterials.SampleGlow, new Vector3(0.08f, 0.22f, 0.08f)),
-            "Bomb" => (ModelMaterials.BombCase, new Vector3(0.4f, 0.25f, 0.3f)),
-            _ => (ModelMaterials.KeyGold, new Vector3(0.14f, 0.03f, 0.06f)),
-        };
+        t.Root.AddComponent<PickupChime>().clip = Sounds.SoundLibrary.Shared.PickupChime;
+        var (material, size, glow) = Look(kind);
         var model = t.AddChild("Model");
-        model.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        model.Transform.LocalPosition = new Vector3(0, StandHeight + 0.1f + (size.Y / 2f), 0);
         var r = model.AddComponent<MeshRenderer>();
         r.Mesh = Mesh(Key("collectable " + kind, size.X, size.Y, size.Z), b => b.AddBox(Vector3.Zero, size));
         r.Material = material;
-        model.AddComponent<Spinner>();
+        model.AddComponent<Spinner>().degreesPerSecond = 90f;
+        CollectableLook.Stand(t.Root, StandHeight, glow);
+        CollectableLook.Glow(t.Root, StandHeight + 0.7f, glow);
         return t;
     }
 }

@@ -44,7 +44,7 @@ public static class LevelChecker
     /// <summary>Largest side of a level, metres: beyond it the floor plan would not fit in memory.</summary>
     public const float MaxSide = 400f;
 
-    private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "Key", "Bomb", "Keys"];
+    private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
     private static readonly string[] FloorMaterials = ["linoleum"];
 
     /// <summary>Reads and checks the file at <paramref name="path"/>; a file that cannot be read is one problem.</summary>
@@ -366,6 +366,10 @@ public static class LevelChecker
             {
                 Vector(env.Ambient, "$.environment", "ambient", required: false);
                 Vector(env.FogColor, "$.environment", "fogColor", required: false);
+                if (Vector(env.RimLight, "$.environment", "rimLight", required: false) && env.RimLight!.Any(x => !(x >= 0f)))
+                {
+                    Add("$.environment.rimLight", "\"rimLight\" cannot be below 0");
+                }
                 if (env.FogDensity < 0f)
                 {
                     Add("$.environment.fogDensity", "\"fogDensity\" cannot be below 0");

@@ -72,6 +72,9 @@ public sealed class LevelEnvironment
 
     public float FogDensity { get; set; }
 
+    /// <summary>The edge light bodies' outlines catch (see <c>SceneEnvironment.RimLight</c>); the engine's own when left out.</summary>
+    public float[]? RimLight { get; set; }
+
     public float AmbienceVolume { get; set; } = 1f;
 }
 
@@ -221,7 +224,7 @@ public sealed class LevelZombie
     public string? Group { get; set; }
 }
 
-/// <summary>A pickup: "HealthBox" (adds <see cref="Value"/> health), "DnaSample", "Key", "Bomb" or "Keys".</summary>
+/// <summary>A pickup: "HealthBox" (adds <see cref="Value"/> health), "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb" or "Keys".</summary>
 public sealed class LevelPickup
 {
     public string? Id { get; set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Gravewick.Engine;
+using Gravewick.Engine.Rendering;
 using Gravewick.Game.Ads;
 using Gravewick.Game.Content;
 using Gravewick.Game.Content.Data;
@@ -192,6 +193,16 @@ public class LevelFileTests
             "level.json:5:15: $.sounds[0]: sound at (30, 0, 0) is outside every room"
         },
         {
+            "edge light of two numbers",
+            Small("  \"environment\": { \"rimLight\": [0.5, 0.6] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" needs 3 numbers, found 2"
+        },
+        {
+            "edge light below black",
+            Small("  \"environment\": { \"rimLight\": [0.5, -0.1, 0.7] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" cannot be below 0"
+        },
+        {
             "not JSON",
             Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
             "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
@@ -238,6 +249,48 @@ public class LevelFileTests
         Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", host.Scene!.FindByName("Level Notice")!.GetComponent<Engine.UI.Text>()!.Value);
         // Shown once: the next visit to the menu has no message.
         Assert.Null(LevelNotice.Take(host.Runtime));
+    }
+
+    public static TheoryData<string> PickupKinds() => ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
+
+    [Theory]
+    [MemberData(nameof(PickupKinds))]
+    public void Every_pickup_kind_from_a_file_stands_on_a_plinth_under_a_breathing_glow_and_stays_walk_in(string kind)
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var scene = new Scene(host.Runtime, "pickups");
+        Assert.True(LevelLoader.Load(scene, Check(Small($"  \"pickups\": [ {{ \"id\": \"item\", \"name\": \"Item\", \"kind\": \"{kind}\", \"at\": [2, 0, 0] }} ]"))));
+        host.Runtime.Scenes.SetCurrent(scene);
+        var item = scene.FindByName("Item")!;
+        var glow = Assert.Single(item.GetComponentsInChildren<Engine.Rendering.Light>(includeInactive: true));
+        // Lit enough to pool on the floor round it, so it is picked out from across a room.
+        Assert.True(glow.Range >= 4f && glow.Intensity >= 1f, $"{kind}: a glow of {glow.Intensity} reaching {glow.Range} m");
+        var stand = Assert.Single(item.Transform.Children, c => c.SceneObject.Name == "Stand").SceneObject;
+        Assert.NotEmpty(stand.GetComponentsInChildren<Engine.Rendering.MeshRenderer>());
+        // The plinth is only looks: the one collider is the trigger the player walks into.
+        Assert.All(item.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true), c => Assert.True(c.IsTrigger, $"{kind}: a solid {c.SceneObject.Name}"));
+
+        var strengths = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.RunFor(0.05f);
+            strengths.Add(glow.Intensity);
+        }
+
+        Assert.True(strengths.Max() - strengths.Min() > 0.3f * strengths.Max(), $"{kind}: the glow stays between {strengths.Min()} and {strengths.Max()}");
+        Assert.True(strengths.Min() > 0.4f * strengths.Max(), $"{kind}: the glow goes out, down to {strengths.Min()}");
+    }
+
+    [Fact]
+    public void The_files_edge_light_is_the_scenes_and_a_file_without_one_keeps_the_engines()
+    {
+        using var host = new HeadlessHost();
+        var lit = new Scene(host.Runtime, "lit");
+        Assert.True(LevelLoader.Load(lit, Check(Small("  \"environment\": { \"rimLight\": [0.5, 0.6, 0.78] }"))));
+        Assert.Equal(new Color(0.5f, 0.6f, 0.78f), lit.Environment.RimLight);
+        var plain = new Scene(host.Runtime, "plain");
+        Assert.True(LevelLoader.Load(plain, Check(Small("  \"environment\": { \"fogDensity\": 0.02 }"))));
+        Assert.Equal(new Scene(host.Runtime, "fresh").Environment.RimLight, plain.Environment.RimLight);
     }
 
     [Fact]
