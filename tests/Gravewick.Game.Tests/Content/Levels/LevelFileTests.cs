@@ -442,8 +442,10 @@ public class LevelFileTests
     private static List<(string What, Vector3 At)> Objects(Scene scene, params Type[] leaveOut)
     {
         static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.SceneObject) + "/" + o.Name : o.Name;
+        // The level's merged meshes only draw what its pieces are made of: they are not objects of the level.
+        var merges = scene.FindAll<MeshRenderer>().Select(r => r.MergedInto?.SceneObject).OfType<SceneObject>().ToHashSet();
         return [.. scene.Objects
-            .Where(o => !o.IsDestroyed)
+            .Where(o => !o.IsDestroyed && !merges.Contains(o))
             .Select(o => (PathOf(o) + " [" + string.Join(", ", o.Components.Where(c => !leaveOut.Contains(c.GetType())).Select(c => c.GetType().Name)) + "]", o.Transform.Position))
             .OrderBy(x => x.Item1, StringComparer.Ordinal)
             .ThenBy(x => x.Position.X).ThenBy(x => x.Position.Y).ThenBy(x => x.Position.Z)];
