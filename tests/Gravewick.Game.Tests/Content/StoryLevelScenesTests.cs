@@ -63,7 +63,7 @@ public class CrowdWakingTests
         Assert.DoesNotContain(Zombies(scene), z => z.isAlert);
 
         // The nearest zombie to the door is shot at and its crowd comes; the crowd on the helipad does not.
-        var door = new System.Numerics.Vector3(-11.8f, 0, -9f);
+        var door = new System.Numerics.Vector3(-12.4f, 0, -9f);
         var first = Zombies(scene).MinBy(z => (z.Transform.Position - door).Length())!;
         first.Chase();
         host.RunFor(3f);
