@@ -39,6 +39,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader ambientRim;
     private readonly LitShader litRimShiny;
     private readonly LitShader instancedRimShiny;
+    private readonly LitShader baked;
+    private readonly LitShader bakedMatte;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -67,7 +69,9 @@ internal sealed partial class SceneRenderer : IDisposable
         ambientRim = new LitShader(ShaderSources.AmbientVertexRim, ShaderSources.AmbientFragment, instancedShader: true);
         litRimShiny = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRimShiny, instancedShader: false);
         instancedRimShiny = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRimShiny, instancedShader: true);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim, litRimShiny, instancedRimShiny];
+        baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
+        bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim, litRimShiny, instancedRimShiny, baked, bakedMatte];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -342,9 +346,11 @@ internal sealed partial class SceneRenderer : IDisposable
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
         // Bodies whose outline catches the edge light take the stages that add it.
         bool rim = batch.Material.Rim > 0f;
-        if (!ambient && (count == 1 || !Instancing))
+        // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own.
+        bool hasBaked = batch.Mesh.BakedLight is not null;
+        if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
-            var single = rim ? (shiny ? litRimShiny : litRim) : shiny ? lit : litMatte;
+            var single = hasBaked ? (shiny ? baked : bakedMatte) : rim ? (shiny ? litRimShiny : litRim) : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -535,6 +541,27 @@ internal sealed partial class SceneRenderer : IDisposable
         source.Normals.CopyTo(m.NormalsAs<Vector3>());
         source.Uvs.CopyTo(m.TexCoordsAs<Vector2>());
         source.Indices.CopyTo(m.IndicesAs<ushort>());
+        if (source.BakedLight is { } light)
+        {
+            m.AllocTangents();
+            var tangents = m.TangentsAs<Vector4>();
+            for (int i = 0; i < light.Length; i++)
+            {
+                tangents[i] = new Vector4(light[i], 1f);
+            }
+        }
+
+        if (source.BakedDirection is { } direction)
+        {
+            m.AllocColors();
+            var colors = m.ColorsAs<RayColor>();
+            for (int i = 0; i < direction.Length; i++)
+            {
+                var d = (Vector3.Clamp(direction[i], -Vector3.One, Vector3.One) * 0.5f) + new Vector3(0.5f);
+                colors[i] = new RayColor((byte)MathF.Round(d.X * 255f), (byte)MathF.Round(d.Y * 255f), (byte)MathF.Round(d.Z * 255f), (byte)255);
+            }
+        }
+
         UploadMesh(ref m, false);
         meshes[source.Id] = m;
         return m;
