@@ -333,7 +333,8 @@ public static class HumanoidBodyBuilder
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", d.Skin, "far head", b => b.Add(BodyShapes.CoarseSweep("far skull", BodyParts.Coarse(BodyParts.Skull, 2), 4)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.
-        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.01f }, new Vector3(0.106f, 0.024f, 0.02f)), Far);
+        // A glowing bar drawn larger than the eyes are, as their glow would look from this far.
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.01f }, new Vector3(0.13f, 0.05f, 0.02f)), Far);
         foreach (var side in Sides)
         {
             bool lost = look.MissingForearm && side == "L";

@@ -133,7 +133,7 @@ public static class WeaponModels
         Part(root, "Bead", M.KeyGold, "shotgun bead", b => b.AddSphere(new Vector3(0, 0.067f, 0.69f), 0.0035f, 4, 8));
         // The shell the left hand pushes into the loading port under the receiver during a reload;
         // at rest it waits inside the receiver.
-        var shell = Child(root, "LoadingShell", new Vector3(0, 0.018f, 0.02f));
+        var shell = Child(root, "LoadingShell", new Vector3(0, 0.018f, 0.07f));
         ShellParts(shell, 0.065f, 0.0105f);
         Child(root, "Muzzle", new Vector3(0, 0.05f, 0.71f));
         return root;
