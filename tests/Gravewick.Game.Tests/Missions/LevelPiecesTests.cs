@@ -9,8 +9,8 @@ using Gravewick.Game.Missions;
 
 namespace Gravewick.Game.Tests.Missions;
 
-/// <summary>Ambushes and placed sounds as a level file sets them up, played headless.</summary>
-public class AmbushTests
+/// <summary>Ambushes, placed sounds and waves sent after the player, as a level file sets them up, played headless.</summary>
+public class LevelPiecesTests
 {
     // A 20 m hall cut across by a wall at z = 2 with one doorway at its west end. The player stands at
     // z = -4 looking north: "beyond" lies behind the wall in the line of sight, "inView" in the open
@@ -23,7 +23,7 @@ public class AmbushTests
         "  \"player\": { \"at\": [0, 0, -4], \"carried\": [\"Pistol\"] },\n" +
         "  \"spawnPoints\": [ { \"id\": \"beyond\", \"at\": [0, 0, 6] }, { \"id\": \"inView\", \"at\": [3, 0, 1.2] }, { \"id\": \"near\", \"at\": [0, 0, -7] } ],\n" +
         extra +
-        $"  \"ambushes\": [ {ambush} ]\n" +
+        (ambush.Length > 0 ? $"  \"ambushes\": [ {ambush} ]\n" : "  \"lights\": []\n") +
         "}\n";
 
     private static (HeadlessHost Host, Scene Scene) Play(string json)
@@ -116,5 +116,25 @@ public class AmbushTests
         Assert.Equal(0.8f, hum.Volume, 3);
         Assert.True(hum.CurrentGain <= 0.8f);
         Assert.Equal(0f, groan.CurrentGain);
+    }
+
+    [Fact]
+    public void Only_the_zombies_of_the_waves_are_sent_after_the_player()
+    {
+        var (host, scene) = Play(Hall(
+            "",
+            "  \"zombies\": [ { \"name\": \"Placed\", \"kind\": \"Walker\", \"at\": [-8, 0, -8], \"yaw\": 180 } ],\n" +
+            "  \"templates\": [ { \"id\": \"walker\", \"zombie\": { \"kind\": \"Walker\" } } ],\n" +
+            "  \"scripts\": [ { \"name\": \"Waves\", \"components\": [\n" +
+            "    { \"type\": \"WaveManager\", \"fields\": { \"spawnOnStart\": true, \"totalWaves\": 1, \"spawnPoints\": [\"#beyond\"], \"spawnObjects\": [\"#walker\"] } },\n" +
+            "    { \"type\": \"WaveChase\" } ] } ],\n"));
+        using var _ = host;
+        host.RunFor(1f);
+        var waves = scene.FindByName("Waves")!;
+        var wave = Assert.Single(waves.GetComponent<WaveManager>()!.ParentObject!.Transform.Children).SceneObject.GetComponent<ZombieAI>()!;
+        // Spawned facing north behind the wall, the player to the south: without the chase it would stand.
+        Assert.True(wave.isAlert && wave.IsChasing);
+        Assert.Equal(1, waves.GetComponent<WaveChase>()!.Sent);
+        Assert.False(scene.FindByName("Placed")!.GetComponent<ZombieAI>()!.isAlert);
     }
 }
