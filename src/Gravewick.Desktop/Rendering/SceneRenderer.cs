@@ -421,7 +421,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     }
                     else
                     {
-                        var light = LightAt(p.Position, env.Ambient);
+                        var light = LightAt(p.Position, env.Ambient) + SpotAt(p.Position);
                         shaded = new EngineColor(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A);
                         shaded = new EngineColor(fog.R + ((shaded.R - fog.R) * clear), fog.G + ((shaded.G - fog.G) * clear), fog.B + ((shaded.B - fog.B) * clear), c.A);
                     }
@@ -529,7 +529,7 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>One compiled lit shader with the locations of its uniforms.</summary>
-    private sealed class LitShader : IDisposable
+    private sealed partial class LitShader : IDisposable
     {
         private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill;
         private readonly Vector3[] positions = new Vector3[ShaderSources.MaxLights];
@@ -564,6 +564,7 @@ internal sealed partial class SceneRenderer : IDisposable
             shininess = GetShaderLocation(Shader, "shininess");
             texScale = GetShaderLocation(Shader, "texScale");
             fill = GetShaderLocation(Shader, "fill");
+            spot = new SpotLocations(Shader);
         }
 
         public Shader Shader { get; }
@@ -575,6 +576,7 @@ internal sealed partial class SceneRenderer : IDisposable
             SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, fogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
             SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            spot.Set(Shader, queue.Spot);
         }
 
         /// <summary>The batch's own per-pixel lights.</summary>

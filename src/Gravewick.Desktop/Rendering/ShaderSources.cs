@@ -1,7 +1,7 @@
 namespace Gravewick.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources of the renderer: lit meshes (single and instanced, per-pixel lamps or ambient only) and the screen pass.</summary>
-internal static class ShaderSources
+internal static partial class ShaderSources
 {
     public const int MaxLights = Engine.Rendering.RenderQueue.FrameWideLights;
 
@@ -65,7 +65,7 @@ internal static class ShaderSources
     /// small meshes only, whose vertices lie close enough together that the fog curve between them
     /// is straight to the eye.
     /// </summary>
-    public const string AmbientVertex = """
+    public static readonly string AmbientVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -78,6 +78,7 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         out vec3 fragLight;
         out float fragFog;
+        {{SpotTerm}}
         void main()
         {
             mat4 model = instanceTransform;
@@ -87,7 +88,7 @@ internal static class ShaderSources
             model[2][3] = 0.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(model) * vertexNormal);
-            fragLight = ambient * (0.7 + 0.3 * n.y) + fill;
+            fragLight = ambient * (0.7 + 0.3 * n.y) + fill + spotLight(n, world.xyz);
             float fd = length(viewPos - world.xyz) * fogDensity;
             fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
@@ -135,6 +136,7 @@ internal static class ShaderSources
         uniform float shininess;
         uniform float texScale;
         out vec4 finalColor;
+        {{SpotTerm}}
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse;
@@ -143,7 +145,7 @@ internal static class ShaderSources
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             // A little more ambient from above than from below, so shapes read even far from lamps.
-            vec3 light = ambient * (0.7 + 0.3 * n.y) + fragFill;
+            vec3 light = ambient * (0.7 + 0.3 * n.y) + fragFill + spotLight(n, fragPosition);
             vec3 spec = vec3(0.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
