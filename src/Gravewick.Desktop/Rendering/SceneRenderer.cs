@@ -41,7 +41,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
     private Shader post;
     private readonly int postVignette;
-    private readonly int postBrightness;
     private readonly int postAberration;
     private RenderTexture2D target;
     private int targetWidth;
@@ -66,7 +65,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         postVignette = GetShaderLocation(post, "vignette");
         postAberration = GetShaderLocation(post, "aberration");
-        postBrightness = GetShaderLocation(post, "brightness");
+        gradeAt = new GradeLocations(post);
         SetShaderValue(post, GetShaderLocation(post, "resolution"), new Vector2(CanvasMapping.Width, CanvasMapping.Height), ShaderUniformDataType.Vec2);
 
         var image = GenImageColor(4, 4, RayColor.White);
@@ -209,9 +208,9 @@ internal sealed partial class SceneRenderer : IDisposable
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var onto = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
         bool brightened = MathF.Abs(Brightness - 1f) > 0.001f;
-        if (live || brightened || AlwaysScreenPass)
+        if (live || brightened || !env.Grade.IsNeutral || AlwaysScreenPass)
         {
-            SetShaderValue(post, postBrightness, Brightness, ShaderUniformDataType.Float);
+            gradeAt.Set(post, env.Grade, Brightness);
             SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
             SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
             BeginShaderMode(post);

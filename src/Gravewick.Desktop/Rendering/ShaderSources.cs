@@ -177,7 +177,7 @@ internal static partial class ShaderSources
     /// <summary>The lit fragment stage for shiny materials (with highlights).</summary>
     public static readonly string LitFragment = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define HIGHLIGHTS\n#define MAX_LIGHTS");
 
-    public const string PostFragment = """
+    public static readonly string PostFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -185,8 +185,8 @@ internal static partial class ShaderSources
         uniform vec2 resolution;
         uniform float vignette;
         uniform float aberration;
-        uniform float brightness;
         out vec4 finalColor;
+        {{GradeTerm}}
         void main()
         {
             vec2 c = fragTexCoord - vec2(0.5);
@@ -194,7 +194,7 @@ internal static partial class ShaderSources
             vec2 off = (r > 0.0 ? c / r : vec2(0.0)) * aberration / resolution * r * 2.0;
             vec3 col = vec3(texture(texture0, fragTexCoord + off).r, texture(texture0, fragTexCoord).g, texture(texture0, fragTexCoord - off).b);
             col *= mix(1.0, 1.0 - smoothstep(0.2, 0.8, r * 1.4142), vignette);
-            col = pow(max(col, vec3(0.0)), vec3(1.0 / max(brightness, 0.1)));
+            col = grade(col);
             finalColor = vec4(col, 1.0) * fragColor;
         }
         """;

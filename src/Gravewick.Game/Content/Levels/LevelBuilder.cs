@@ -59,6 +59,10 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             }
 
             scene.Environment.FogDensity = env.FogDensity;
+            if (env.Grade is { } grade)
+            {
+                ColorGrades.Apply(scene, grade);
+            }
         }
 
         CollisionLayers.NameLevelLayers(scene);
