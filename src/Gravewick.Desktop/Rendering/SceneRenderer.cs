@@ -34,6 +34,13 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader litMatte;
     private readonly LitShader instancedMatte;
     private readonly LitShader ambientOnly;
+    private readonly LitShader litRim;
+    private readonly LitShader instancedRim;
+    private readonly LitShader ambientRim;
+    private readonly LitShader litRimShiny;
+    private readonly LitShader instancedRimShiny;
+    private readonly LitShader baked;
+    private readonly LitShader bakedMatte;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -56,7 +63,14 @@ internal sealed partial class SceneRenderer : IDisposable
         litMatte = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentMatte, instancedShader: false);
         instancedMatte = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentMatte, instancedShader: true);
         ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly];
+        litRim = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRim, instancedShader: false);
+        instancedRim = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRim, instancedShader: true);
+        ambientRim = new LitShader(ShaderSources.AmbientVertexRim, ShaderSources.AmbientFragment, instancedShader: true);
+        litRimShiny = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRimShiny, instancedShader: false);
+        instancedRimShiny = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRimShiny, instancedShader: true);
+        baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
+        bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim, litRimShiny, instancedRimShiny, baked, bakedMatte];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -329,9 +343,13 @@ internal sealed partial class SceneRenderer : IDisposable
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
-        if (!ambient && (count == 1 || !Instancing))
+        // Bodies whose outline catches the edge light take the stages that add it.
+        bool rim = batch.Material.Rim > 0f;
+        // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own.
+        bool hasBaked = batch.Mesh.BakedLight is not null;
+        if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
-            var single = shiny ? lit : litMatte;
+            var single = hasBaked ? (shiny ? baked : bakedMatte) : rim ? (shiny ? litRimShiny : litRim) : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -359,7 +377,7 @@ internal sealed partial class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        var shader = ambient ? ambientOnly : shiny ? instanced : instancedMatte;
+        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? (shiny ? instancedRimShiny : instancedRim) : shiny ? instanced : instancedMatte;
         shader.SetMaterial(batch.Material);
         shader.SetLights(batch);
         material.Shader = shader.Shader;
@@ -522,6 +540,27 @@ internal sealed partial class SceneRenderer : IDisposable
         source.Normals.CopyTo(m.NormalsAs<Vector3>());
         source.Uvs.CopyTo(m.TexCoordsAs<Vector2>());
         source.Indices.CopyTo(m.IndicesAs<ushort>());
+        if (source.BakedLight is { } light)
+        {
+            m.AllocTangents();
+            var tangents = m.TangentsAs<Vector4>();
+            for (int i = 0; i < light.Length; i++)
+            {
+                tangents[i] = new Vector4(light[i], 1f);
+            }
+        }
+
+        if (source.BakedDirection is { } direction)
+        {
+            m.AllocColors();
+            var colors = m.ColorsAs<RayColor>();
+            for (int i = 0; i < direction.Length; i++)
+            {
+                var d = (Vector3.Clamp(direction[i], -Vector3.One, Vector3.One) * 0.5f) + new Vector3(0.5f);
+                colors[i] = new RayColor((byte)MathF.Round(d.X * 255f), (byte)MathF.Round(d.Y * 255f), (byte)MathF.Round(d.Z * 255f), (byte)255);
+            }
+        }
+
         UploadMesh(ref m, false);
         meshes[source.Id] = m;
         return m;
@@ -530,10 +569,11 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>One compiled lit shader with the locations of its uniforms.</summary>
     private sealed partial class LitShader : IDisposable
     {
-        private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill;
+        private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill, rim;
         private readonly Vector3[] positions = new Vector3[ShaderSources.MaxLights];
         private readonly Vector3[] colors = new Vector3[ShaderSources.MaxLights];
         private readonly float[] ranges = new float[ShaderSources.MaxLights];
+        private Vector3 rimLight;
 
         public LitShader(string vertex, string fragment, bool instancedShader)
         {
@@ -564,6 +604,7 @@ internal sealed partial class SceneRenderer : IDisposable
             texScale = GetShaderLocation(Shader, "texScale");
             fill = GetShaderLocation(Shader, "fill");
             spot = new SpotLocations(Shader);
+            rim = GetShaderLocation(Shader, "rim");
         }
 
         public Shader Shader { get; }
@@ -576,6 +617,7 @@ internal sealed partial class SceneRenderer : IDisposable
             SetShaderValue(Shader, fogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
             SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
             spot.Set(Shader, queue.Spot);
+            rimLight = new Vector3(env.RimLight.R, env.RimLight.G, env.RimLight.B);
         }
 
         /// <summary>The batch's own per-pixel lights.</summary>
@@ -614,6 +656,7 @@ internal sealed partial class SceneRenderer : IDisposable
             SetShaderValue(Shader, emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, shininess, m.Shininess, ShaderUniformDataType.Float);
             SetShaderValue(Shader, texScale, m.TextureScale, ShaderUniformDataType.Float);
+            SetShaderValue(Shader, rim, rimLight * m.Rim, ShaderUniformDataType.Vec3);
             // The colour goes in through the material map, which raylib sends as colDiffuse.
         }
 

@@ -30,11 +30,68 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> groups = new(StringComparer.Ordinal);
     private readonly List<(LevelScript Data, SceneObject Object)> scripts = [];
+
+    // The level's fixed pieces and steady lamps, merged and baked once they are all built.
+    private readonly List<SceneObject> fixedPieces = [];
+    private readonly List<Light> steadyLamps = [];
+    private HashSet<string>? named;
     private PlayerRig.Parts? rig;
 
     private static Vector3 V(float[] v) => LevelGeometry.Vec3(v);
 
     private static Color C(float[] v) => new(v[0], v[1], v[2]);
+
+    /// <summary>
+    /// Marks a piece of the level that never moves, to be merged with the others of its material,
+    /// unless a script names it (a barricade a blast clears, a wall a script opens).
+    /// </summary>
+    private void Fixed(string? id, SceneObject obj)
+    {
+        if (!NamedByScripts(id))
+        {
+            fixedPieces.Add(obj);
+        }
+    }
+
+    private bool NamedByScripts(string? id)
+    {
+        if (id is null)
+        {
+            return false;
+        }
+
+        if (named is null)
+        {
+            named = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var s in level.Scripts)
+            {
+                foreach (var c in s.Components)
+                {
+                    foreach (var value in c.Fields.Values)
+                    {
+                        Names(value, named);
+                    }
+                }
+            }
+        }
+
+        return named.Contains(id);
+    }
+
+    private static void Names(JsonElement value, HashSet<string> into)
+    {
+        if (value.ValueKind == JsonValueKind.String && value.GetString() is ['#', .. var id])
+        {
+            into.Add(id);
+        }
+        else if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in value.EnumerateArray())
+            {
+                Names(item, into);
+            }
+        }
+    }
 
     private void Keep(string? id, SceneObject obj)
     {
@@ -59,6 +116,11 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             }
 
             scene.Environment.FogDensity = env.FogDensity;
+            if (env.RimLight is { } rim)
+            {
+                scene.Environment.RimLight = C(rim);
+            }
+
             if (env.Grade is { } grade)
             {
                 ColorGrades.Apply(scene, grade);
@@ -93,6 +155,8 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         {
             Light(light);
         }
+
+        StaticMeshes.Merge(scene, fixedPieces, steadyLamps);
 
         // The game manager goes on the script object that asks for it, else on an object of its own.
         var holder = level.Scripts.FirstOrDefault(s => s.GameManager);
@@ -182,13 +246,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
 
         foreach (var d in level.Doors)
         {
-            var door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
-            door.Layer = CollisionLayers.Ground;
-            var box = door.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1.2f, 2.25f, 0.26f);
-            box.Center = new Vector3(0, 1.125f, 0);
-            door.AddComponent<NavigationObstacle>();
-            Keep(d.Id, door);
+            Door(d);
         }
 
         foreach (var t in level.Templates)
@@ -216,6 +274,17 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         foreach (var (data, obj) in scripts)
         {
             AddScripts(data, obj);
+        }
+
+        for (int i = 0; i < level.Ambushes.Count; i++)
+        {
+            // Skins taken in turn, so that two ambushes of one kind do not bring twins.
+            Ambush(level.Ambushes[i], i % 3);
+        }
+
+        foreach (var s in level.Sounds)
+        {
+            Sound(s);
         }
 
         SceneKit.TouchControls(scene);
@@ -379,21 +448,23 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             collider.Size = new Vector3(w, 0.2f, d);
             collider.Center = new Vector3(0, -0.1f, 0);
             Keep(room.Id, floor);
+            Fixed(room.Id, floor);
         }
 
         if (room.Ceiling)
         {
-            HospitalProps.Ceiling(Root(scene, room.Prefix + "Ceiling", c + new Vector3(0, room.Height, 0)), w, d);
+            Fixed(room.Id, HospitalProps.Ceiling(Root(scene, room.Prefix + "Ceiling", c + new Vector3(0, room.Height, 0)), w, d));
         }
 
         foreach (var wall in LevelGeometry.RoomWalls(room))
         {
-            Wall(wall, room.Height, c.Y);
+            Wall(wall, room.Height, c.Y, room.Id);
         }
     }
 
-    private void Wall(LevelWall wall, float defaultHeight, float y)
+    private void Wall(LevelWall wall, float defaultHeight, float y, string? roomId = null)
     {
+        string? id = wall.Id ?? roomId;
         var (pieces, openings) = LevelGeometry.Split(wall, defaultHeight, y);
         SceneObject? first = null;
         foreach (var piece in pieces)
@@ -401,6 +472,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             var obj = HospitalProps.Wall(Root(scene, piece.Name, piece.At, piece.Yaw), piece.Length, piece.Height);
             LevelProps.SolidOn(obj, new Vector3(piece.Length, piece.Height, LevelGeometry.WallThickness));
             first ??= obj;
+            Fixed(id, obj);
         }
 
         foreach (var o in openings)
@@ -408,14 +480,16 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             float above = o.WallHeight - o.DoorHeight;
             if (above > 0.001f)
             {
-                Part(Root(scene, $"Lintel{o.Name}", o.At, o.AlongX ? 0f : 90f), "Plaster", ModelMaterials.WallPaint, Key("lintel", o.Width, above),
+                var lintel = Root(scene, $"Lintel{o.Name}", o.At, o.AlongX ? 0f : 90f);
+                Part(lintel, "Plaster", ModelMaterials.WallPaint, Key("lintel", o.Width, above),
                     b => b.AddBox(new Vector3(0, o.DoorHeight + (above / 2f), 0), new Vector3(o.Width, above, LevelGeometry.WallThickness)));
+                Fixed(id, lintel);
             }
 
             if (o.Sign)
             {
                 var turn = Mathx.Euler(0, o.WallYaw, 0);
-                HospitalProps.ExitSign(Root(scene, $"Sign{o.Name}", o.At + Vector3.Transform(new Vector3(0, o.DoorHeight + 0.25f, 0.14f), turn), o.WallYaw));
+                Fixed(id, HospitalProps.ExitSign(Root(scene, $"Sign{o.Name}", o.At + Vector3.Transform(new Vector3(0, o.DoorHeight + 0.25f, 0.14f), turn), o.WallYaw)));
             }
         }
 
@@ -430,6 +504,71 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         LevelProps.TryGet(prop.Kind!, out var kind);
         var obj = kind.Build(scene, prop.Name ?? prop.Kind!, V(prop.At!), prop.Yaw, prop, prop.Size ?? kind.DefaultSize);
         Keep(prop.Id, obj);
+        Fixed(prop.Id, obj);
+    }
+
+    private void Door(LevelDoor d)
+    {
+        SceneObject door;
+        if (d.Kind == "Drawer")
+        {
+            door = MorgueKinds.Drawer(Root(scene, d.Name ?? d.Id ?? "Drawer", V(d.At!), d.Yaw));
+        }
+        else
+        {
+            door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
+            door.Layer = CollisionLayers.Ground;
+            var box = door.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.2f, 2.25f, 0.26f);
+            box.Center = new Vector3(0, 1.125f, 0);
+            door.AddComponent<NavigationObstacle>();
+        }
+
+        if (d.OpensAfter is not null || d.OpensOn is not null)
+        {
+            var opening = door.AddComponent<Missions.OpeningDoor>();
+            opening.after = d.OpensAfter is { } after ? objects[after] : null;
+            if (d.OpensOn is { } on && level.Triggers.First(t => t.Id == on) is { } t)
+            {
+                opening.opensOnEntry = true;
+                opening.volumeAt = V(t.At!);
+                opening.volumeSize = V(t.Size!);
+            }
+
+            bool drawer = d.Kind == "Drawer";
+            opening.moving = door.Transform.Children.First(c => c.SceneObject.Name == (drawer ? "Tray" : "Leaf"));
+            opening.motion = drawer ? Missions.OpeningDoor.Motion.Slide : Missions.OpeningDoor.Motion.Swing;
+            opening.amount = drawer ? MorgueKinds.DrawerSlide : 100f;
+            opening.openSeconds = drawer ? 0.35f : 0.6f;
+            opening.clip = Sounds.SoundLibrary.Shared.SlideRack;
+        }
+
+        Keep(d.Id, door);
+    }
+
+    private void Ambush(LevelAmbush a, int skin)
+    {
+        var obj = scene.CreateObject(a.Name ?? a.Id ?? "Ambush");
+        obj.Transform.Position = V(a.Trigger!.At!);
+        var ambush = obj.AddComponent<Missions.Ambush>();
+        ambush.size = V(a.Trigger.Size!);
+        ambush.after = a.After is { } after ? objects[after] : null;
+        ambush.zombie = ZombieTemplates.Zombie(Enum.Parse<ZombieTemplates.Kind>(a.Kind!), Enum.Parse<Outfit>(a.Outfit), skin, true);
+        ambush.count = a.Count;
+        ambush.points = [.. a.Points.Select(id => objects[id].Transform)];
+        ambush.minDistance = a.MinDistance;
+        Keep(a.Id, obj);
+    }
+
+    private void Sound(LevelSound s)
+    {
+        var obj = Root(scene, s.Name ?? s.Id ?? "Sound " + s.Kind, V(s.At!));
+        var source = SceneKit.LoopingSound(obj, LevelSounds.Clip(s.Kind!));
+        obj.AddComponent<SoundShare>().share = s.Volume;
+        source.SpatialBlend = 1f;
+        source.MinDistance = MathF.Min(1f, s.Range / 2f);
+        source.MaxDistance = s.Range;
+        Keep(s.Id, obj);
     }
 
     private void Light(LevelLight l)
@@ -443,13 +582,35 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         light.FlickerRate = l.FlickerRate;
         light.FlickerSeed = l.FlickerSeed;
         Keep(l.Id, obj);
+        // A steady lamp no script switches lights the fixed geometry once, at load.
+        if (l.Flicker <= 0f && !NamedByScripts(l.Id))
+        {
+            steadyLamps.Add(light);
+        }
     }
 }
 
-/// <summary>The story's collectables that are not health: a glowing sample, a key, a bomb, car keys; each vanishes when the player walks into it.</summary>
+/// <summary>
+/// The story's collectables that are not health: a sample, a vaccine case, a key, a key card, a bomb,
+/// car keys; each stands on a plinth under a breathing light of its own colour, turns, and vanishes with
+/// a chime when the player walks into it.
+/// </summary>
 internal static class LevelCollectables
 {
+    /// <summary>Height of the plinth an item stands on; the item turns just above it.</summary>
+    public const float StandHeight = 0.5f;
+
     private static readonly Dictionary<string, Template> Made = [];
+
+    /// <summary>Each kind's look: its material, its size and the colour it glows.</summary>
+    public static (Material Material, Vector3 Size, Color Glow) Look(string kind) => kind switch
+    {
+        "DnaSample" => (ModelMaterials.SampleGlow, new Vector3(0.08f, 0.22f, 0.08f), new Color(0.35f, 1f, 0.5f)),
+        "VaccineCase" => (ModelMaterials.HealthWhite, new Vector3(0.36f, 0.2f, 0.26f), new Color(0.4f, 0.8f, 1f)),
+        "Bomb" => (ModelMaterials.BombCase, new Vector3(0.4f, 0.25f, 0.3f), new Color(1f, 0.25f, 0.12f)),
+        "KeyCard" => (ModelMaterials.LedGreen, new Vector3(0.1f, 0.16f, 0.012f), new Color(0.3f, 1f, 0.55f)),
+        _ => (ModelMaterials.KeyGold, new Vector3(0.14f, 0.03f, 0.06f), new Color(1f, 0.7f, 0.2f)),
+    };
 
     public static Template Template(string kind)
     {
@@ -472,18 +633,16 @@ internal static class LevelCollectables
         trigger.Size = new Vector3(0.9f, 1f, 0.9f);
         trigger.Center = new Vector3(0, 0.5f, 0);
         t.Root.AddComponent<Pickup>().type = Pickup.Type.Other;
-        var (material, size) = kind switch
-        {
-            "DnaSample" => (ModelMaterials.SampleGlow, new Vector3(0.08f, 0.22f, 0.08f)),
-            "Bomb" => (ModelMaterials.BombCase, new Vector3(0.4f, 0.25f, 0.3f)),
-            _ => (ModelMaterials.KeyGold, new Vector3(0.14f, 0.03f, 0.06f)),
-        };
+        t.Root.AddComponent<PickupChime>().clip = Sounds.SoundLibrary.Shared.PickupChime;
+        var (material, size, glow) = Look(kind);
         var model = t.AddChild("Model");
-        model.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        model.Transform.LocalPosition = new Vector3(0, StandHeight + 0.1f + (size.Y / 2f), 0);
         var r = model.AddComponent<MeshRenderer>();
         r.Mesh = Mesh(Key("collectable " + kind, size.X, size.Y, size.Z), b => b.AddBox(Vector3.Zero, size));
         r.Material = material;
-        model.AddComponent<Spinner>();
+        model.AddComponent<Spinner>().degreesPerSecond = 90f;
+        CollectableLook.Stand(t.Root, StandHeight, glow);
+        CollectableLook.Glow(t.Root, StandHeight + 0.7f, glow);
         return t;
     }
 }
