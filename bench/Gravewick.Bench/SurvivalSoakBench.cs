@@ -38,7 +38,9 @@ internal static class SurvivalSoakBench
         var player = scene.FindWithTag("Player")!.GetComponent<PlayerHealthManager>()!;
         int framesPerMinute = (int)MathF.Round(60f / FrameTime);
         Console.WriteLine($"== survival soak: {minutes} game-minutes of the courtyard with the marksman, the player undying, frames of {FrameTime} s, cap {spawner.Cap} ==");
-        Console.WriteLine("minute  living(max/end)  held back  kills  returned  frame p50 ms  frame mean ms  managed MB");
+        Console.WriteLine("minute  living(max/end)  held back  kills  returned  frame p50 ms  frame mean ms  managed MB  resident MB");
+        using var process = Process.GetCurrentProcess();
+        double residentAtOne = 0;
         var times = new double[framesPerMinute];
         int mostEver = 0;
         int? firstAtCap = null;
@@ -59,7 +61,14 @@ internal static class SurvivalSoakBench
             var sorted = times.Order().ToArray();
             double megabytes = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
             var figures = (sorted[sorted.Length / 2], times.Average(), megabytes);
-            Console.WriteLine($"{minute,6}  {most,7}/{spawner.Living,-7}  {spawner.HeldBack,9}  {survival.zombiesKilled,5}  {hunt?.Returned ?? 0,8}  {figures.Item1,12:F3}  {figures.Item2,13:F3}  {megabytes,10:F1}");
+            process.Refresh();
+            double resident = process.WorkingSet64 / (1024.0 * 1024.0);
+            if (minute == 1)
+            {
+                residentAtOne = resident;
+            }
+
+            Console.WriteLine($"{minute,6}  {most,7}/{spawner.Living,-7}  {spawner.HeldBack,9}  {survival.zombiesKilled,5}  {hunt?.Returned ?? 0,8}  {figures.Item1,12:F3}  {figures.Item2,13:F3}  {megabytes,10:F1}  {resident,11:F1}");
             if (firstAtCap is null && most >= spawner.Cap && minute < minutes)
             {
                 // The minute the cap was first reached is still filling up; the next one is the first spent at it.
@@ -73,6 +82,8 @@ internal static class SurvivalSoakBench
             last = figures;
         }
 
+        process.Refresh();
+        Console.WriteLine($"  resident memory {residentAtOne:F1} MB after the first minute, {process.WorkingSet64 / (1024.0 * 1024.0):F1} MB at the end: {Signed(((process.WorkingSet64 / (1024.0 * 1024.0)) - residentAtOne) / Math.Max(1, minutes - 1), "F2")} MB a game-minute after the first");
         Console.WriteLine($"  living never above the cap of {spawner.Cap}: {(mostEver <= spawner.Cap ? "met" : "NOT met")} (most {mostEver})");
         if (firstAtCap is { } first && atCap.P50 > 0)
         {

@@ -127,9 +127,15 @@ internal sealed class DesktopHost : IDisposable
         double last = 0;
         long frame = 0;
         var script = ScriptHooks.FromEnvironment();
+        var frameTimes = new SceneFrameTimes(runtime.Log);
         while (!WindowShouldClose() && !runtime.Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            if (frame > 0)
+            {
+                frameTimes.Add(runtime.CurrentScene?.Name, now - last);
+            }
+
             float dt = options.FrameTime ?? (frame == 0 ? 1f / Math.Max(platform.PlayerFrameRate, 25) : (float)(now - last));
             last = now;
             input.DrainKeyQueue();
@@ -202,6 +208,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
 
+        frameTimes.Flush();
         double seconds = clock.Elapsed.TotalSeconds;
         string cap = platform.PlayerFrameRate == 0 ? "with no cap" : $"held to at most {DisplayPreferences.Describe(platform.PlayerFrameRate)}";
         string wish = platform.RequestedFrameRate is { } asked ? $"; the game's own wish for {DisplayPreferences.Describe(asked)} is left to phones" : "";

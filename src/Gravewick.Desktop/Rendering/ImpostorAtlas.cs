@@ -27,12 +27,13 @@ internal sealed class ImpostorAtlas : IDisposable
     private static readonly Vector2 Inset = new(1f / CellWidth, 1f / CellHeight);
     private static readonly Vector2 CellUv = new(CellWidth / (float)Width, CellHeight / (float)Height);
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private const float OutlineTexels = 3f;
 
     private readonly RenderTexture2D atlas;
     private readonly Shader bake;
     private readonly Shader card;
     private readonly int bakeTexScale, bakeEmission;
-    private readonly int cardViewPos, cardFogColor, cardFogDensity;
+    private readonly int cardViewPos, cardFogColor, cardFogDensity, cardRimLight;
     private readonly Vector3[] lightOfCell = new Vector3[ImpostorCards.Columns * ImpostorCards.Rows];
     private readonly Raylib_cs.Mesh quad;
     private Raylib_cs.Material cardMaterial;
@@ -54,6 +55,10 @@ internal sealed class ImpostorAtlas : IDisposable
         cardViewPos = GetShaderLocation(card, "viewPos");
         cardFogColor = GetShaderLocation(card, "fogColor");
         cardFogDensity = GetShaderLocation(card, "fogDensity");
+        cardRimLight = GetShaderLocation(card, "rimLight");
+        // How far from a texel the outline test looks for the picture's empty surround: three texels
+        // make an edge a pixel or two wide on a card 15 m off.
+        SetShaderValue(card, GetShaderLocation(card, "outlineStep"), new Vector2(OutlineTexels / Width, OutlineTexels / Height), ShaderUniformDataType.Vec2);
         foreach (var s in new[] { bake, card })
         {
             SetShaderValue(s, GetShaderLocation(s, "columns"), (float)ImpostorCards.Columns, ShaderUniformDataType.Float);
@@ -197,19 +202,21 @@ internal sealed class ImpostorAtlas : IDisposable
         {
             var c = list[i];
             // The unit quad stretched to the card, stood in its frame, then into raylib's mirrored world;
-            // the spare column carries how much brighter its light is now than when it was baked, and the cell.
+            // the spare column carries how much brighter its light is now than when it was baked, and the
+            // cell with the share of edge light its outline catches as the half below the next whole number.
             var m = Matrix4x4.CreateScale(c.Width, c.Height, 1f) * c.Frame * MirrorZ;
             var change = (ambient + c.Fill) / Vector3.Max(ambient + c.BakedFill, new Vector3(1e-3f));
             m.M14 = change.X;
             m.M24 = change.Y;
             m.M34 = change.Z;
-            m.M44 = c.Cell;
+            m.M44 = c.Cell + (Math.Clamp(c.Rim, 0f, 1f) * 0.5f);
             scratch[i] = Matrix4x4.Transpose(m);
         }
 
         SetShaderValue(card, cardFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
         SetShaderValue(card, cardFogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
         SetShaderValue(card, cardViewPos, mirroredEye, ShaderUniformDataType.Vec3);
+        SetShaderValue(card, cardRimLight, new Vector3(env.RimLight.R, env.RimLight.G, env.RimLight.B), ShaderUniformDataType.Vec3);
         // Seen from behind after the mirror, a card is still a card: no face is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -356,11 +363,13 @@ internal sealed class ImpostorAtlas : IDisposable
         out vec2 fragTexCoord;
         flat out vec3 fragChange;
         flat out float fragFog;
+        flat out float fragRim;
         void main()
         {
             mat4 model = instanceTransform;
             fragChange = vec3(model[0][3], model[1][3], model[2][3]);
-            float cell = floor(model[3][3] + 0.5);
+            float cell = floor(model[3][3] + 0.25);
+            fragRim = (model[3][3] - cell) * 2.0;
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
@@ -380,15 +389,28 @@ internal sealed class ImpostorAtlas : IDisposable
         in vec2 fragTexCoord;
         flat in vec3 fragChange;
         flat in float fragFog;
+        flat in float fragRim;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        uniform vec3 rimLight;
+        uniform vec2 outlineStep;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
             if (c.a < 0.5) discard;
             // Empty texels are transparent black: dividing by the coverage undoes their darkening at the outline.
-            finalColor = vec4(mix(fogColor, (c.rgb / c.a) * fragChange, fragFog), 1.0);
+            vec3 col = (c.rgb / c.a) * fragChange;
+            if (fragRim > 0.0)
+            {
+                // The picture's outline, where the empty surround lies a step away, catches the edge light.
+                float inside = min(
+                    min(texture(texture0, fragTexCoord + vec2(outlineStep.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineStep.x, 0.0)).a),
+                    min(texture(texture0, fragTexCoord + vec2(0.0, outlineStep.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineStep.y)).a));
+                col += rimLight * (fragRim * (1.0 - inside));
+            }
+
+            finalColor = vec4(mix(fogColor, col, fragFog), 1.0);
         }
         """;
 }

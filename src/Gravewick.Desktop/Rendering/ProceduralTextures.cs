@@ -178,6 +178,40 @@ internal sealed class ProceduralTextures(TextureCache? disk = null) : IDisposabl
 
                     break;
                 }
+            case ProceduralTextureKind.Skin:
+                {
+                    // Veins run where a second noise crosses its middle value; pores are the fine noise.
+                    var veins = Noise(size, d.Seed + 53, 6f);
+                    for (int i = 0; i < shade.Length; i++)
+                    {
+                        float mottle = Smooth(coarse[i], 0.3f, 0.85f);
+                        float vein = 1f - Smooth(MathF.Abs(veins[i] - 0.5f), 0f, 0.025f);
+                        shade[i] = (1f - (contrast * mottle * 0.55f)) * (1f - (contrast * vein * 0.45f)) * (1f - (contrast * fine[i] * 0.2f));
+                    }
+
+                    break;
+                }
+
+            case ProceduralTextureKind.Cloth:
+                {
+                    // Folds are soft bands across x (around a sleeve or a skirt), bent by the coarse
+                    // noise so they wander as cloth hangs; stains are the darkest blotches of a second noise.
+                    var stains = Noise(size, d.Seed + 29, 4f);
+                    for (int y = 0; y < size; y++)
+                    {
+                        for (int x = 0; x < size; x++)
+                        {
+                            int i = (y * size) + x;
+                            float phase = ((float)x * cells / size) + (coarse[i] * 1.2f);
+                            float fold = 0.5f + (0.5f * MathF.Cos(MathF.Tau * phase));
+                            float weave = ((x + y) & 1) == 0 ? 0.06f : 0f;
+                            float stain = Smooth(stains[i], 0.62f, 0.8f);
+                            shade[i] = (1f - (contrast * fold * fold * 0.4f)) * (1f - (contrast * (weave + (fine[i] * 0.15f)))) * (1f - (contrast * stain * 0.75f));
+                        }
+                    }
+
+                    break;
+                }
         }
 
         // Layers of marks multiply; scale them back so the darkest stays within the contrast asked for.

@@ -36,6 +36,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader ambientOnly;
     private readonly LitShader baked;
     private readonly LitShader bakedMatte;
+    private readonly LitShader litRim;
+    private readonly LitShader instancedRim;
+    private readonly LitShader ambientRim;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -61,7 +64,10 @@ internal sealed partial class SceneRenderer : IDisposable
         ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
         baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
         bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, baked, bakedMatte];
+        litRim = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRim, instancedShader: false);
+        instancedRim = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRim, instancedShader: true);
+        ambientRim = new LitShader(ShaderSources.AmbientVertexRim, ShaderSources.AmbientFragment, instancedShader: true);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, baked, bakedMatte, litRim, instancedRim, ambientRim];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -334,11 +340,13 @@ internal sealed partial class SceneRenderer : IDisposable
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
+        // Bodies whose outline catches the edge light take the stages that add it (and leave highlights out).
+        bool rim = batch.Material.Rim > 0f;
         // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own.
         bool hasBaked = batch.Mesh.BakedLight is not null;
         if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
-            var single = hasBaked ? (shiny ? baked : bakedMatte) : shiny ? lit : litMatte;
+            var single = hasBaked ? (shiny ? baked : bakedMatte) : rim ? litRim : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -366,7 +374,7 @@ internal sealed partial class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        var shader = ambient ? ambientOnly : shiny ? instanced : instancedMatte;
+        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? instancedRim : shiny ? instanced : instancedMatte;
         shader.SetMaterial(batch.Material);
         shader.SetLights(batch);
         material.Shader = shader.Shader;
@@ -558,10 +566,11 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>One compiled lit shader with the locations of its uniforms.</summary>
     private sealed class LitShader : IDisposable
     {
-        private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill;
+        private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill, rim;
         private readonly Vector3[] positions = new Vector3[ShaderSources.MaxLights];
         private readonly Vector3[] colors = new Vector3[ShaderSources.MaxLights];
         private readonly float[] ranges = new float[ShaderSources.MaxLights];
+        private Vector3 rimLight;
 
         public LitShader(string vertex, string fragment, bool instancedShader)
         {
@@ -591,6 +600,7 @@ internal sealed partial class SceneRenderer : IDisposable
             shininess = GetShaderLocation(Shader, "shininess");
             texScale = GetShaderLocation(Shader, "texScale");
             fill = GetShaderLocation(Shader, "fill");
+            rim = GetShaderLocation(Shader, "rim");
         }
 
         public Shader Shader { get; }
@@ -602,6 +612,7 @@ internal sealed partial class SceneRenderer : IDisposable
             SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, fogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
             SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            rimLight = new Vector3(env.RimLight.R, env.RimLight.G, env.RimLight.B);
         }
 
         /// <summary>The batch's own per-pixel lights.</summary>
@@ -640,6 +651,7 @@ internal sealed partial class SceneRenderer : IDisposable
             SetShaderValue(Shader, emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, shininess, m.Shininess, ShaderUniformDataType.Float);
             SetShaderValue(Shader, texScale, m.TextureScale, ShaderUniformDataType.Float);
+            SetShaderValue(Shader, rim, rimLight * m.Rim, ShaderUniformDataType.Vec3);
             // The colour goes in through the material map, which raylib sends as colDiffuse.
         }
 

@@ -75,8 +75,10 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform vec3 rim;
         out vec2 fragTexCoord;
         out vec3 fragLight;
+        out vec3 fragRim;
         out float fragFog;
         void main()
         {
@@ -88,7 +90,15 @@ internal static class ShaderSources
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(model) * vertexNormal);
             fragLight = ambient * (0.7 + 0.3 * n.y) + fill;
-            float fd = length(viewPos - world.xyz) * fogDensity;
+            vec3 toEye = viewPos - world.xyz;
+            float dist = length(toEye);
+        #ifdef RIM
+            float edge = 1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0);
+            fragRim = rim * (edge * edge);
+        #else
+            fragRim = vec3(0.0);
+        #endif
+            float fd = dist * fogDensity;
             fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * world;
@@ -99,6 +109,7 @@ internal static class ShaderSources
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragLight;
+        in vec3 fragRim;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -109,7 +120,7 @@ internal static class ShaderSources
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse;
-            finalColor = vec4(mix(fogColor, base.rgb * fragLight + emission, fragFog), base.a);
+            finalColor = vec4(mix(fogColor, base.rgb * fragLight + emission + fragRim, fragFog), base.a);
         }
         """;
 
@@ -138,6 +149,7 @@ internal static class ShaderSources
         uniform vec3 emission;
         uniform float shininess;
         uniform float texScale;
+        uniform vec3 rim;
         out vec4 finalColor;
         void main()
         {
@@ -185,6 +197,12 @@ internal static class ShaderSources
         #endif
         #endif
             vec3 col = base.rgb * light + spec + emission;
+        #ifdef RIM
+            // Surfaces turning away from the eye catch the night's edge light, so a body's outline
+            // reads against the dark behind it.
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            col += rim * (edge * edge);
+        #endif
             float fd = dist * fogDensity;
             float fog = clamp(exp(-fd * fd), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, col, fog), base.a);
@@ -233,6 +251,15 @@ internal static class ShaderSources
 
     /// <summary>The lit fragment stage of the merged level meshes, shiny.</summary>
     public static readonly string BakedFragment = LitFragment.Replace("#define MAX_LIGHTS", "#define BAKED\n#define MAX_LIGHTS");
+
+    /// <summary>
+    /// The matte lit stage with the edge light of materials that have a rim (the dead): a stage of
+    /// its own, so the rest of the level pays nothing for it. Rims are drawn without highlights.
+    /// </summary>
+    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+
+    /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
+    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
 
     public const string PostFragment = """
         #version 330

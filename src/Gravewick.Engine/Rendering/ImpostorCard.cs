@@ -18,7 +18,8 @@ namespace Gravewick.Engine.Rendering;
 /// The card frame: a turn about the vertical so that its +z points from the eye to the anchor, then
 /// the move to the anchor (System.Numerics row-vector layout). Card space x runs to the eye's right.
 /// </param>
-public readonly record struct ImpostorCard(LodGroup Group, Vector3 Anchor, float Width, float Height, Vector3 Fill, Vector3 BakedFill, float FogDistance, int Cell, Matrix4x4 Frame);
+/// <param name="Rim">The strongest <see cref="Material.Rim"/> among the parts in the picture: how much edge light the card's outline catches.</param>
+public readonly record struct ImpostorCard(LodGroup Group, Vector3 Anchor, float Width, float Height, Vector3 Fill, Vector3 BakedFill, float FogDistance, int Cell, Matrix4x4 Frame, float Rim);
 
 /// <summary>
 /// Every copy of one mesh with one material re-baked into atlas cells this frame: drawn as one

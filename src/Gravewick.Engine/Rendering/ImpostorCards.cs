@@ -224,6 +224,7 @@ public sealed class ImpostorCards
             toCard *= shear;
             (width, height) = Fit(renderers, toCard, width, height);
             (slot.Width, slot.Height) = (width, height);
+            slot.Rim = StrongestRim(renderers);
             for (int i = 0; i < renderers.Count; i++)
             {
                 AddBake(renderers[i], toCard, cell, width, height);
@@ -235,7 +236,7 @@ public sealed class ImpostorCards
             frameMatrix = Matrix4x4.CreateTranslation(0, 0, slot.Depth) * frameMatrix;
         }
 
-        Cards.Add(new ImpostorCard(group, anchor, width, height, fill, slot.Fill, fogDistance, cell, frameMatrix));
+        Cards.Add(new ImpostorCard(group, anchor, width, height, fill, slot.Fill, fogDistance, cell, frameMatrix, slot.Rim));
         return true;
     }
 
@@ -276,6 +277,22 @@ public sealed class ImpostorCards
         // A few centimetres round the outline, so its edge texels are never the cell's border.
         const float Margin = 0.04f;
         return (Math.Clamp((2f * reach) + Margin, Margin, maxWidth), Math.Clamp(top + Margin, Margin, maxHeight));
+    }
+
+    /// <summary>The picture shows one outline for all its parts: it catches as much edge light as the part that catches most.</summary>
+    private static float StrongestRim(List<MeshRenderer> renderers)
+    {
+        float rim = 0f;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsActiveAndEnabled && r.Visible && r.Material is { } material)
+            {
+                rim = MathF.Max(rim, material.Rim);
+            }
+        }
+
+        return rim;
     }
 
     /// <summary>Halfway between the nearest and the farthest point of the parts along the line of sight, in card space.</summary>
@@ -367,5 +384,6 @@ public sealed class ImpostorCards
         public float Depth;
         public float Width;
         public float Height;
+        public float Rim;
     }
 }

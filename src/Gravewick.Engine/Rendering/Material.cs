@@ -25,4 +25,15 @@ public sealed class Material(string name, Color color)
 
     /// <summary>0..1: how much of a light's colour the surface reflects as a highlight (wet tiles, metal).</summary>
     public float Shininess { get; set; }
+
+    /// <summary>
+    /// 0..1: how much of the scene's edge light (<see cref="SceneEnvironment.RimLight"/>) the
+    /// surface catches where it turns away from the eye, so its outline reads against the dark.
+    /// 0 for everything but the bodies a player must pick out at a distance.
+    /// </summary>
+    public float Rim
+    {
+        get;
+        set => field = float.IsFinite(value) ? Mathx.Clamp01(value) : field;
+    }
 }

@@ -23,6 +23,12 @@ public sealed record ProceduralTexture(ProceduralTextureKind Kind, int Cells = 4
 
     /// <summary>Parallel boards with darker seams (crates, doors).</summary>
     public static ProceduralTexture Planks(int cells = 5, float contrast = 0.45f, int seed = 1) => new(ProceduralTextureKind.Planks, cells, contrast, seed);
+
+    /// <summary>Dead skin: blotchy mottling, dark veins and fine pores.</summary>
+    public static ProceduralTexture Skin(float contrast = 0.5f, int seed = 1) => new(ProceduralTextureKind.Skin, 6, contrast, seed);
+
+    /// <summary>Worn cloth: a fine weave, <paramref name="folds"/> soft folds across the texture running along its height, and dirty stains.</summary>
+    public static ProceduralTexture Cloth(int folds = 5, float contrast = 0.45f, int seed = 1) => new(ProceduralTextureKind.Cloth, folds, contrast, seed);
 }
 
 /// <summary>The patterns a <see cref="ProceduralTexture"/> can describe.</summary>
@@ -32,4 +38,6 @@ public enum ProceduralTextureKind
     Grime,
     Noise,
     Planks,
+    Skin,
+    Cloth,
 }

@@ -1,6 +1,6 @@
 namespace Gravewick.Engine.Rendering;
 
-/// <summary>Per-scene look that no object carries: ambient light, fog and the clear colour.</summary>
+/// <summary>Per-scene look that no object carries: ambient light, fog, the clear colour and the edge light of bodies.</summary>
 public sealed class SceneEnvironment
 {
     public Color Ambient { get; set; } = new(0.12f, 0.13f, 0.14f);
@@ -9,4 +9,10 @@ public sealed class SceneEnvironment
 
     /// <summary>Density of the exponential fog per world unit; 0 turns fog off.</summary>
     public float FogDensity { get; set; } = 0.04f;
+
+    /// <summary>
+    /// The pale light the night behind a body lends its outline: added where a surface with a
+    /// <see cref="Material.Rim"/> turns away from the eye, scaled by that share.
+    /// </summary>
+    public Color RimLight { get; set; } = new(0.3f, 0.36f, 0.46f);
 }

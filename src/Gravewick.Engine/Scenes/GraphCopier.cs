@@ -53,6 +53,130 @@ internal static class GraphCopier
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="copy"/>, an inactive copy of <paramref name="source"/>, back into the state a
+    /// fresh copy starts in (see <see cref="Scene.Reuse"/>); <paramref name="scratch"/> is left holding the
+    /// copy's objects. Throws before touching anything when the two graphs no longer match.
+    /// </summary>
+    public static void Refresh(SceneObject source, SceneObject copy, string templateName, List<SceneObject> scratch)
+    {
+        var context = spareContext ?? new CopyContext();
+        spareContext = null;
+        context.TemplateName = templateName;
+        try
+        {
+            var extras = context.Extras;
+            Match(source, copy, context, scratch, extras);
+            foreach (var extra in extras)
+            {
+                // Added after the spawn (a blood pool, an effect): gone before the copy comes back.
+                extra.SetActive(false);
+                copy.Scene!.Destroy(extra);
+            }
+
+            for (int i = 0; i < scratch.Count; i++)
+            {
+                var obj = scratch[i];
+                var original = context.Originals[i];
+                context.CurrentObject = original.Name;
+                obj.Tag = original.Tag;
+                if (obj.Layer != original.Layer)
+                {
+                    obj.Layer = original.Layer;
+                }
+
+                obj.Transform.CopyLocalFrom(original.Transform);
+                if (i > 0)
+                {
+                    obj.SetActive(original.ActiveSelf);
+                }
+
+                int k = 0;
+                foreach (var c in original.components)
+                {
+                    if (c.IsDestroyed)
+                    {
+                        continue;
+                    }
+
+                    var target = obj.components[k++];
+                    var plan = PlanOf(c.GetType());
+                    target.created = false;
+                    target.started = false;
+                    if (target is IReusable reusable)
+                    {
+                        reusable.OnReuse();
+                    }
+                    else
+                    {
+                        plan.ResetTransient(target);
+                    }
+
+                    plan.CopyFields(c, target, context);
+                    target.CopyBaseStateFrom(c);
+                }
+            }
+        }
+        finally
+        {
+            context.Clear();
+            spareContext = context;
+        }
+    }
+
+    // Pairs the template's objects and components with the copy's, in the order a spawn made them.
+    private static void Match(SceneObject source, SceneObject copy, CopyContext context, List<SceneObject> copies, List<SceneObject> extras)
+    {
+        if (source.Name != copy.Name)
+        {
+            throw Mismatch(context, $"{copy.Name} stands where the template has {source.Name}");
+        }
+
+        context.Map[source] = copy;
+        context.Map[source.Transform] = copy.Transform;
+        context.Originals.Add(source);
+        copies.Add(copy);
+        int k = 0;
+        foreach (var c in source.components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (k >= copy.components.Count || copy.components[k].GetType() != c.GetType() || copy.components[k].IsDestroyed)
+            {
+                throw Mismatch(context, $"{copy.Name} no longer has the template's {c.GetType().Name} in place {k}");
+            }
+
+            context.Map[c] = copy.components[k++];
+        }
+
+        if (k != copy.components.Count)
+        {
+            throw Mismatch(context, $"{copy.Name} has {copy.components.Count - k} component(s) the template does not");
+        }
+
+        int n = source.Transform.ChildCount;
+        if (copy.Transform.ChildCount < n)
+        {
+            throw Mismatch(context, $"{copy.Name} has lost children of the template");
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            Match(source.Transform.GetChild(i).SceneObject, copy.Transform.GetChild(i).SceneObject, context, copies, extras);
+        }
+
+        for (int i = n; i < copy.Transform.ChildCount; i++)
+        {
+            extras.Add(copy.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    private static InvalidOperationException Mismatch(CopyContext context, string what) =>
+        new($"Template {context.TemplateName}: cannot reuse the copy, {what}");
+
     private static SceneObject CloneObjects(SceneObject source, Scene scene, CopyContext context, List<SceneObject> created)
     {
         var copy = new SceneObject(source.Name, scene) { Tag = source.Tag, Layer = source.Layer };
@@ -202,12 +326,15 @@ internal static class GraphCopier
         private readonly Func<object> create;
         private readonly Action<object, object, CopyContext> copyFields;
         private readonly Func<object, CopyContext, object>? copyList;
+        private readonly FieldInfo[] transient;
+        private Action<object, object>? moveTransient;
 
         public TypePlan(Type type)
         {
             create = CompileCreate(type);
             var fields = FieldsOf(type);
             copyFields = CompileCopy(type, fields);
+            transient = [.. TransientFieldsOf(type)];
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             {
                 copyList = CompileListCopy(type);
@@ -219,6 +346,78 @@ internal static class GraphCopier
         public void CopyFields(object from, object to, CopyContext context) => copyFields(from, to, context);
 
         public object CopyList(object list, CopyContext context) => copyList!(list, context);
+
+        /// <summary>Gives <paramref name="target"/> the runtime fields of a newly constructed instance of its type.</summary>
+        public void ResetTransient(object target)
+        {
+            if (transient.Length == 0)
+            {
+                return;
+            }
+
+            moveTransient ??= CompileMove(target.GetType(), transient);
+            moveTransient(create(), target);
+        }
+
+        private static Action<object, object> CompileMove(Type type, FieldInfo[] fields)
+        {
+            var fromObj = Expression.Parameter(typeof(object), "from");
+            var toObj = Expression.Parameter(typeof(object), "to");
+            var from = Expression.Variable(type, "source");
+            var to = Expression.Variable(type, "target");
+            var body = new List<Expression>
+            {
+                Expression.Assign(from, Expression.Convert(fromObj, type)),
+                Expression.Assign(to, Expression.Convert(toObj, type)),
+            };
+            var readOnly = new List<FieldInfo>();
+            foreach (var f in fields)
+            {
+                if (f.IsInitOnly)
+                {
+                    readOnly.Add(f);
+                    continue;
+                }
+
+                // The new instance is thrown away: its references move across as they are.
+                body.Add(Expression.Assign(Expression.Field(to, f), Expression.Field(from, f)));
+            }
+
+            var fast = Expression.Lambda<Action<object, object>>(Expression.Block([from, to], body), fromObj, toObj).Compile();
+            if (readOnly.Count == 0)
+            {
+                return fast;
+            }
+
+            var slow = readOnly.ToArray();
+            return (a, b) =>
+            {
+                fast(a, b);
+                foreach (var f in slow)
+                {
+                    f.SetValue(b, f.GetValue(a));
+                }
+            };
+        }
+
+        private static IEnumerable<FieldInfo> TransientFieldsOf(Type type)
+        {
+            if (!typeof(Component).IsAssignableFrom(type))
+            {
+                yield break;
+            }
+
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false))
+                    {
+                        yield return f;
+                    }
+                }
+            }
+        }
 
         private static Func<object> CompileCreate(Type type)
         {
@@ -336,6 +535,9 @@ internal sealed class CopyContext
     public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
     public readonly List<SceneObject> Originals = [];
 
+    /// <summary>For a reuse: the copy's children that its template does not have.</summary>
+    public readonly List<SceneObject> Extras = [];
+
     /// <summary>For error messages: the template and the object being copied.</summary>
     public string TemplateName = "";
 
@@ -345,6 +547,7 @@ internal sealed class CopyContext
     {
         Map.Clear();
         Originals.Clear();
+        Extras.Clear();
         TemplateName = CurrentObject = "";
     }
 }

@@ -48,10 +48,10 @@ public sealed class BotStats(GameRuntime runtime)
     private readonly List<BotRun> runs = [];
     private readonly HashSet<EnemyHealthManager> alive = [];
     private readonly List<EnemyHealthManager> scratch = [];
-    private readonly Dictionary<Gun, int> magazines = [];
     private int seed;
     private Scene? scene;
     private double startTime;
+    private int shotsAtStart;
     private int hitsAtStart;
     private bool tutorial;
 
@@ -72,9 +72,9 @@ public sealed class BotStats(GameRuntime runtime)
         scene = s;
         tutorial = s.FindFirst<HowToPlay>() is not null;
         alive.Clear();
-        magazines.Clear();
         startTime = runtime.Time.TimeAsDouble;
-        hitsAtStart = s.FindFirst<HitMarker>()?.Count ?? 0;
+        var tally = ShotTally.Of(s);
+        (shotsAtStart, hitsAtStart) = (tally.Fired, tally.Struck);
         // Only scenes the player plays in count as runs: not the menu, a cut scene or the loading screen.
         if (s.FindWithTag("Player") is not null)
         {
@@ -113,21 +113,12 @@ public sealed class BotStats(GameRuntime runtime)
             run.Kills += fallen;
         }
 
-        foreach (var gun in s.FindAll<Gun>())
-        {
-            int now = gun.bulletsInCurrentMag;
-            if (magazines.TryGetValue(gun, out int before) && now < before)
-            {
-                run.Shots += before - now;
-            }
-
-            magazines[gun] = now;
-        }
-
         var player = s.FindFirst<PlayerHealthManager>();
         run.HealthLeft = player?.health ?? 0;
         run.Seconds = (float)(runtime.Time.TimeAsDouble - startTime);
-        run.Hits = (s.FindFirst<HitMarker>()?.Count ?? 0) - hitsAtStart;
+        var tally = ShotTally.Of(s);
+        run.Shots = tally.Fired - shotsAtStart;
+        run.Hits = tally.Struck - hitsAtStart;
         if (s.FindFirst<SurvivalMode>() is { } survival)
         {
             run.SurvivedSeconds = survival.CurrentTimeInSeconds;

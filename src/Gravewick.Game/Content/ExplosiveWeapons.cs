@@ -54,7 +54,7 @@ public static class ExplosiveWeapons
         var grenade = scene.CreateObject("Grenade", model.Transform);
         grenade.Transform.LocalPosition = new Vector3(0, 0.0f, 0.02f);
         WeaponModels.Grenade(grenade, smoke);
-        WeaponSet.Hands(model, new Vector3(0.005f, -0.03f, 0f), null);
+        WeaponSet.Hands(model, new Vector3(0.005f, 0.035f, 0.02f), null, halfWidth: 0.03f);
         var thrower = obj.AddComponent<GernadeThrow>();
         thrower.throwButton = "Fire1";
         thrower.gernadeType = smoke ? GernadeThrow.GernadeType.Smoke : GernadeThrow.GernadeType.Blast;
@@ -88,7 +88,7 @@ public static class ExplosiveWeapons
         mine.Transform.LocalEulerAngles = new Vector3(-35, 0, 0);
         mine.Transform.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
         WeaponModels.Landmine(mine);
-        WeaponSet.Hands(model, new Vector3(0.06f, -0.03f, -0.04f), null);
+        WeaponSet.Hands(model, new Vector3(0.06f, -0.01f, -0.04f), null, 0.3f, 0.02f);
         var planter = obj.AddComponent<Planter>();
         planter.damage = 100;
         planter.rangeOfPlanting = 4f;

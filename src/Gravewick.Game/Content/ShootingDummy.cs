@@ -58,7 +58,7 @@ public sealed class ShootingDummy : Component, IDamageable
         if (body is not null && body.Material is { } shared)
         {
             // Its own copy, so one dummy's flash leaves the others alone.
-            flashMaterial = new Material(shared.Name + " (dummy)", shared.Color) { Texture = shared.Texture, TextureScale = shared.TextureScale, Shininess = shared.Shininess, Emission = shared.Emission };
+            flashMaterial = new Material(shared.Name + " (dummy)", shared.Color) { Texture = shared.Texture, TextureScale = shared.TextureScale, Shininess = shared.Shininess, Emission = shared.Emission, Rim = shared.Rim };
             restEmission = shared.Emission;
             body.Material = flashMaterial;
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Audio;
-using Gravewick.Engine.Physics;
 using Gravewick.Engine.Rendering;
 using Gravewick.Engine.UI;
 using Gravewick.Game.Content.Kit;
@@ -9,7 +8,6 @@ using Gravewick.Game.Content.Models;
 using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Missions;
 using Gravewick.Game.Player;
-using Gravewick.Game.Weapons;
 using static Gravewick.Game.Content.Models.ModelParts;
 
 namespace Gravewick.Game.Content;
@@ -43,31 +41,6 @@ public static class StoryPieces
     }
 
     private static Scene Scene(this PlayerRig.Parts rig) => rig.Root.Scene!;
-
-    /// <summary>A collectable item: it vanishes with a chime when the player walks into it and glows so it is seen from afar.</summary>
-    public static SceneObject Collectable(Scene scene, string name, Vector3 at, Material material, Vector3 size, Color glow)
-    {
-        var item = scene.CreateObject(name);
-        item.Transform.Position = at;
-        var trigger = item.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(1f, 1.2f, 1f);
-        trigger.Center = new Vector3(0, 0.6f, 0);
-        item.AddComponent<Pickup>().type = Pickup.Type.Other;
-        item.AddComponent<PickupChime>().clip = SoundLibrary.Shared.PickupChime;
-        var visual = Child(item, "Visual", new Vector3(0, 0.55f + (size.Y / 2f), 0));
-        Part(visual, "Body", material, $"item {name} {size}", b => b.AddBox(Vector3.Zero, size));
-        var rotator = item.AddComponent<PickupUIRotator>();
-        rotator.rotator = visual.Transform;
-        rotator.rotationSpeed = 1.5f;
-        var light = Child(item, "Glow", new Vector3(0, 1.1f, 0)).AddComponent<Light>();
-        light.Color = glow;
-        light.Intensity = 1.2f;
-        light.Range = 3.5f;
-        // A stand so it reads as put down on purpose.
-        Part(item, "Stand", ModelMaterials.DarkMetal, "item stand", b => b.AddBox(new Vector3(0, 0.27f, 0), new Vector3(0.5f, 0.54f, 0.5f)));
-        return item;
-    }
 
     /// <summary>The bomb as planted: a case with a blinking red lamp that ticks once a second.</summary>
     public static SceneObject PlantedBomb(Scene scene, Vector3 at)

@@ -165,6 +165,16 @@ public static class WeaponSet
 
     private static readonly Material Tracer = new("tracer", Color.FromBytes(255, 220, 140)) { Emission = Color.FromBytes(255, 200, 110) };
 
+    /// <summary>Where a gun's hands hold it: the right hand's grip (raked back, so wide across), the left hand's fore-end (so thick).</summary>
+    private readonly record struct Grips(Vector3 Right, float Rake, float HalfWidth, Vector3? Left = null, float LeftRadius = 0.025f);
+
+    // Where the left hands rest and what a reload hands them, in each held model's frame.
+    private static readonly Vector3 PistolMagazineOut = new(0, -MathF.Cos(WeaponModels.PistolRake), -MathF.Sin(WeaponModels.PistolRake));
+    private static readonly Vector3 PistolHandle = new(0, -0.074f, -0.046f);
+    private static readonly Vector3 RifleFore = new(0, 0.04f, 0.33f);
+    private static readonly Vector3 ShotgunPump = new(0, 0.022f, 0.37f);
+    private static readonly Vector3 LauncherFore = new(0, 0.08f, 0.42f);
+
     /// <summary>Templates shared by every gun of one rig.</summary>
     private sealed class Effects
     {
@@ -180,24 +190,24 @@ public static class WeaponSet
 
     private static Gun Pistol(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, grip: new Vector3(0, -0.05f, -0.01f), foreGrip: null,
-            [(sounds.MagazineOut, 0.22f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.8f)], aim: new Vector3(0, -0.0585f, 0.3f), sounds.PistolShot);
+        var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, new Grips(new Vector3(0, -0.034f, -0.028f), WeaponModels.PistolRake, 0.0145f, PistolHandle + (PistolMagazineOut * ReloadMotions.Dropped), 0.016f),
+            new ReloadPhases(0.22f, 0.55f, 0.8f), (path, at) => ReloadMotions.Magazine(path, at, PistolMagazineOut, PistolHandle + (PistolMagazineOut * ReloadMotions.Dropped), PistolHandle), aim: new Vector3(0, -0.0585f, 0.3f), sounds.PistolShot);
         Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
         return gun;
     }
 
     private static Gun Rifle(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, grip: new Vector3(0, -0.06f, -0.03f), foreGrip: new Vector3(0, 0.0f, 0.32f),
-            [(sounds.MagazineOut, 0.25f), (sounds.MagazineIn, 0.55f), (sounds.SlideRack, 0.78f)], aim: new Vector3(0, -0.125f, 0.2f), sounds.RifleShot);
+        var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, new Grips(new Vector3(0, -0.042f, -0.049f), WeaponModels.RifleRake, 0.015f, RifleFore, 0.03f),
+            new ReloadPhases(0.25f, 0.55f, 0.78f), (path, at) => ReloadMotions.Magazine(path, at, new Vector3(0, -1f, 0.15f), RifleFore, new Vector3(0, -0.1f, 0.147f)), aim: new Vector3(0, -0.125f, 0.2f), sounds.RifleShot);
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
         return gun;
     }
 
     private static Gun Shotgun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, grip: new Vector3(0, -0.05f, -0.08f), foreGrip: new Vector3(0, 0.0f, 0.4f),
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.5f), (sounds.SlideRack, 0.82f)], aim: new Vector3(0, -0.0705f, 0.34f), sounds.ShotgunShot);
+        var gun = Weapon(scene, holder, "Shotgun", new Vector3(0.18f, -0.21f, 0.3f), WeaponModels.Shotgun, new Grips(new Vector3(0, 0.012f, -0.15f), 0.9f, 0.02f, ShotgunPump, 0.026f),
+            new ReloadPhases(0.2f, 0.5f, 0.82f), (path, at) => ReloadMotions.Shells(path, at, new Vector3(0, 0.018f, 0.07f), ShotgunPump), aim: new Vector3(0, -0.0705f, 0.34f), sounds.ShotgunShot);
         // The pellets keep their fan instead of converging on one point.
         gun.correctAiming = false;
         Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
@@ -220,8 +230,8 @@ public static class WeaponSet
 
     private static Gun Minigun(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
-        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, grip: new Vector3(0, -0.12f, -0.12f), foreGrip: new Vector3(-0.1f, 0.14f, 0.02f),
-            [(sounds.MagazineOut, 0.2f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)], aim: new Vector3(0.1f, -0.24f, 0.38f), sounds.MinigunShot);
+        var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, new Grips(new Vector3(0, -0.1f, -0.12f), 0f, 0.0175f, new Vector3(0, 0.02f, 0.14f), 0.076f),
+            new ReloadPhases(0.2f, 0.6f, 0.85f), (path, at) => ReloadMotions.AmmoBox(path, at), aim: new Vector3(0.1f, -0.24f, 0.38f), sounds.MinigunShot);
         Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
         var spin = gun.SceneObject.AddComponent<MinigunRotator>();
         spin.rotator = gun.Transform.Find("Sway/Model/Barrels");
@@ -237,14 +247,16 @@ public static class WeaponSet
     private static Gun RocketLauncher(Scene scene, Transform holder, SoundLibrary sounds, Effects fx)
     {
         // The tuning's impulse sends the rocket's mass at 25 m/s; four seconds of flight end in mid-air 100 m out.
-        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, grip: new Vector3(0, -0.05f, 0.05f), foreGrip: new Vector3(0, -0.02f, 0.3f),
-            [(sounds.MagazineOut, 0.3f), (sounds.MagazineIn, 0.6f), (sounds.SlideRack, 0.85f)], aim: new Vector3(0.05f, -0.17f, 0.2f), sounds.RocketLaunch);
+        var gun = Weapon(scene, holder, "RocketLauncher", new Vector3(0.27f, -0.25f, 0.3f), WeaponModels.RocketLauncher, new Grips(new Vector3(0, -0.04f, 0.048f), 0.25f, 0.0175f, LauncherFore, 0.055f),
+            new ReloadPhases(0.3f, 0.6f, 0.85f), (path, at) => ReloadMotions.Rocket(path, at, new Vector3(0, 0.08f, 0.55f), LauncherFore), aim: new Vector3(0.05f, -0.17f, 0.2f), sounds.RocketLaunch);
         gun.bulletPrefab = ExplosiveTemplates.Rocket;
         var model = gun.Transform.Find("Sway/" + FirstPersonAnimations.ModelPath)!;
         gun.shootPoints.Add(model.Find("Muzzle")!);
         gun.muzzleFlash = fx.Flash;
         gun.flashPositionCorrector = new Vector3(0, 0, 0.05f);
         gun.flashDestroyTime = 0.1f;
+        var loaded = gun.SceneObject.AddComponent<LoadedRound>();
+        (loaded.gun, loaded.animator, loaded.round) = (gun, gun.animator, model.Find("Warhead")!.SceneObject.GetComponent<MeshRenderer>());
         return gun;
     }
 
@@ -253,8 +265,8 @@ public static class WeaponSet
     /// on "Sway", the model in hands and its HUD. Its numbers are the gun's row of the tuning; the
     /// rest is where the model sits: at the hip, aimed (<paramref name="aim"/>) and in the hands.
     /// </summary>
-    private static Gun Weapon(Scene scene, Transform holder, string name, Vector3 hip, Func<SceneObject, SceneObject> model, Vector3 grip, Vector3? foreGrip,
-        (AudioClip Clip, float At)[] reloadSounds, Vector3 aim, AudioClip fireClip)
+    private static Gun Weapon(Scene scene, Transform holder, string name, Vector3 hip, Func<SceneObject, SceneObject> model, Grips grips,
+        ReloadPhases phases, Func<string, ReloadPhases, Action<AnimationClip>> reloadParts, Vector3 aim, AudioClip fireClip)
     {
         var stats = Tuning.Shipped.GunOf(name);
         float reloadLength = stats.ReloadLength;
@@ -277,12 +289,14 @@ public static class WeaponSet
         wobble.positionalSwayLimit = 0.04f;
         wobble.rotationalSwayLimit = 2.5f;
         var held = model(scene.CreateObject(FirstPersonAnimations.ModelPath, sway.Transform));
-        Hands(held, grip, foreGrip);
+        Hands(held, grips.Right, grips.Left, grips.Rake, grips.HalfWidth, grips.LeftRadius);
 
-        var controller = FirstPersonAnimations.GunHands("Sway/" + FirstPersonAnimations.ModelPath, reloadLength);
+        const string modelPath = "Sway/" + FirstPersonAnimations.ModelPath;
+        var controller = FirstPersonAnimations.GunHands(modelPath, reloadLength, reloadParts(modelPath, phases));
         controller.FindState("Fire")!.AddHook(new GunStateBehaviour { stateMode = GunStateBehaviour.StateMode.Fire });
         var reload = new GunStateBehaviour { stateMode = GunStateBehaviour.StateMode.Reload };
-        foreach (var (clip, at) in reloadSounds)
+        var sounds = SoundLibrary.Shared;
+        foreach (var (clip, at) in new[] { (sounds.MagazineOut, phases.Out), (sounds.MagazineIn, phases.In), (sounds.SlideRack, phases.Rack) })
         {
             // Wider than one frame's step of normalised time, so each sound lands in a frame.
             reload.audioSettings.Add(new GunStateBehaviour.AudioHandler { reloadAudio = clip, startTime = at, endTime = at + (0.045f / reloadLength) });
@@ -329,20 +343,17 @@ public static class WeaponSet
         gun.shellDestroyTime = 4f;
     }
 
-    /// <summary>Sleeved forearms and hands on the grip and, for long guns, the fore-grip.</summary>
-    internal static void Hands(SceneObject model, Vector3 grip, Vector3? foreGrip)
+    /// <summary>
+    /// Sleeved forearms and hands: the right round the grip at <paramref name="grip"/> (its grip raked
+    /// back by <paramref name="rake"/> radians, <paramref name="halfWidth"/> across) and, for long guns,
+    /// the left cupping the fore-end of radius <paramref name="foreRadius"/> at <paramref name="foreGrip"/>.
+    /// </summary>
+    internal static void Hands(SceneObject model, Vector3 grip, Vector3? foreGrip, float rake = 0f, float halfWidth = 0.015f, float foreRadius = 0.025f)
     {
-        Part(model, "RightHand", M.PlayerSkin, "fp right hand", b => b
-            .AddBox(Vector3.Zero, new Vector3(0.045f, 0.08f, 0.06f))
-            .AddBox(new Vector3(-0.03f, 0.02f, 0.02f), new Vector3(0.02f, 0.025f, 0.05f)), grip);
-        Part(model, "RightSleeve", M.Jacket, "fp right sleeve", b => b
-            .AddCylinder(new Vector3(0.01f, -0.02f, -0.03f), new Vector3(0.06f, -0.12f, -0.32f), 0.04f, 10), grip);
+        ArmModels.RightHand(model, grip, rake, halfWidth);
         if (foreGrip is { } f)
         {
-            Part(model, "LeftHand", M.PlayerSkin, "fp left hand", b => b
-                .AddBox(new Vector3(0, -0.03f, 0), new Vector3(0.06f, 0.05f, 0.08f)), f);
-            Part(model, "LeftSleeve", M.Jacket, "fp left sleeve", b => b
-                .AddCylinder(new Vector3(-0.02f, -0.05f, -0.03f), new Vector3(-0.16f, -0.16f, -0.3f), 0.042f, 10), f);
+            ArmModels.LeftHand(model, f, foreRadius);
         }
     }
 

@@ -161,6 +161,12 @@ public static class ZombieTemplates
         return c;
     }
 
+    /// <summary>Height of the plinth under a health box: up to the case's underside.</summary>
+    public const float HealthBoxStand = 0.27f;
+
+    /// <summary>The red a health box glows.</summary>
+    public static readonly Color HealthGlow = new(1f, 0.3f, 0.25f);
+
     private static Template BuildHealthBox(int healthValue)
     {
         var t = new Template($"HealthBox +{healthValue}");
@@ -189,11 +195,9 @@ public static class ZombieTemplates
             b.AddBox(new Vector3(0, 0.152f, 0), new Vector3(0.2f, 0.01f, 0.06f));
             b.AddBox(new Vector3(0, 0.152f, 0), new Vector3(0.06f, 0.01f, 0.2f));
         });
-        var glow = Child(root, "Glow", new Vector3(0, 0.8f, 0));
-        var light = glow.AddComponent<Light>();
-        light.Color = new Color(1f, 0.35f, 0.3f);
-        light.Intensity = 0.9f;
-        light.Range = 2.6f;
+        // The case sits on a low plinth under a red glow, seen from across a dark room.
+        CollectableLook.Stand(root, HealthBoxStand, HealthGlow);
+        CollectableLook.Glow(root, 0.9f, HealthGlow);
         var rotator = root.AddComponent<PickupUIRotator>();
         rotator.rotator = visual.Transform;
         rotator.rotationSpeed = 2f;

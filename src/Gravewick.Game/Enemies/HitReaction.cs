@@ -22,7 +22,7 @@ public enum HitZone
 /// a heavy hit staggers the whole upper body and holds the zombie's walk for a moment. The offset
 /// is taken off again before the next animation step, so held poses never gather it.
 /// </summary>
-public sealed class HitReaction : Component
+public sealed class HitReaction : Component, IReusable
 {
     /// <summary>Degrees of knock a point of damage gives the struck part, up to <see cref="maxFlinch"/>.</summary>
     public float flinchPerDamage = 1.6f;
@@ -66,6 +66,15 @@ public sealed class HitReaction : Component
         HitZone.LeftLeg => HumanBodyBones.LeftUpperLeg,
         _ => HumanBodyBones.RightUpperLeg,
     };
+
+    /// <summary>A fallen zombie made fresh for another spawn: no knock or stagger left; the bones found stay found.</summary>
+    public void OnReuse()
+    {
+        Array.Clear(flinches);
+        agent = null;
+        staggerLeft = 0f;
+        heldSpeed = 0f;
+    }
 
     /// <summary>
     /// The part of the body nearest <paramref name="point"/>, from the bones' places now: each part is

@@ -13,7 +13,7 @@ namespace Gravewick.Game.Enemies;
 /// and attacks once within reach, and wakes every alertable zombie around it. Once alert it
 /// stays alert, even dead. The blows are events of the attack clip calling <see cref="ApplyDamage"/>.
 /// </summary>
-public sealed class ZombieAI : Component
+public sealed class ZombieAI : Component, IReusable
 {
     /// <summary>Which controller variant the zombie moves with.</summary>
     public enum ZombieMovementType
@@ -63,6 +63,15 @@ public sealed class ZombieAI : Component
 
     /// <summary>The zombie's agent, once the zombie has started.</summary>
     public NavigationAgent? Agent => agent;
+
+    /// <summary>A fallen zombie made fresh for another spawn: it keeps its place on the alert roster if it still has one.</summary>
+    public void OnReuse()
+    {
+        hitIndicator = null;
+        setUp = false;
+        alertNoted = false;
+        alertFrame = 0;
+    }
 
     /// <summary>
     /// Starts or refreshes the chase: alert, chasing, the cone widened to every direction and

@@ -8,5 +8,5 @@ namespace Gravewick.Game.Flow;
 /// </summary>
 public static class RulesVersion
 {
-    public const string Current = "0.27.0";
+    public const string Current = "0.28.0";
 }

@@ -14,6 +14,9 @@ namespace Gravewick.Game.Missions;
 /// a copy due while <see cref="maxAlive"/> of them live is held back, and held-back copies come
 /// out (a few a frame) as the living die, so the pressure stays and the cost of a long run stops
 /// growing. A copy counts as living while it exists and, if it has a health, has not died.
+/// A copy whose health would remove it some time after its death is switched off then instead, and
+/// the next spawn of the same template reuses it as a fresh copy, so a long run stops making
+/// (and throwing away) whole zombies.
 /// </summary>
 public sealed class WaveManager : Component
 {
@@ -51,8 +54,11 @@ public sealed class WaveManager : Component
     /// <summary>Most living copies at once (at most <see cref="MaxAliveCeiling"/>); 0 or less holds every spawn back.</summary>
     public int maxAlive = DefaultMaxAlive;
 
-    [NonSerialized] private readonly List<(SceneObject Copy, EnemyHealthManager? Health)> spawned = [];
+    [NonSerialized] private readonly List<(SceneObject Copy, Template Template, EnemyHealthManager? Health, float Linger)> spawned = [];
+    [NonSerialized] private readonly List<(SceneObject Copy, Template Template, double At)> fallen = [];
+    [NonSerialized] private readonly Dictionary<Template, Queue<SceneObject>> idle = [];
     [NonSerialized] private int heldBack;
+    [NonSerialized] private int reused;
 
     /// <summary>Copies the next wave will spawn.</summary>
     public int NextWaveSize => currentNumberOfSpawns;
@@ -78,6 +84,12 @@ public sealed class WaveManager : Component
             return spawned.Count;
         }
     }
+
+    /// <summary>Spawns so far that reused a fallen copy instead of making a new one.</summary>
+    public int Reused => reused;
+
+    /// <summary>Fallen copies switched off and waiting to be reused.</summary>
+    public int Idle => idle.Values.Sum(q => q.Count);
 
     /// <summary>The spawn points' positions, where returned copies go too.</summary>
     public IEnumerable<System.Numerics.Vector3> SpawnPositions => spawnPoints.Where(p => p.Exists()).Select(p => p.Position);
@@ -114,12 +126,13 @@ public sealed class WaveManager : Component
 
     protected override void OnUpdate()
     {
+        Prune();
+        Retire();
         if (heldBack == 0)
         {
             return;
         }
 
-        Prune();
         for (int released = 0; heldBack > 0 && released < ReleasesPerFrame && spawned.Count < Cap; released++)
         {
             heldBack--;
@@ -127,9 +140,64 @@ public sealed class WaveManager : Component
         }
     }
 
-    // Forgets copies that were destroyed or have died.
-    private void Prune() =>
-        spawned.RemoveAll(s => !s.Copy.Exists() || s.Health is { HasDied: true });
+    // Forgets copies that were destroyed or have died; a dead one that would have been removed lies for its time first.
+    private void Prune()
+    {
+        int kept = 0;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            var s = spawned[i];
+            if (!s.Copy.Exists())
+            {
+                continue;
+            }
+
+            if (s.Health is { HasDied: true })
+            {
+                if (s.Linger >= 0f)
+                {
+                    fallen.Add((s.Copy, s.Template, Time.TimeAsDouble + s.Linger));
+                }
+
+                continue;
+            }
+
+            spawned[kept++] = s;
+        }
+
+        spawned.RemoveRange(kept, spawned.Count - kept);
+    }
+
+    // Switches off the fallen copies whose time has come and keeps them for later spawns of their template.
+    private void Retire()
+    {
+        int kept = 0;
+        double now = Time.TimeAsDouble;
+        for (int i = 0; i < fallen.Count; i++)
+        {
+            var f = fallen[i];
+            if (!f.Copy.Exists())
+            {
+                continue;
+            }
+
+            if (f.At > now)
+            {
+                fallen[kept++] = f;
+                continue;
+            }
+
+            f.Copy.SetActive(false);
+            if (!idle.TryGetValue(f.Template, out var queue))
+            {
+                idle[f.Template] = queue = new Queue<SceneObject>();
+            }
+
+            queue.Enqueue(f.Copy);
+        }
+
+        fallen.RemoveRange(kept, fallen.Count - kept);
+    }
 
     private void EnsureParent()
     {
@@ -178,12 +246,52 @@ public sealed class WaveManager : Component
         // The template is drawn before the spawn point; scenes replayed from a seed rely on the order.
         var template = spawnObjects[Random.Range(0, spawnObjects.Count)];
         var point = spawnPoints[Random.Range(0, spawnPoints.Count)];
-        var copy = Spawn(template, point.Position, Quaternion.Identity);
+        var copy = Reuse(template, point.Position) ?? Spawn(template, point.Position, Quaternion.Identity);
         copy.Transform.SetParent(parentObject!.Transform, true);
-        spawned.Add((copy, copy.GetComponent<EnemyHealthManager>()));
+        var health = copy.GetComponent<EnemyHealthManager>();
+        float linger = -1f;
         if (destroyObjectsAfterSomeTime)
         {
             Destroy(copy, destroyTime);
         }
+        else if (health is { destroyOnDie: true })
+        {
+            // The spawner takes the body away itself, to keep it for a later spawn.
+            linger = Math.Max(0f, health.destroyWait);
+            health.destroyOnDie = false;
+        }
+
+        spawned.Add((copy, template, health, linger));
+    }
+
+    // A switched-off copy of the template made fresh again at the point, or null when none waits.
+    private SceneObject? Reuse(Template template, Vector3 at)
+    {
+        if (!idle.TryGetValue(template, out var queue))
+        {
+            return null;
+        }
+
+        while (queue.TryDequeue(out var copy))
+        {
+            if (!copy.Exists())
+            {
+                continue;
+            }
+
+            try
+            {
+                Scene.Reuse(template, copy, at, Quaternion.Identity);
+                reused++;
+                return copy;
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error($"WaveManager on {Name}: {e.Message}; a new copy is spawned");
+                Destroy(copy);
+            }
+        }
+
+        return null;
     }
 }

@@ -24,6 +24,9 @@ public sealed class Bullet : Component, ICollisionListener
     /// <summary>The layers of the level's walls and floors, which take holes and blood.</summary>
     public const int SurfaceLayers = (1 << 0) | (1 << Content.Kit.CollisionLayers.Ground);
 
+    /// <summary>The firing this bullet belongs to, told when the bullet hurts something; set by the gun.</summary>
+    [NonSerialized] public Shot? shot;
+
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private Vector3 flightVelocity;
     [NonSerialized] private bool spent;
@@ -81,6 +84,7 @@ public sealed class Bullet : Component, ICollisionListener
         if (target is not null)
         {
             target.GetDamage(damage);
+            shot?.Struck(target);
             collision.SceneObject.GetComponentInParent<Enemies.HitReaction>()?.Hit(point, Direction(), damage);
             if (target.damageEffect is { } effect)
             {

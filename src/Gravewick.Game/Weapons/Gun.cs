@@ -300,6 +300,7 @@ public sealed class Gun : Component
         }
 
         fireCounter = 0f;
+        var shot = ShotTally.Of(Scene).Fire();
         float spread = CurrentSpread;
         foreach (var p in shootPoints)
         {
@@ -313,11 +314,13 @@ public sealed class Gun : Component
             {
                 bullet.damage = damage;
                 bullet.force = force * 10f;
+                bullet.shot = shot;
             }
 
             if (copy.GetComponent<WarheadRPG>() is { } warhead)
             {
                 warhead.damage = damage;
+                warhead.shot = shot;
             }
 
             Flash(p);

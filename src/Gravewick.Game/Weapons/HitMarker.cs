@@ -17,7 +17,7 @@ public sealed class HitMarker : Component
 
     [NonSerialized] private float left;
 
-    /// <summary>Hits shown since the scene started (the bot's report counts them).</summary>
+    /// <summary>Hits shown since the scene started (the bot watches them as a player watches the crosshair).</summary>
     public int Count { get; private set; }
 
     /// <summary>True while a hit is being shown.</summary>

@@ -41,6 +41,9 @@ public sealed class WarheadRPG : Component, ICollisionListener
     /// <summary>Camera shake offset.</summary>
     public float amplitude;
 
+    /// <summary>The firing this rocket belongs to, told when its blast hurts something; set by the launcher.</summary>
+    [NonSerialized] public Shot? shot;
+
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private Vector3 flightVelocity;
     [NonSerialized] private Vector3 flightSpin;
@@ -121,7 +124,14 @@ public sealed class WarheadRPG : Component, ICollisionListener
     private void ApplyExplosionImpact() =>
         Explosives.Blast(Scene, Transform.Position, explosionRadius, 3f * explosionForce, explosionForce / 5f, ApplyDamageToNearby);
 
-    private void ApplyDamageToNearby(Collider _colInfo) => Explosives.DamageableOn(_colInfo)?.GetDamage(damage);
+    private void ApplyDamageToNearby(Collider _colInfo)
+    {
+        if (Explosives.DamageableOn(_colInfo) is { } target)
+        {
+            target.GetDamage(damage);
+            shot?.Struck(target);
+        }
+    }
 
     private void PlayExplosionAudio() => Explosives.Sound(Scene, "Warhead Audio Source", Transform.Position, explosionAudio, 0.5f);
 }

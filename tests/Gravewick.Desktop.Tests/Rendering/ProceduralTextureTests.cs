@@ -35,7 +35,28 @@ public class ProceduralTextureTests
         ProceduralTexture.Grime(0.5f, 5),
         ProceduralTexture.Noise(0.3f, 2),
         ProceduralTexture.Planks(5, 0.45f, 12),
+        ProceduralTexture.Skin(0.5f, 21),
+        ProceduralTexture.Cloth(5, 0.5f, 25),
     ];
+
+    [SkippableFact]
+    public void Cloth_folds_run_along_the_height_so_they_hang_down_a_sleeve_or_a_skirt()
+    {
+        var d = ProceduralTexture.Cloth(5, 0.5f, 25);
+        var v = Grey(d);
+        int n = d.Size, step = n / 20;
+        double across = 0, down = 0;
+        for (int y = 0; y + step < n; y++)
+        {
+            for (int x = 0; x + step < n; x++)
+            {
+                across += Math.Abs(v[(y * n) + x + step] - v[(y * n) + x]);
+                down += Math.Abs(v[((y + step) * n) + x] - v[(y * n) + x]);
+            }
+        }
+
+        Assert.True(across > down * 1.3, $"change across {across:0} against down {down:0}: the folds do not run down the cloth");
+    }
 
     [SkippableTheory]
     [MemberData(nameof(Kinds))]

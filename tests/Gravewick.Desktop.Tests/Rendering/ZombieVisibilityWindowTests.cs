@@ -8,7 +8,8 @@ namespace Gravewick.Desktop.Tests.Rendering;
 /// A zombie 15 m away must read against the night in every part of the survival courtyard: the
 /// courtyard is drawn twice from one spot, with a sleeping walker 15 m ahead and without, and the
 /// pixels the walker changes are its silhouette. Their brightness against what lies behind them is
-/// the contrast a player has to go on.
+/// the contrast a player has to go on: along the walks, across the yard and out of each doorway the
+/// waves come through.
 /// </summary>
 public class ZombieVisibilityWindowTests(ITestOutputHelper output)
 {
@@ -20,6 +21,11 @@ public class ZombieVisibilityWindowTests(ITestOutputHelper output)
         { "across the yard", [-9f, 2f], 90f, [6f, 2f] },
         { "the east walk, along it", [14.2f, 11f], 180f, [14.2f, -4f] },
         { "the west walk, along it", [-14.2f, -8f], 0f, [-14.2f, 7f] },
+        // Each doorway the waves come through, with the walker just out of it, seen from the yard.
+        { "the north doorway", [-3f, -2.1f], -11.5f, [-6f, 12.6f] },
+        { "the south doorway", [3f, 2.1f], 168.5f, [6f, -12.6f] },
+        { "the west doorway", [-0.9f, 1f], -78.5f, [-15.6f, 4f] },
+        { "the east doorway", [0.9f, -1f], 101.5f, [15.6f, -4f] },
     };
 
     [SkippableTheory]
@@ -56,7 +62,8 @@ public class ZombieVisibilityWindowTests(ITestOutputHelper output)
         output.WriteLine($"{place}: {count} pixels of walker, brightness {zombieLight:F1} against {behind:F1} behind, contrast {contrast:F1}");
         // A body 15 m off covers some hundreds of pixels of the 969 x 540 window.
         Assert.True(count >= 150, $"{place}: only {count} pixels of the walker differ from the dark behind it");
-        Assert.True(contrast >= 10, $"{place}: the walker is {zombieLight:F1} against {behind:F1} behind it, too close to read");
+        // Dark bodies on the dark gave 13 to 33; lit outlines and the yard's light give some 36 to 43.
+        Assert.True(contrast >= 30, $"{place}: the walker is {zombieLight:F1} against {behind:F1} behind it, contrast {contrast:F1}, too close to read");
     }
 
     private static double Brightness(Raylib_cs.Color c) => (0.3 * c.R) + (0.59 * c.G) + (0.11 * c.B);

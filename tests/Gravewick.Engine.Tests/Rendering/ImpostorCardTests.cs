@@ -126,6 +126,40 @@ public class ImpostorCardTests
         Assert.Equal(5, crowd.Queue.Batches.Single(b => b.Mesh == far[0].StandIn).Transforms.Count);
     }
 
+    public static TheoryData<string, float[], bool[], float> Rims => new()
+    {
+        { "no part catches edge light", [0f, 0f], [true, true], 0f },
+        { "the strongest part sets the outline's", [0.3f, 0.8f], [true, true], 0.8f },
+        { "a hidden part does not count", [0.3f, 1f], [true, false], 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rims))]
+    public void A_cards_outline_catches_the_edge_light_of_the_strongest_part_it_shows(string what, float[] rims, bool[] visible, float expected)
+    {
+        using var host = new HeadlessHost();
+        var crowd = NewCrowd(host);
+        var body = crowd.Add(new Vector3(0, 0, 30f));
+        for (int i = 0; i < rims.Length; i++)
+        {
+            var part = crowd.Scene.CreateObject($"Part{i}", body.Root.Transform.Find("Hips/Spine")!);
+            var r = part.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box(new Vector3(0.2f, 0.2f, 0.2f), $"part {i}");
+            r.Material = new Material($"part {i}", Color.White) { Rim = rims[i] };
+            r.DetailLevel = 2;
+            r.Visible = visible[i];
+        }
+
+        body.Group.Refresh();
+        crowd.Collect();
+        Assert.True(crowd.Baked(body), what);
+        Assert.Equal(expected, crowd.Queue.Impostors.Cards.Single().Rim, 3);
+        // A frame that keeps the picture keeps its outline too.
+        crowd.Collect();
+        Assert.False(crowd.Baked(body), what);
+        Assert.Equal(expected, crowd.Queue.Impostors.Cards.Single().Rim, 3);
+    }
+
     public static TheoryData<string, bool> Changes => new()
     {
         { "nothing", false },

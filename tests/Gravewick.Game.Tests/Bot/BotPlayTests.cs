@@ -93,6 +93,7 @@ public class BotPlayTests(ITestOutputHelper output)
         Assert.True(run.SurvivedSeconds >= 120, run.Line());
         Assert.True(run.Kills >= 20, run.Line());
         Assert.True(run.Accuracy > 0.6f, run.Line());
+        Assert.InRange(run.Hits, 1, run.Shots);
     }
 
     [Fact]

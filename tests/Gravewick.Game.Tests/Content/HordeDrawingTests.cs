@@ -37,6 +37,32 @@ public class HordeDrawingTests
         Assert.All(group.Renderers(1).Concat(group.Renderers(2)), r => Assert.Contains(r.Material, full));
     }
 
+    [Theory]
+    [MemberData(nameof(Outfits))]
+    public void Every_look_keeps_each_form_within_its_triangle_budget(HumanoidBodyBuilder.Outfit outfit)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.NewScene();
+        var looks = new HashSet<BodyLook>();
+        for (int variant = 0; variant < 96; variant++)
+        {
+            var root = scene.CreateObject($"Body{variant}");
+            HumanoidBodyBuilder.Build(root, outfit, variant);
+            looks.Add(BodyLook.Of(outfit, variant));
+            var group = root.GetComponent<LodGroup>()!;
+            int Triangles(int level) => group.Renderers(level).Sum(r => r.Mesh!.TriangleCount);
+            Assert.True(Triangles(0) <= 1300, $"variant {variant} ({BodyLook.Of(outfit, variant)}): full form of {Triangles(0)} triangles");
+            Assert.True(Triangles(1) <= 320, $"variant {variant} ({BodyLook.Of(outfit, variant)}): simplified form of {Triangles(1)} triangles");
+            Assert.True(Triangles(2) <= 125, $"variant {variant} ({BodyLook.Of(outfit, variant)}): stand-in of {Triangles(2)} triangles");
+        }
+
+        // The heaviest looks were among them: hair, a wound and a torn sleeve on one body, on each build.
+        if (outfit != HumanoidBodyBuilder.Outfit.Player)
+        {
+            Assert.Equal([0, 1, 2], looks.Where(l => l is { Hair: true, Wound: true, TornSleeve: true }).Select(l => l.Build).Distinct().Order());
+        }
+    }
+
     [Fact]
     public void The_forms_cover_the_same_height_so_switching_does_not_change_the_outline()
     {

@@ -136,7 +136,7 @@ public class ModelTests
         Assert.Contains(queue.Lights, l => l.Color.B > l.Color.R * 2);
         var visibleMaterials = queue.Batches.Select(b => b.Material).ToHashSet();
         Assert.Contains(ModelMaterials.Gown, visibleMaterials);
-        Assert.Contains(ModelMaterials.GunMetal, visibleMaterials);
+        Assert.Contains(GunMaterials.BluedSteel, visibleMaterials);
         Assert.Contains(ModelMaterials.FloorLinoleum, visibleMaterials);
         Assert.Contains(ModelMaterials.Mattress, visibleMaterials);
     }

@@ -33,3 +33,29 @@ public class StoryLevelScenesTests
         Assert.NotNull(host.Scene.FindFirst<ILevelObjective>());
     }
 }
+
+public class RoofCrowdsTests
+{
+    private static List<Gravewick.Game.Enemies.ZombieAI> Zombies(Scene scene) => scene.FindAll<Gravewick.Game.Enemies.ZombieAI>().ToList();
+
+    [Fact]
+    public void On_the_open_roof_no_zombie_sees_the_stairwell_and_a_fight_by_the_vents_leaves_the_helipad_waiting()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Runtime.Scenes);
+        var scene = host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf("Roof"));
+        // Standing in the stairwell head: nothing on the roof comes for the player yet.
+        host.RunFor(2f);
+        Assert.DoesNotContain(Zombies(scene), z => z.isAlert);
+
+        // The nearest zombie to the door is shot at and its crowd comes; the crowd on the helipad does not.
+        var door = new System.Numerics.Vector3(-11.8f, 0, -9f);
+        var first = Zombies(scene).MinBy(z => (z.Transform.Position - door).Length())!;
+        first.Chase();
+        host.RunFor(3f);
+        var helipad = new System.Numerics.Vector3(11f, 0, 9.5f);
+        var woken = Zombies(scene).Where(z => z.isAlert).ToList();
+        Assert.True(woken.Count >= 3, $"only {woken.Count} woke with the first");
+        Assert.DoesNotContain(Zombies(scene), z => z.isAlert && (z.Transform.Position - helipad).Length() < 7f);
+    }
+}

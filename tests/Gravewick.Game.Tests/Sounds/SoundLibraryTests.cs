@@ -17,7 +17,8 @@ public class SoundLibraryTests
     {
         "DryFire" or "UiClick" or "BombTick" or "MinigunShot" => (0.03f, 0.15f),
         "Explosion" => (2.5f, 5f),
-        "AmbientDrone" => (4f, 20f),
+        "AmbientDrone" or "FarGroans" => (4f, 20f),
+        "LampHum" or "WaterDrip" => (2f, 6f),
         "SmokeHiss" => (1.5f, 5f),
         _ when name.StartsWith("Footstep", StringComparison.Ordinal) => (0.1f, 0.35f),
         _ when name.StartsWith("Zombie", StringComparison.Ordinal) => (0.7f, 2.5f),
@@ -55,6 +56,8 @@ public class SoundLibraryTests
     [InlineData("SmokeHiss", "AmbientDrone")]
     [InlineData("ShellDrop", "Footstep1")]
     [InlineData("ZombieScream1", "ZombieGroan1")]
+    [InlineData("WaterDrip", "LampHum")]
+    [InlineData("WaterDrip", "FarGroans")]
     public void Sounds_have_the_brightness_of_what_they_are(string brighter, string duller)
     {
         float b = Centroid(Clip(brighter)), d = Centroid(Clip(duller));
@@ -96,6 +99,9 @@ public class SoundLibraryTests
     [InlineData("Heartbeat")]
     [InlineData("MinigunSpin")]
     [InlineData("AmbientDrone")]
+    [InlineData("LampHum")]
+    [InlineData("WaterDrip")]
+    [InlineData("FarGroans")]
     public void Loops_join_without_a_jump(string name)
     {
         var s = Clip(name).Samples;

@@ -139,6 +139,34 @@ public class WarheadRPGTests
         Assert.True(splash.IsDestroyed);
     }
 
+    /// <summary>A blast is one shot: struck once for the two zombies it hurts, and not at all when it hurts only the player.</summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_rocket_is_one_shot_struck_once_for_all_its_blast_hurts_but_the_player(bool zombies, int struck)
+    {
+        EnemyHealthManager? a = null, b = null;
+        var (rig, _) = Range(new Vector3(0.5f, 0.05f, 8f), wallAt: 10f, extra: (r, _) =>
+        {
+            if (zombies)
+            {
+                a = r.Zombie(new Vector3(2f, 0, 9f), health: 500);
+                b = r.Zombie(new Vector3(-2f, 0, 9f), health: 500);
+            }
+        });
+        using var _ = rig;
+        FireAndWaitForTheBlast(rig);
+        rig.Step();
+        Assert.True(rig.Health.health < BlastRig.PlayerHealth, "the player stands in the blast");
+        if (zombies)
+        {
+            Assert.Equal((500 - Damage, 500 - Damage), (a!.CurrentHealth, b!.CurrentHealth));
+        }
+
+        var tally = ShotTally.Of(rig.Scene);
+        Assert.Equal((1, struck), (tally.Fired, tally.Struck));
+    }
+
     [Fact]
     public void The_explosion_effect_is_removed_five_seconds_after_its_own_duration()
     {

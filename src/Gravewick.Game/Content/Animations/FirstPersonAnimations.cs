@@ -15,14 +15,19 @@ public static class FirstPersonAnimations
     /// <summary>The path of the held model under the animated object unless a scene says otherwise.</summary>
     public const string ModelPath = "Model";
 
-    /// <summary>A gun's hands controller; the caller attaches its own hooks to "Fire" and "Reload".</summary>
-    public static AnimatorController GunHands(string modelPath = ModelPath, float reloadLength = 2f)
+    /// <summary>
+    /// A gun's hands controller; the caller attaches its own hooks to "Fire" and "Reload".
+    /// <paramref name="reloadParts"/> adds the gun's own reload tracks (its magazine, shells or rocket).
+    /// </summary>
+    public static AnimatorController GunHands(string modelPath = ModelPath, float reloadLength = 2f, Action<AnimationClip>? reloadParts = null)
     {
         var c = new AnimatorController("Gun Hands").AddBool("reload").AddBool("isAiming");
         var idle = c.AddState("Idle", Idle(modelPath));
         var aim = c.AddState("Aim", Aim(modelPath));
         var fire = c.AddState("Fire", Fire(modelPath));
-        var reload = c.AddState("Reload", Reload(modelPath, reloadLength));
+        var reloadClip = Reload(modelPath, reloadLength);
+        reloadParts?.Invoke(reloadClip);
+        var reload = c.AddState("Reload", reloadClip);
         idle.AddTransition(reload, 0.1f).When("reload", true);
         aim.AddTransition(reload, 0.1f).When("reload", true);
         // The gun asks for a reload for one frame only: a request during the kick must not be lost.
@@ -61,14 +66,15 @@ public static class FirstPersonAnimations
         .Pose(path, Euler(K(0, 0, 0.15f, -7, 1, 0), null, K(0, 0, 0.15f, 1.5f, 1, 0)), Offset(null, K(0, 0, 0.15f, 0.012f, 1, 0), K(0, 0, 0.15f, -0.06f, 1, 0)));
 
     /// <summary>
-    /// Magazine change: the weapon tips and drops (magazine out about 0.3), a shove up at 0.55
-    /// (magazine in), then it comes back to the hip by 0.9.
+    /// Magazine change: the weapon lifts a little, comes in toward the middle and rolls its
+    /// underside toward the eye by 0.2, so the magazine going out (about 0.3) and the fresh one
+    /// pushed home (0.55) are seen; a shove up at 0.55, then it comes back to the hip by 0.9.
     /// </summary>
     public static AnimationClip Reload(string path, float length) => new AnimationClip("HandsReload", length, false)
         .Pose(
             path,
-            Euler(K(0, 0, 0.2f, 18, 0.5f, 22, 0.55f, 14, 0.7f, 20, 0.9f, 0, 1, 0), K(0, 0, 0.2f, -10, 0.9f, 0, 1, 0), K(0, 0, 0.2f, 35, 0.5f, 38, 0.55f, 30, 0.9f, 0, 1, 0)),
-            Offset(K(0, 0, 0.2f, -0.03f, 0.9f, 0, 1, 0), K(0, 0, 0.2f, -0.08f, 0.5f, -0.09f, 0.55f, -0.06f, 0.7f, -0.08f, 0.9f, 0, 1, 0), K(0, 0, 0.2f, -0.04f, 0.9f, 0, 1, 0)));
+            Euler(K(0, 0, 0.2f, -6, 0.5f, -8, 0.55f, -3, 0.7f, -6, 0.9f, 0, 1, 0), K(0, 0, 0.2f, -8, 0.9f, 0, 1, 0), K(0, 0, 0.2f, -34, 0.5f, -36, 0.55f, -30, 0.9f, 0, 1, 0)),
+            Offset(K(0, 0, 0.2f, -0.05f, 0.9f, 0, 1, 0), K(0, 0, 0.2f, 0.02f, 0.5f, 0.015f, 0.55f, 0.03f, 0.7f, 0.02f, 0.9f, 0, 1, 0), K(0, 0, 0.2f, 0.04f, 0.9f, 0, 1, 0)));
 
     /// <summary>Grenade throw: drawn back and up by 0.45, flung forward by 0.65, back to rest at the end.</summary>
     public static AnimationClip Throw(string path) => new AnimationClip("HandsThrow", 1f, false)

@@ -116,6 +116,10 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             }
 
             scene.Environment.FogDensity = env.FogDensity;
+            if (env.RimLight is { } rim)
+            {
+                scene.Environment.RimLight = C(rim);
+            }
         }
 
         CollisionLayers.NameLevelLayers(scene);
@@ -271,6 +275,17 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         foreach (var (data, obj) in scripts)
         {
             AddScripts(data, obj);
+        }
+
+        for (int i = 0; i < level.Ambushes.Count; i++)
+        {
+            // Skins taken in turn, so that two ambushes of one kind do not bring twins.
+            Ambush(level.Ambushes[i], i % 3);
+        }
+
+        foreach (var s in level.Sounds)
+        {
+            Sound(s);
         }
 
         SceneKit.TouchControls(scene);
@@ -493,6 +508,31 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         Fixed(prop.Id, obj);
     }
 
+    private void Ambush(LevelAmbush a, int skin)
+    {
+        var obj = scene.CreateObject(a.Name ?? a.Id ?? "Ambush");
+        obj.Transform.Position = V(a.Trigger!.At!);
+        var ambush = obj.AddComponent<Missions.Ambush>();
+        ambush.size = V(a.Trigger.Size!);
+        ambush.after = a.After is { } after ? objects[after] : null;
+        ambush.zombie = ZombieTemplates.Zombie(Enum.Parse<ZombieTemplates.Kind>(a.Kind!), Enum.Parse<Outfit>(a.Outfit), skin, true);
+        ambush.count = a.Count;
+        ambush.points = [.. a.Points.Select(id => objects[id].Transform)];
+        ambush.minDistance = a.MinDistance;
+        Keep(a.Id, obj);
+    }
+
+    private void Sound(LevelSound s)
+    {
+        var obj = Root(scene, s.Name ?? s.Id ?? "Sound " + s.Kind, V(s.At!));
+        var source = SceneKit.LoopingSound(obj, LevelSounds.Clip(s.Kind!));
+        obj.AddComponent<SoundShare>().share = s.Volume;
+        source.SpatialBlend = 1f;
+        source.MinDistance = MathF.Min(1f, s.Range / 2f);
+        source.MaxDistance = s.Range;
+        Keep(s.Id, obj);
+    }
+
     private void Light(LevelLight l)
     {
         var obj = Root(scene, l.Name ?? l.Id ?? "Light", V(l.At!));
@@ -512,10 +552,27 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
     }
 }
 
-/// <summary>The story's collectables that are not health: a glowing sample, a key, a bomb, car keys; each vanishes when the player walks into it.</summary>
+/// <summary>
+/// The story's collectables that are not health: a sample, a vaccine case, a key, a key card, a bomb,
+/// car keys; each stands on a plinth under a breathing light of its own colour, turns, and vanishes with
+/// a chime when the player walks into it.
+/// </summary>
 internal static class LevelCollectables
 {
+    /// <summary>Height of the plinth an item stands on; the item turns just above it.</summary>
+    public const float StandHeight = 0.5f;
+
     private static readonly Dictionary<string, Template> Made = [];
+
+    /// <summary>Each kind's look: its material, its size and the colour it glows.</summary>
+    public static (Material Material, Vector3 Size, Color Glow) Look(string kind) => kind switch
+    {
+        "DnaSample" => (ModelMaterials.SampleGlow, new Vector3(0.08f, 0.22f, 0.08f), new Color(0.35f, 1f, 0.5f)),
+        "VaccineCase" => (ModelMaterials.HealthWhite, new Vector3(0.36f, 0.2f, 0.26f), new Color(0.4f, 0.8f, 1f)),
+        "Bomb" => (ModelMaterials.BombCase, new Vector3(0.4f, 0.25f, 0.3f), new Color(1f, 0.25f, 0.12f)),
+        "KeyCard" => (ModelMaterials.LedGreen, new Vector3(0.1f, 0.16f, 0.012f), new Color(0.3f, 1f, 0.55f)),
+        _ => (ModelMaterials.KeyGold, new Vector3(0.14f, 0.03f, 0.06f), new Color(1f, 0.7f, 0.2f)),
+    };
 
     public static Template Template(string kind)
     {
@@ -538,18 +595,16 @@ internal static class LevelCollectables
         trigger.Size = new Vector3(0.9f, 1f, 0.9f);
         trigger.Center = new Vector3(0, 0.5f, 0);
         t.Root.AddComponent<Pickup>().type = Pickup.Type.Other;
-        var (material, size) = kind switch
-        {
-            "DnaSample" => (ModelMaterials.SampleGlow, new Vector3(0.08f, 0.22f, 0.08f)),
-            "Bomb" => (ModelMaterials.BombCase, new Vector3(0.4f, 0.25f, 0.3f)),
-            _ => (ModelMaterials.KeyGold, new Vector3(0.14f, 0.03f, 0.06f)),
-        };
+        t.Root.AddComponent<PickupChime>().clip = Sounds.SoundLibrary.Shared.PickupChime;
+        var (material, size, glow) = Look(kind);
         var model = t.AddChild("Model");
-        model.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        model.Transform.LocalPosition = new Vector3(0, StandHeight + 0.1f + (size.Y / 2f), 0);
         var r = model.AddComponent<MeshRenderer>();
         r.Mesh = Mesh(Key("collectable " + kind, size.X, size.Y, size.Z), b => b.AddBox(Vector3.Zero, size));
         r.Material = material;
-        model.AddComponent<Spinner>();
+        model.AddComponent<Spinner>().degreesPerSecond = 90f;
+        CollectableLook.Stand(t.Root, StandHeight, glow);
+        CollectableLook.Glow(t.Root, StandHeight + 0.7f, glow);
         return t;
     }
 }

@@ -44,7 +44,7 @@ public static class LevelChecker
     /// <summary>Largest side of a level, metres: beyond it the floor plan would not fit in memory.</summary>
     public const float MaxSide = 400f;
 
-    private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "Key", "Bomb", "Keys"];
+    private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
     private static readonly string[] FloorMaterials = ["linoleum"];
 
     /// <summary>Reads and checks the file at <paramref name="path"/>; a file that cannot be read is one problem.</summary>
@@ -289,6 +289,8 @@ public static class LevelChecker
             CheckTemplates();
             CheckScriptObjects();
             CheckSpawnPoints();
+            CheckAmbushes();
+            CheckSounds();
             CheckScripts();
             if (problems.Count == 0)
             {
@@ -364,6 +366,10 @@ public static class LevelChecker
             {
                 Vector(env.Ambient, "$.environment", "ambient", required: false);
                 Vector(env.FogColor, "$.environment", "fogColor", required: false);
+                if (Vector(env.RimLight, "$.environment", "rimLight", required: false) && env.RimLight!.Any(x => !(x >= 0f)))
+                {
+                    Add("$.environment.rimLight", "\"rimLight\" cannot be below 0");
+                }
                 if (env.FogDensity < 0f)
                 {
                     Add("$.environment.fogDensity", "\"fogDensity\" cannot be below 0");
@@ -773,6 +779,81 @@ public static class LevelChecker
             }
         }
 
+        private void CheckAmbushes()
+        {
+            var kinds = Enum.GetNames<ZombieTemplates.Kind>();
+            var outfits = Enum.GetNames<HumanoidBodyBuilder.Outfit>().Where(o => o != nameof(HumanoidBodyBuilder.Outfit.Player)).ToList();
+            for (int i = 0; i < level.Ambushes.Count; i++)
+            {
+                var a = level.Ambushes[i];
+                string path = $"$.ambushes[{i}]";
+                Id(a.Id, path, new Entity("ambush", path, []));
+                if (a.Trigger is not { } t)
+                {
+                    Add(path, "an ambush needs a \"trigger\": the volume the player walks into");
+                }
+                else
+                {
+                    Trigger(t, $"{path}.trigger");
+                }
+
+                Kind(a.Kind, path, "kind", "zombie kind", kinds);
+                if (!outfits.Contains(a.Outfit))
+                {
+                    Add($"{path}.outfit", $"unknown outfit '{a.Outfit}' (valid: {string.Join(", ", outfits)})");
+                }
+
+                if (a.Count < 1)
+                {
+                    Add($"{path}.count", "an ambush brings at least 1 zombie");
+                }
+
+                if (!(a.MinDistance >= 0f))
+                {
+                    Add($"{path}.minDistance", "\"minDistance\" cannot be below 0");
+                }
+
+                if (a.Points.Count == 0)
+                {
+                    Add(path, "an ambush needs \"points\": the ids of spawn points it comes out at");
+                }
+
+                for (int p = 0; p < a.Points.Count; p++)
+                {
+                    if (!ids.TryGetValue(a.Points[p], out var point) || point.Kind != "spawn point")
+                    {
+                        Add($"{path}.points[{p}]", $"'{a.Points[p]}' names no spawn point of the level");
+                    }
+                }
+
+                if (a.After is { } after && (!ids.TryGetValue(after, out var pickup) || pickup.Kind != "pickup"))
+                {
+                    Add($"{path}.after", $"'{after}' names no pickup of the level");
+                }
+            }
+        }
+
+        private void CheckSounds()
+        {
+            for (int i = 0; i < level.Sounds.Count; i++)
+            {
+                var sound = level.Sounds[i];
+                string path = $"$.sounds[{i}]";
+                Id(sound.Id, path, new Entity("sound", path, []));
+                Kind(sound.Kind, path, "kind", "placed sound", LevelSounds.Names);
+                Vector(sound.At, path, "at");
+                if (!(sound.Volume > 0f && sound.Volume <= 1f))
+                {
+                    Add($"{path}.volume", "a placed sound's \"volume\" is above 0 and at most 1");
+                }
+
+                if (!(sound.Range > 0f))
+                {
+                    Add($"{path}.range", "a placed sound's \"range\" must be above 0");
+                }
+            }
+        }
+
         private void CheckScripts()
         {
             for (int i = 0; i < level.Scripts.Count; i++)
@@ -969,6 +1050,24 @@ public static class LevelChecker
                 Place(LevelGeometry.Vec3(level.SpawnPoints[i].At!), $"$.spawnPoints[{i}]", Named("spawn point", level.SpawnPoints[i].Id));
             }
 
+            for (int i = 0; i < level.Sounds.Count; i++)
+            {
+                Place(LevelGeometry.Vec3(level.Sounds[i].At!), $"$.sounds[{i}]", Named("sound", level.Sounds[i].Id), inWalls: false);
+            }
+
+            for (int i = 0; i < level.Ambushes.Count; i++)
+            {
+                var a = level.Ambushes[i];
+                var volume = LevelGeometry.Vec3(a.Trigger!.At!);
+                Place(volume, $"$.ambushes[{i}].trigger", $"the volume of {Named("ambush", a.Id)}", inWalls: false);
+                // Out of the volume the player stands in, at least one point must be far enough to spring at.
+                float farthest = a.Points.Max(id => Outside(ids[id].At!.Value, volume, a.Trigger.Size!));
+                if (farthest < a.MinDistance)
+                {
+                    Add($"$.ambushes[{i}].points", $"every point of {Named("ambush", a.Id)} is within {a.MinDistance:0.##} m of its volume (the farthest {farthest:0.##} m), so it could never come out while the player is in it");
+                }
+            }
+
             for (int i = 0; i < level.Props.Count; i++)
             {
                 if (!LevelProps.TryGet(level.Props[i].Kind!, out var kind) || !kind.InTheSky)
@@ -1016,6 +1115,20 @@ public static class LevelChecker
             {
                 Reach(plan, player, LevelGeometry.Vec3(level.SpawnPoints[i].At!), $"$.spawnPoints[{i}]", Named("spawn point", level.SpawnPoints[i].Id));
             }
+
+            for (int i = 0; i < level.Ambushes.Count; i++)
+            {
+                var t = level.Ambushes[i].Trigger!;
+                Reach(plan, player, LevelGeometry.Vec3(t.At!), $"$.ambushes[{i}].trigger", $"the volume of {Named("ambush", level.Ambushes[i].Id)}", Math.Max(t.Size![0], t.Size[2]) / 2f);
+            }
+        }
+
+        /// <summary>How far <paramref name="at"/> lies outside the box of <paramref name="size"/> standing at <paramref name="bottom"/>, on the floor.</summary>
+        private static float Outside(Vector3 at, Vector3 bottom, float[] size)
+        {
+            float dx = MathF.Max(0f, MathF.Abs(at.X - bottom.X) - (size[0] / 2f));
+            float dz = MathF.Max(0f, MathF.Abs(at.Z - bottom.Z) - (size[2] / 2f));
+            return MathF.Sqrt((dx * dx) + (dz * dz));
         }
 
         private static string Named(string what, string? id) => id is null ? what : $"{what} '{id}'";

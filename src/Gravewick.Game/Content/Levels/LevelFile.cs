@@ -57,6 +57,10 @@ public sealed class LevelFile
     public List<LevelTemplate> Templates { get; set; } = [];
 
     public List<LevelScript> Scripts { get; set; } = [];
+
+    public List<LevelAmbush> Ambushes { get; set; } = [];
+
+    public List<LevelSound> Sounds { get; set; } = [];
 }
 
 /// <summary>The scene's light and air, and the ambient drone's loudness.</summary>
@@ -67,6 +71,9 @@ public sealed class LevelEnvironment
     public float[]? FogColor { get; set; }
 
     public float FogDensity { get; set; }
+
+    /// <summary>The edge light bodies' outlines catch (see <c>SceneEnvironment.RimLight</c>); the engine's own when left out.</summary>
+    public float[]? RimLight { get; set; }
 
     public float AmbienceVolume { get; set; } = 1f;
 }
@@ -217,7 +224,7 @@ public sealed class LevelZombie
     public string? Group { get; set; }
 }
 
-/// <summary>A pickup: "HealthBox" (adds <see cref="Value"/> health), "DnaSample", "Key", "Bomb" or "Keys".</summary>
+/// <summary>A pickup: "HealthBox" (adds <see cref="Value"/> health), "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb" or "Keys".</summary>
 public sealed class LevelPickup
 {
     public string? Id { get; set; }
@@ -317,6 +324,51 @@ public sealed class LevelSpawnPoint
 
     /// <summary>The id of an object to hang the point under (a script's object), or none for the scene's root.</summary>
     public string? Parent { get; set; }
+}
+
+/// <summary>
+/// Zombies waiting out of sight: the first time the player walks into <see cref="Trigger"/> (once the
+/// pickup named by <see cref="After"/> is taken, when one is named), <see cref="Count"/> of
+/// <see cref="Kind"/> come out at the spawn points named in <see cref="Points"/>, never where the
+/// player can see them nor nearer than <see cref="MinDistance"/>, and come for the player.
+/// </summary>
+public sealed class LevelAmbush
+{
+    public string? Id { get; set; }
+
+    public string? Name { get; set; }
+
+    public LevelTrigger? Trigger { get; set; }
+
+    /// <summary>The id of a pickup: the ambush waits until it is taken.</summary>
+    public string? After { get; set; }
+
+    public string? Kind { get; set; }
+
+    public string Outfit { get; set; } = "Patient";
+
+    public int Count { get; set; } = 1;
+
+    /// <summary>Ids of spawn points, taken in turn.</summary>
+    public List<string> Points { get; set; } = [];
+
+    public float MinDistance { get; set; } = 6f;
+}
+
+/// <summary>A sound looping at a point: "Hum" (a failing strip light), "Drip" (water) or "Groan" (moans behind the walls), heard up to <see cref="Range"/> metres away.</summary>
+public sealed class LevelSound
+{
+    public string? Id { get; set; }
+
+    public string? Name { get; set; }
+
+    public string? Kind { get; set; }
+
+    public float[]? At { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    public float Range { get; set; } = 12f;
 }
 
 /// <summary>A template a script copies: a zombie (<see cref="Zombie"/> set) or a health box (<see cref="HealthBox"/> set).</summary>

@@ -57,6 +57,11 @@ public static class LevelProps
         ["PlantedBomb"] = StoryKinds.PlantedBomb,
         ["Exploder"] = StoryKinds.Exploder,
         ["TargetDummy"] = StoryKinds.TargetDummy,
+        ["VentBlock"] = RoofKinds.VentBlock,
+        ["WaterTank"] = RoofKinds.WaterTank,
+        ["Helipad"] = RoofKinds.Helipad,
+        ["Searchlight"] = RoofKinds.Searchlight,
+        ["Skyline"] = RoofKinds.Skyline,
     };
 
     /// <summary>Every kind's name, in a fixed order, for the list a problem offers.</summary>

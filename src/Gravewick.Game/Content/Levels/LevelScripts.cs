@@ -39,6 +39,7 @@ public static class LevelScripts
         Register(new LevelScriptType(typeof(SurvivalMode), ["healthBox", "messageUI"], Companions: [typeof(WaveManager)]));
         Register(new LevelScriptType(typeof(FightDirector), []));
         Register(new LevelScriptType(typeof(WaveHunt), []));
+        Register(new LevelScriptType(typeof(WaveChase), [], Companions: [typeof(WaveManager)]));
         Register(new LevelScriptType(typeof(StoredHealthFloor), []));
         Register(new LevelScriptType(typeof(HospitalLevel1), ["messageUI", "healthBox", "arrowUI"], NeedsExitTrigger: true));
         Register(new LevelScriptType(typeof(HospitalLevel2), ["messageUI", "dnaSample", "key", "arrowUI"], NeedsExitTrigger: true));

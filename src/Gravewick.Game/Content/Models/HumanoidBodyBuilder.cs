@@ -18,9 +18,11 @@ namespace Gravewick.Game.Content.Models;
 /// </para>
 /// <para>
 /// Every body comes in three forms hung from the same bones, switched by a
-/// <see cref="LodGroup"/> on the root: the full one (~1,050 triangles), a simplified one of boxes
-/// and coarse round parts (~270) whose parts are named "….Mid.Mesh", and a stand-in of six boxes
-/// (72, and a coarse skirt for gowns and coats) named "….Far.Mesh". They share outline, colours and pose, so the switch does not show.
+/// <see cref="LodGroup"/> on the root: the full one of smooth swept parts with a face (~1,200
+/// triangles, see <see cref="BodyParts"/>), a simplified one of the same shapes swept coarsely
+/// (~300) whose parts are named "….Mid.Mesh", and a stand-in of a trunk, a head, whole arms and
+/// legs (~120, and a coarse skirt for gowns and coats) named "….Far.Mesh". They share outline,
+/// colours and pose, so the switch does not show.
 /// </para>
 /// </summary>
 public static class HumanoidBodyBuilder
@@ -82,14 +84,17 @@ public static class HumanoidBodyBuilder
 
     /// <summary>
     /// Adds the bones and meshes under <paramref name="root"/> (a scene object or a template's
-    /// object) and returns the "Hips" bone. <paramref name="skinVariant"/> picks one of three
-    /// grey-green skins for the zombie outfits.
+    /// object) and returns the "Hips" bone. <paramref name="skinVariant"/> picks the zombie's look
+    /// (<see cref="BodyLook.Of"/>): its skin, build, hair, a torn sleeve, a lost forearm, a wound.
     /// </summary>
     public static SceneObject Build(SceneObject root, Outfit outfit, int skinVariant = 0)
     {
-        var hipsBone = BuildFull(root, outfit, skinVariant, out var look);
-        BuildSimplified(root, outfit, look);
-        BuildStandIn(root, outfit, look);
+        var look = BodyLook.Of(outfit, skinVariant);
+        var dress = DressOf(outfit, look);
+        var hipsBone = BuildBones(root, dress.Hunch);
+        BuildFull(root, outfit, look, dress);
+        BuildSimplified(root, outfit, look, dress);
+        BuildStandIn(root, outfit, look, dress);
         if (root.GetComponent<LodGroup>() is null)
         {
             var group = root.AddComponent<LodGroup>();
@@ -100,18 +105,12 @@ public static class HumanoidBodyBuilder
         return hipsBone;
     }
 
-    private readonly record struct Look(Material Skin, Material Top, Material Sleeve, Material Forearm, Material Legs, Material Feet, float Hunch);
+    /// <summary>The materials a body wears, part by part, and how far it hunches.</summary>
+    private readonly record struct Dress(Material Skin, Material Top, Material Pelvis, Material Sleeve, Material TornSide, Material Forearm, Material TornForearm, Material Legs, Material Feet, float Hunch);
 
-    private static SceneObject BuildFull(SceneObject root, Outfit outfit, int skinVariant, out Look look)
+    private static Dress DressOf(Outfit outfit, BodyLook look)
     {
-        bool zombie = outfit != Outfit.Player;
-        var skin = !zombie ? ModelMaterials.PlayerSkin
-            : (((skinVariant % 3) + 3) % 3) switch
-            {
-                0 => ModelMaterials.ZombieSkinA,
-                1 => ModelMaterials.ZombieSkinB,
-                _ => ModelMaterials.ZombieSkinC,
-            };
+        var skin = look.Skin;
         var (top, sleeve, forearm, legs, feet) = outfit switch
         {
             Outfit.Patient => (ModelMaterials.Gown, ModelMaterials.Gown, skin, skin, skin),
@@ -120,128 +119,188 @@ public static class HumanoidBodyBuilder
             _ => (ModelMaterials.Jacket, ModelMaterials.Jacket, ModelMaterials.Jacket, ModelMaterials.Trousers, ModelMaterials.Shoes),
         };
 
+        // A torn sleeve bares the arm from the shoulder down.
+        var tornSide = look.TornSleeve ? skin : sleeve;
+        var tornForearm = look.TornSleeve ? skin : forearm;
         // The zombie hunch lives in where the joints sit, never in the rest rotations.
-        float hunch = zombie ? 1f : 0f;
-        look = new Look(skin, top, sleeve, forearm, legs, feet, hunch);
+        float hunch = outfit == Outfit.Player ? 0f : 1f;
+        return new Dress(skin, top, outfit == Outfit.Patient ? ModelMaterials.Gown : legs, sleeve, tornSide, forearm, tornForearm, legs, feet, hunch);
+    }
+
+    private static SceneObject BuildBones(SceneObject root, float hunch)
+    {
         var hips = Bone(root, "Hips", new Vector3(0, HipHeight, 0));
         var spine = Bone(hips, "Spine", new Vector3(0, 0.1f, 0.01f * hunch));
         var chest = Bone(spine, "Chest", new Vector3(0, 0.2f, 0.03f * hunch));
         var neck = Bone(chest, "Neck", new Vector3(0, 0.29f - (0.02f * hunch), 0.02f + (0.05f * hunch)));
-        var head = Bone(neck, "Head", new Vector3(0, 0.09f, 0.03f * hunch));
-
-        Part(hips, "Pelvis.Mesh", outfit == Outfit.Patient ? ModelMaterials.Gown : legs, "pelvis", b => b.AddBox(new Vector3(0, 0, 0), new Vector3(0.32f, 0.18f, 0.2f)));
-        Part(spine, "Belly.Mesh", top, "belly", b => b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.22f, 0.19f)));
-        Part(chest, "Torso.Mesh", top, zombie ? "torso hunched" : "torso", b => b
-            .AddBox(new Vector3(0, 0.13f, 0.01f * hunch), new Vector3(0.36f, 0.28f, 0.22f))
-            .AddCapsule(new Vector3(-0.17f, 0.25f, 0.015f * hunch), new Vector3(0.17f, 0.25f, 0.015f * hunch), 0.06f, 3, 10));
-        Part(neck, "Neck.Mesh", skin, "neck", b => b.AddCylinder(new Vector3(0, -0.02f, 0), new Vector3(0, 0.11f, 0), 0.05f, 10));
-        Part(head, "Skull.Mesh", skin, "head", b => b
-            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.105f, 5, 10).ToMesh("skull"), Matrix4x4.CreateScale(0.88f, 1.05f, 1f) * Matrix4x4.CreateTranslation(0, 0.11f, 0.01f))
-            .AddBox(new Vector3(0, 0.03f, 0.04f), new Vector3(0.13f, 0.08f, 0.12f))
-            .AddBox(new Vector3(0, 0.1f, 0.105f), new Vector3(0.03f, 0.05f, 0.03f)));
-        Part(head, "Eyes.Mesh", ModelMaterials.Eyes, "eyes", b => b
-            .AddBox(new Vector3(-0.038f, 0.125f, 0.098f), new Vector3(0.03f, 0.018f, 0.02f))
-            .AddBox(new Vector3(0.038f, 0.125f, 0.098f), new Vector3(0.03f, 0.018f, 0.02f)));
-
-        if (outfit == Outfit.Patient)
-        {
-            // The gown hangs from the hips to above the knees; it does not follow the legs.
-            Part(hips, "Gown.Mesh", ModelMaterials.Gown, "gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 12));
-            Part(chest, "Stain.Mesh", ModelMaterials.Blood, "gown stain", b => b
-                .AddBox(new Vector3(0.06f, 0.08f, 0.115f + (0.01f * hunch)), new Vector3(0.12f, 0.09f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f))
-                .AddBox(new Vector3(0.02f, 0.03f, 0.116f + (0.01f * hunch)), new Vector3(0.05f, 0.12f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f)));
-        }
-        else if (outfit == Outfit.Doctor)
-        {
-            Part(hips, "CoatTail.Mesh", ModelMaterials.WhiteCoat, "coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 12));
-            Part(chest, "Stain.Mesh", ModelMaterials.Blood, "coat stain", b => b.AddBox(new Vector3(-0.08f, 0.15f, 0.115f + (0.01f * hunch)), new Vector3(0.1f, 0.16f, 0.01f)));
-        }
-
+        Bone(neck, "Head", new Vector3(0, 0.09f, 0.03f * hunch));
         foreach (var (side, sx) in new[] { ("L", -1f), ("R", 1f) })
         {
             var upperArm = Bone(chest, $"UpperArm.{side}", new Vector3(0.22f * sx, 0.25f, 0.03f * hunch));
             var lowerArm = Bone(upperArm, $"LowerArm.{side}", new Vector3(0, -UpperArmLength, 0));
-            var hand = Bone(lowerArm, $"Hand.{side}", new Vector3(0, -LowerArmLength, 0));
-            Part(upperArm, $"UpperArm.{side}.Mesh", sleeve, "upper arm", b => b.AddCapsule(new Vector3(0, -0.02f, 0), new Vector3(0, -UpperArmLength + 0.02f, 0), 0.058f, 2, 8));
-            Part(lowerArm, $"LowerArm.{side}.Mesh", forearm, "lower arm", b => b.AddCapsule(new Vector3(0, -0.02f, 0), new Vector3(0, -LowerArmLength + 0.02f, 0), 0.047f, 2, 8));
-            Part(hand, $"Hand.{side}.Mesh", skin, "hand", b => b
-                .AddBox(new Vector3(0, -0.05f, 0), new Vector3(0.045f, 0.1f, 0.085f))
-                .AddBox(new Vector3(0, -0.12f, 0.005f), new Vector3(0.035f, 0.06f, 0.075f)));
-
+            Bone(lowerArm, $"Hand.{side}", new Vector3(0, -LowerArmLength, 0));
             var upperLeg = Bone(hips, $"UpperLeg.{side}", new Vector3(0.1f * sx, -0.06f, 0));
             var lowerLeg = Bone(upperLeg, $"LowerLeg.{side}", new Vector3(0, -UpperLegLength, 0));
-            var foot = Bone(lowerLeg, $"Foot.{side}", new Vector3(0, -LowerLegLength, 0));
-            Part(upperLeg, $"UpperLeg.{side}.Mesh", legs, "upper leg", b => b.AddCapsule(new Vector3(0, -0.03f, 0), new Vector3(0, -UpperLegLength + 0.03f, 0), 0.075f, 2, 8));
-            Part(lowerLeg, $"LowerLeg.{side}.Mesh", legs, "lower leg", b => b.AddCapsule(new Vector3(0, -0.03f, 0), new Vector3(0, -LowerLegLength + 0.04f, 0), 0.058f, 2, 8));
-            Part(foot, $"Foot.{side}.Mesh", feet, outfit == Outfit.Patient ? "bare foot" : "shoe", b => b
-                .AddBox(new Vector3(0, -0.005f, 0.04f), new Vector3(0.095f, 0.07f, 0.22f)));
+            Bone(lowerLeg, $"Foot.{side}", new Vector3(0, -LowerLegLength, 0));
         }
 
         return hips;
     }
 
-    /// <summary>The middle form: every part as a box or a coarse round shape, ~270 triangles.</summary>
-    private static void BuildSimplified(SceneObject root, Outfit outfit, Look k)
+    /// <summary>The full form: smooth swept parts, a face with sockets, eyes, nose, ears and an open mouth, ~1,200 triangles.</summary>
+    private static void BuildFull(SceneObject root, Outfit outfit, BodyLook look, Dress d)
     {
-        const int Mid = 1;
-        var pelvisMaterial = outfit == Outfit.Patient ? ModelMaterials.Gown : k.Legs;
-        Part(Find(root, "Hips"), "Pelvis.Mid.Mesh", pelvisMaterial, "mid pelvis", b => b.AddBox(Vector3.Zero, new Vector3(0.32f, 0.18f, 0.2f)), Mid);
-        Part(Find(root, "Spine"), "Belly.Mid.Mesh", k.Top, "mid belly", b => b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.22f, 0.19f)), Mid);
-        Part(Find(root, "Chest"), "Torso.Mid.Mesh", k.Top, k.Hunch > 0f ? "mid torso hunched" : "mid torso", b => b
-            .AddBox(new Vector3(0, 0.15f, 0.01f * k.Hunch), new Vector3(0.42f, 0.32f, 0.22f)), Mid);
-        Part(Find(root, "Neck"), "Neck.Mid.Mesh", k.Skin, "mid neck", b => b.AddBox(new Vector3(0, 0.045f, 0), new Vector3(0.09f, 0.13f, 0.09f)), Mid);
-        Part(Find(root, "Head"), "Skull.Mid.Mesh", k.Skin, "mid head", b => b
-            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.105f, 3, 7).ToMesh("mid skull"), Matrix4x4.CreateScale(0.88f, 1.05f, 1f) * Matrix4x4.CreateTranslation(0, 0.11f, 0.01f))
-            .AddBox(new Vector3(0, 0.03f, 0.04f), new Vector3(0.13f, 0.08f, 0.12f)), Mid);
-        Part(Find(root, "Head"), "Eyes.Mid.Mesh", ModelMaterials.Eyes, "mid eyes", b => b.AddBox(new Vector3(0, 0.125f, 0.098f), new Vector3(0.106f, 0.018f, 0.02f)), Mid);
+        float g = look.Girth;
+        string build = $"h{d.Hunch:0} b{look.Build}";
+        Part(Find(root, "Hips"), "Pelvis.Mesh", d.Pelvis, $"pelvis {build}", b => b.Add(BodyShapes.Sweep("pelvis", BodyParts.Pelvis(g), 7)));
+        Part(Find(root, "Spine"), "Belly.Mesh", d.Top, $"belly {build}", b => b.Add(BodyShapes.Sweep("belly", BodyParts.Belly(g, look.Build == 2), 7)));
+        Part(Find(root, "Chest"), "Torso.Mesh", d.Top, $"torso {build}", b => b.Add(BodyShapes.Sweep("torso", BodyParts.Torso(g, d.Hunch), 8)));
+        Part(Find(root, "Neck"), "Neck.Mesh", d.Skin, "neck", b => b.Add(BodyShapes.Sweep("neck", BodyParts.Neck, 6)));
+
+        var head = Find(root, "Head");
+        Part(head, "Skull.Mesh", d.Skin, "head", b => BodyParts.Head(b, 9));
+        Part(head, "Sockets.Mesh", ModelMaterials.EyeSocket, "eye sockets", b => BodyParts.Sockets(b, 6));
+        Part(head, "Eyes.Mesh", ModelMaterials.Eyes, "eyes", b => BodyParts.Eyes(b, 6));
+        if (outfit != Outfit.Player)
+        {
+            Part(head, "Mouth.Mesh", ModelMaterials.Mouth, "open mouth", b => b.Add(BodyShapes.Ellipsoid("mouth", BodyParts.MouthAt, new Vector3(0.028f, 0.024f, 0.014f), 3, 8)));
+            Part(head, "Teeth.Mesh", ModelMaterials.Teeth, "teeth", b => b.Add(BodyShapes.Ellipsoid("teeth", BodyParts.MouthAt + new Vector3(0, 0.017f, 0.006f), new Vector3(0.022f, 0.006f, 0.01f), 3, 5)));
+        }
+
+        if (look.Hair)
+        {
+            Part(head, "Hair.Mesh", ModelMaterials.Hair, "hair", b => b.Add(BodyShapes.Sweep("hair", BodyParts.Hair, 9)));
+        }
+
+        if (look.Wound)
+        {
+            Part(head, "Wound.Mesh", ModelMaterials.Wound, "cheek wound", b => b.Add(
+                BodyShapes.Ellipsoid("cheek wound", Vector3.Zero, new Vector3(0.024f, 0.03f, 0.008f), 4, 5),
+                Matrix4x4.CreateRotationY(0.75f) * Matrix4x4.CreateTranslation(0.058f, 0.075f, 0.075f)));
+        }
+
+        var chest = Find(root, "Chest");
         if (outfit == Outfit.Patient)
         {
-            Part(Find(root, "Hips"), "Gown.Mid.Mesh", ModelMaterials.Gown, "mid gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 6), Mid);
+            Part(Find(root, "Hips"), "Gown.Mesh", ModelMaterials.Gown, $"gown skirt b{look.Build}", b => b.Add(BodyShapes.Sweep("gown skirt", BodyParts.Skirt(0.42f, g, 4), 12)));
+            Part(chest, "Stain.Mesh", ModelMaterials.Blood, $"gown stain {build}", b => BodyParts.Stain(b, g, d.Hunch, new Vector2(0.06f, 0.1f), new Vector2(0.055f, 0.07f)));
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Mid.Mesh", ModelMaterials.WhiteCoat, "mid coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 6), Mid);
+            Part(Find(root, "Hips"), "CoatTail.Mesh", ModelMaterials.WhiteCoat, $"coat tail b{look.Build}", b => b.Add(BodyShapes.Sweep("coat tail", BodyParts.Skirt(0.5f, g, 4), 10)));
+            Part(chest, "Stain.Mesh", ModelMaterials.Blood, $"coat stain {build}", b => BodyParts.Stain(b, g, d.Hunch, new Vector2(-0.08f, 0.15f), new Vector2(0.045f, 0.08f)));
+            Part(chest, "Shirt.Mesh", ModelMaterials.Shirt, $"shirt {build}", b => BodyParts.OnChest(b, g, d.Hunch, 0.2f, new Vector3(0.05f, 0.07f, 0.012f), 0f));
+            Part(chest, "Tie.Mesh", ModelMaterials.Tie, $"tie {build}", b => BodyParts.OnChest(b, g, d.Hunch, 0.15f, new Vector3(0.016f, 0.09f, 0.01f), 0.008f));
+        }
+        else if (outfit == Outfit.Nurse)
+        {
+            // The scrubs' V neck shows the skin beneath.
+            Part(chest, "Neckline.Mesh", d.Skin, $"neckline {build}", b => BodyParts.OnChest(b, g, d.Hunch, 0.255f, new Vector3(0.05f, 0.05f, 0.012f), 0f));
         }
 
         foreach (var side in Sides)
         {
-            Part(Find(root, "UpperArm." + side), $"UpperArm.{side}.Mid.Mesh", k.Sleeve, "mid upper arm", b => b.AddBox(new Vector3(0, -UpperArmLength / 2f, 0), new Vector3(0.11f, UpperArmLength + 0.06f, 0.11f)), Mid);
-            Part(Find(root, "LowerArm." + side), $"LowerArm.{side}.Mid.Mesh", k.Forearm, "mid lower arm", b => b.AddBox(new Vector3(0, -LowerArmLength / 2f, 0), new Vector3(0.09f, LowerArmLength + 0.04f, 0.09f)), Mid);
-            Part(Find(root, "Hand." + side), $"Hand.{side}.Mid.Mesh", k.Skin, "mid hand", b => b.AddBox(new Vector3(0, -0.07f, 0), new Vector3(0.045f, 0.15f, 0.085f)), Mid);
-            Part(Find(root, "UpperLeg." + side), $"UpperLeg.{side}.Mid.Mesh", k.Legs, "mid upper leg", b => b.AddBox(new Vector3(0, -UpperLegLength / 2f, 0), new Vector3(0.15f, UpperLegLength + 0.06f, 0.15f)), Mid);
-            Part(Find(root, "LowerLeg." + side), $"LowerLeg.{side}.Mid.Mesh", k.Legs, "mid lower leg", b => b.AddBox(new Vector3(0, -LowerLegLength / 2f, 0), new Vector3(0.115f, LowerLegLength + 0.04f, 0.115f)), Mid);
-            Part(Find(root, "Foot." + side), $"Foot.{side}.Mid.Mesh", k.Feet, "mid foot", b => b.AddBox(new Vector3(0, -0.005f, 0.04f), new Vector3(0.095f, 0.07f, 0.22f)), Mid);
+            bool torn = look.TornSleeve && side == "R";
+            bool lost = look.MissingForearm && side == "L";
+            var upperArm = Find(root, "UpperArm." + side);
+            Part(upperArm, $"UpperArm.{side}.Mesh", torn ? d.TornSide : d.Sleeve, "upper arm", b => b.Add(BodyParts.UpperArm(6)));
+            if (torn)
+            {
+                Part(upperArm, $"Cuff.{side}.Mesh", d.Sleeve, "torn cuff", b => b.Add(BodyShapes.Sweep("torn cuff", BodyParts.TornCuff, 6)));
+            }
+
+            if (lost)
+            {
+                Part(upperArm, $"Stump.{side}.Mesh", ModelMaterials.Wound, "arm stump", b => b.Add(BodyShapes.Ellipsoid("arm stump", new Vector3(0, -UpperArmLength + 0.005f, 0), new Vector3(0.042f, 0.03f, 0.042f), 4, 7)));
+            }
+            else
+            {
+                Part(Find(root, "LowerArm." + side), $"LowerArm.{side}.Mesh", torn ? d.TornForearm : d.Forearm, "lower arm", b => b.Add(BodyParts.LowerArm(6)));
+                Part(Find(root, "Hand." + side), $"Hand.{side}.Mesh", d.Skin, "hand", b => BodyParts.Hand(b, 5));
+            }
+
+            Part(Find(root, "UpperLeg." + side), $"UpperLeg.{side}.Mesh", d.Legs, "upper leg", b => b.Add(BodyParts.UpperLeg(7)));
+            Part(Find(root, "LowerLeg." + side), $"LowerLeg.{side}.Mesh", d.Legs, "lower leg", b => b.Add(BodyParts.LowerLeg(6)));
+            Part(Find(root, "Foot." + side), $"Foot.{side}.Mesh", d.Feet, outfit == Outfit.Patient ? "bare foot" : "shoe", b => b.Add(BodyParts.Foot(5, outfit != Outfit.Patient)));
         }
     }
 
-    /// <summary>The distant stand-in: five boxes (torso, whole arms, whole legs), a round head with its eyes, and a coarse skirt for gowns and coats.</summary>
-    private static void BuildStandIn(SceneObject root, Outfit outfit, Look k)
+    /// <summary>The middle form: the same shapes swept coarsely, ~300 triangles.</summary>
+    private static void BuildSimplified(SceneObject root, Outfit outfit, BodyLook look, Dress d)
     {
-        const int Far = 2;
+        const int Mid = 1;
+        float g = look.Girth;
+        string build = $"h{d.Hunch:0} b{look.Build}";
+        Part(Find(root, "Hips"), "Pelvis.Mid.Mesh", d.Pelvis, $"mid pelvis {build}", b => b.Add(BodyShapes.CoarseSweep("mid pelvis", BodyParts.Coarse(BodyParts.Pelvis(g), 2), 4)), Mid);
+        Part(Find(root, "Spine"), "Belly.Mid.Mesh", d.Top, $"mid belly {build}", b => b.Add(BodyShapes.CoarseSweep("mid belly", BodyParts.Coarse(BodyParts.Belly(g, look.Build == 2), 2), 4)), Mid);
+        Part(Find(root, "Chest"), "Torso.Mid.Mesh", d.Top, $"mid torso {build}", b => b.Add(BodyShapes.CoarseSweep("mid torso", BodyParts.Coarse(BodyParts.Torso(g, d.Hunch), 2), 6)), Mid);
+        Part(Find(root, "Neck"), "Neck.Mid.Mesh", d.Skin, "mid neck", b => b.Add(BodyShapes.CoarseSweep("mid neck", BodyParts.Coarse(BodyParts.Neck, 1), 4)), Mid);
+        var head = Find(root, "Head");
+        Part(head, "Skull.Mid.Mesh", d.Skin, "mid head", b => b.Add(BodyShapes.CoarseSweep("mid skull", BodyParts.Coarse(BodyParts.Skull, 3), 6)), Mid);
+        Part(head, "Eyes.Mid.Mesh", ModelMaterials.Eyes, "mid eyes", b => BodyParts.Eyes(b, 4, coarse: true), Mid);
+        if (outfit != Outfit.Player)
+        {
+            Part(head, "Mouth.Mid.Mesh", ModelMaterials.Mouth, "mid open mouth", b => b.Add(BodyShapes.Ellipsoid("mid mouth", BodyParts.MouthAt, new Vector3(0.028f, 0.024f, 0.014f), 3, 4)), Mid);
+        }
+        if (look.Hair)
+        {
+            Part(head, "Hair.Mid.Mesh", ModelMaterials.Hair, "mid hair", b => b.Add(BodyShapes.CoarseSweep("mid hair", BodyParts.Coarse(BodyParts.Hair, 1), 4)), Mid);
+        }
+
         if (outfit == Outfit.Patient)
         {
-            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, "far gown skirt", b => b.AddCone(new Vector3(0, -0.42f, 0), new Vector3(0, 0.06f, 0), 0.25f, 0.18f, 5), Far);
+            Part(Find(root, "Hips"), "Gown.Mid.Mesh", ModelMaterials.Gown, $"mid gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("mid gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 2), 6)), Mid);
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, "far coat tail", b => b.AddCone(new Vector3(0, -0.5f, -0.01f), new Vector3(0, 0.06f, 0), 0.23f, 0.19f, 5), Far);
+            Part(Find(root, "Hips"), "CoatTail.Mid.Mesh", ModelMaterials.WhiteCoat, $"mid coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("mid coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 2), 6)), Mid);
+        }
+
+        foreach (var side in Sides)
+        {
+            bool torn = look.TornSleeve && side == "R";
+            bool lost = look.MissingForearm && side == "L";
+            Part(Find(root, "UpperArm." + side), $"UpperArm.{side}.Mid.Mesh", torn ? d.TornSide : d.Sleeve, "mid upper arm", b => b.Add(BodyParts.UpperArm(4, coarse: true)), Mid);
+            if (!lost)
+            {
+                Part(Find(root, "LowerArm." + side), $"LowerArm.{side}.Mid.Mesh", torn ? d.TornForearm : d.Forearm, "mid lower arm", b => b.Add(BodyParts.LowerArm(4, coarse: true)), Mid);
+                Part(Find(root, "Hand." + side), $"Hand.{side}.Mid.Mesh", d.Skin, "mid hand", b => b.Add(BodyShapes.CoarseSweep("mid hand", BodyParts.Coarse(BodyParts.Palm, 1), 4, Vector3.UnitX)), Mid);
+            }
+
+            Part(Find(root, "UpperLeg." + side), $"UpperLeg.{side}.Mid.Mesh", d.Legs, "mid upper leg", b => b.Add(BodyParts.UpperLeg(4, coarse: true)), Mid);
+            Part(Find(root, "LowerLeg." + side), $"LowerLeg.{side}.Mid.Mesh", d.Legs, "mid lower leg", b => b.Add(BodyParts.LowerLeg(4, coarse: true)), Mid);
+            Part(Find(root, "Foot." + side), $"Foot.{side}.Mid.Mesh", d.Feet, "mid foot", b => b.Add(BodyShapes.CoarseSweep("mid foot", BodyParts.Coarse(BodyParts.FootSections(false), 1), 4, Vector3.UnitY)), Mid);
+        }
+    }
+
+    /// <summary>The distant stand-in (the far cards are baked from it): a trunk, a round head with its eyes, whole arms and legs, and a coarse skirt for gowns and coats.</summary>
+    private static void BuildStandIn(SceneObject root, Outfit outfit, BodyLook look, Dress d)
+    {
+        const int Far = 2;
+        float g = look.Girth;
+        if (outfit == Outfit.Patient)
+        {
+            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, $"far gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 4)), Far);
+        }
+        else if (outfit == Outfit.Doctor)
+        {
+            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, $"far coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 4)), Far);
         }
 
         // The trunk hangs from the chest, down to the hips: a walker leaning into its stride bows the
         // chest and the head with it, and a trunk standing on the spine would swallow the head.
-        Part(Find(root, "Chest"), "Body.Far.Mesh", k.Top, k.Hunch > 0f ? "far torso hunched" : "far torso", b => b
-            .AddBox(new Vector3(0, 0.045f, 0.01f * k.Hunch), new Vector3(0.4f, 0.53f, 0.22f)), Far);
+        Part(Find(root, "Chest"), "Body.Far.Mesh", d.Top, $"far torso h{d.Hunch:0} b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far trunk", BodyParts.Trunk(g, d.Hunch), 6)), Far);
         // A round head even this far: seen from above, a crowd reads by its heads.
-        Part(Find(root, "Head"), "Head.Far.Mesh", k.Skin, "far head", b => b
-            .Add(new MeshBuilder().AddSphere(Vector3.Zero, 0.11f, 2, 5).ToMesh("far skull"), Matrix4x4.CreateScale(0.9f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0, 0.1f, 0.02f)), Far);
+        Part(Find(root, "Head"), "Head.Far.Mesh", d.Skin, "far head", b => b.Add(BodyShapes.CoarseSweep("far skull", BodyParts.Coarse(BodyParts.Skull, 2), 4)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.
-        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(new Vector3(0, 0.125f, 0.122f), new Vector3(0.106f, 0.022f, 0.02f)), Far);
+        // A glowing bar drawn larger than the eyes are, as their glow would look from this far.
+        Part(Find(root, "Head"), "Eyes.Far.Mesh", ModelMaterials.Eyes, "far eyes", b => b.AddBox(BodyParts.EyeAt with { X = 0, Z = BodyParts.EyeAt.Z + 0.01f }, new Vector3(0.13f, 0.05f, 0.02f)), Far);
         foreach (var side in Sides)
         {
-            Part(Find(root, "UpperArm." + side), $"Arm.{side}.Far.Mesh", k.Sleeve, "far arm", b => b
-                .AddBox(new Vector3(0, -(UpperArmLength + LowerArmLength) / 2f, 0), new Vector3(0.1f, UpperArmLength + LowerArmLength + 0.1f, 0.1f)), Far);
-            Part(Find(root, "UpperLeg." + side), $"Leg.{side}.Far.Mesh", k.Legs, "far leg", b => b
-                .AddBox(new Vector3(0, -(UpperLegLength + LowerLegLength) / 2f, 0.01f), new Vector3(0.14f, UpperLegLength + LowerLegLength + 0.06f, 0.15f)), Far);
+            bool lost = look.MissingForearm && side == "L";
+            bool torn = look.TornSleeve && side == "R";
+            Part(Find(root, "UpperArm." + side), $"Arm.{side}.Far.Mesh", torn ? d.TornSide : d.Sleeve, lost ? "far stump arm" : "far arm", b => b.Add(BodyParts.WholeArm(lost)), Far);
+            Part(Find(root, "UpperLeg." + side), $"Leg.{side}.Far.Mesh", d.Legs, "far leg", b => b.Add(BodyParts.WholeLeg()), Far);
         }
     }
 

@@ -39,17 +39,28 @@ public static class ModelMaterials
     public static readonly Material Paper = new("paper", Color.FromBytes(200, 198, 184));
 
     // Bodies.
-    // The dead give off a faint pallor of their own, so a body reads against the dark at the far end of a yard.
-    public static readonly Material ZombieSkinA = new("zombie skin a", Color.FromBytes(122, 138, 112)) { Texture = ProceduralTexture.Grime(0.5f, 21), TextureScale = 2f, Emission = Color.FromBytes(22, 30, 20) };
-    public static readonly Material ZombieSkinB = new("zombie skin b", Color.FromBytes(106, 124, 104)) { Texture = ProceduralTexture.Grime(0.55f, 22), TextureScale = 2f, Emission = Color.FromBytes(20, 28, 20) };
-    public static readonly Material ZombieSkinC = new("zombie skin c", Color.FromBytes(134, 140, 118)) { Texture = ProceduralTexture.Grime(0.5f, 23), TextureScale = 2f, Emission = Color.FromBytes(24, 30, 22) };
+    // The dead give off a faint pallor of their own, and their outlines (skin and the clothes they died in)
+    // catch the night's edge light, so a body reads against the dark at the far end of a yard.
+    // Four kinds of dead skin: waxy pale, grey-green rot, jaundiced and livid blue-grey.
+    public static readonly Material ZombieSkinA = new("zombie skin a", Color.FromBytes(178, 180, 166)) { Texture = ProceduralTexture.Skin(0.5f, 21), TextureScale = 2f, Emission = Color.FromBytes(26, 28, 24), Shininess = 0.15f, Rim = 1f };
+    public static readonly Material ZombieSkinB = new("zombie skin b", Color.FromBytes(128, 144, 108)) { Texture = ProceduralTexture.Skin(0.6f, 22), TextureScale = 2f, Emission = Color.FromBytes(20, 28, 18), Shininess = 0.15f, Rim = 1f };
+    public static readonly Material ZombieSkinC = new("zombie skin c", Color.FromBytes(170, 160, 118)) { Texture = ProceduralTexture.Skin(0.55f, 23), TextureScale = 2f, Emission = Color.FromBytes(26, 24, 16), Shininess = 0.15f, Rim = 1f };
+    public static readonly Material ZombieSkinD = new("zombie skin d", Color.FromBytes(140, 150, 162)) { Texture = ProceduralTexture.Skin(0.55f, 30), TextureScale = 2f, Emission = Color.FromBytes(20, 24, 30), Shininess = 0.15f, Rim = 1f };
     public static readonly Material PlayerSkin = new("player skin", Color.FromBytes(196, 150, 120)) { Texture = ProceduralTexture.Noise(0.12f, 24), TextureScale = 2f };
     // Eyes that glow amber: the first thing seen of a zombie coming out of the dark.
     public static readonly Material Eyes = new("eyes", Color.FromBytes(60, 50, 20)) { Emission = Color.FromBytes(255, 196, 70) };
-    public static readonly Material Gown = new("patient gown", Color.FromBytes(140, 170, 196)) { Texture = ProceduralTexture.Grime(0.5f, 25), TextureScale = 1.5f };
-    public static readonly Material WhiteCoat = new("white coat", Color.FromBytes(206, 208, 202)) { Texture = ProceduralTexture.Grime(0.45f, 26), TextureScale = 1.5f };
-    public static readonly Material Scrubs = new("green scrubs", Color.FromBytes(70, 132, 112)) { Texture = ProceduralTexture.Grime(0.4f, 27), TextureScale = 1.5f };
-    public static readonly Material Trousers = new("dark trousers", Color.FromBytes(44, 46, 54)) { Texture = ProceduralTexture.Noise(0.25f, 28), TextureScale = 2f };
+    // Sunken, bruised sockets and a dark open mouth: the face reads as a face even where the light barely reaches.
+    public static readonly Material EyeSocket = new("eye socket", Color.FromBytes(46, 30, 30)) { Texture = ProceduralTexture.Skin(0.4f, 31), TextureScale = 3f, Rim = 1f };
+    public static readonly Material Mouth = new("mouth", Color.FromBytes(40, 8, 8)) { Shininess = 0.5f };
+    public static readonly Material Teeth = new("teeth", Color.FromBytes(176, 164, 122)) { Shininess = 0.4f, Emission = Color.FromBytes(14, 12, 8) };
+    public static readonly Material Wound = new("wound", Color.FromBytes(128, 18, 16)) { Texture = ProceduralTexture.Grime(0.6f, 32), TextureScale = 4f, Shininess = 0.7f, Emission = Color.FromBytes(16, 2, 2), Rim = 1f };
+    public static readonly Material Hair = new("hair", Color.FromBytes(40, 34, 28)) { Texture = ProceduralTexture.Cloth(24, 0.6f, 33), TextureScale = 3f, Shininess = 0.2f, Rim = 1f };
+    public static readonly Material Gown = new("patient gown", Color.FromBytes(140, 170, 196)) { Texture = ProceduralTexture.Cloth(5, 0.55f, 25), TextureScale = 1.5f, Rim = 1f };
+    public static readonly Material WhiteCoat = new("white coat", Color.FromBytes(206, 208, 202)) { Texture = ProceduralTexture.Cloth(4, 0.5f, 26), TextureScale = 1.5f, Rim = 1f };
+    public static readonly Material Scrubs = new("green scrubs", Color.FromBytes(70, 132, 112)) { Texture = ProceduralTexture.Cloth(6, 0.45f, 27), TextureScale = 1.5f, Rim = 1f };
+    public static readonly Material Shirt = new("shirt", Color.FromBytes(150, 170, 190)) { Texture = ProceduralTexture.Cloth(8, 0.3f, 34), TextureScale = 2f, Rim = 1f };
+    public static readonly Material Tie = new("tie", Color.FromBytes(96, 24, 30)) { Texture = ProceduralTexture.Noise(0.2f, 35), Rim = 1f };
+    public static readonly Material Trousers = new("dark trousers", Color.FromBytes(44, 46, 54)) { Texture = ProceduralTexture.Cloth(6, 0.35f, 28), TextureScale = 2f };
     public static readonly Material Jacket = new("player jacket", Color.FromBytes(58, 64, 52)) { Texture = ProceduralTexture.Noise(0.3f, 29), TextureScale = 2f };
     public static readonly Material Shoes = new("shoes", Color.FromBytes(28, 26, 24)) { Shininess = 0.3f };
     public static readonly Material Blood = new("blood", Color.FromBytes(92, 6, 8)) { Shininess = 0.6f };

@@ -64,6 +64,15 @@ public sealed class SoundLibrary
     /// <summary>Hum of dead lights and far-off moans; loops seamlessly.</summary>
     public AudioClip AmbientDrone { get; private set; } = null!;
 
+    /// <summary>The buzz of a failing strip light, for a lamp placed in a level; loops seamlessly.</summary>
+    public AudioClip LampHum { get; private set; } = null!;
+
+    /// <summary>Water dripping into a puddle now and then over a faint trickle; loops seamlessly.</summary>
+    public AudioClip WaterDrip { get; private set; } = null!;
+
+    /// <summary>Moans from somewhere behind the walls over a draught; loops seamlessly.</summary>
+    public AudioClip FarGroans { get; private set; } = null!;
+
     /// <summary>Every clip, in the order above.</summary>
     public IReadOnlyList<AudioClip> All => all;
 
@@ -108,6 +117,10 @@ public sealed class SoundLibrary
         lib.PickupChime = lib.Add("PickupChime", Chime());
         lib.BombTick = lib.Add("BombTick", Tick(ref n));
         lib.AmbientDrone = lib.Add("AmbientDrone", Drone(ref n));
+        // Made after everything else, so that the noise of the clips above stays what it was.
+        lib.LampHum = lib.Add("LampHum", Hum(ref n));
+        lib.WaterDrip = lib.Add("WaterDrip", Drips(ref n));
+        lib.FarGroans = lib.Add("FarGroans", Groans(ref n));
         return lib;
     }
 
@@ -355,6 +368,71 @@ public sealed class SoundLibrary
         AddNoise(s, ref n, Biquad.HighPass(Rate, 3000f), 0f, 0.7f, 0.0002f, 0.001f);
         AddRing(s, 0f, 0.8f, 0.012f, 1750f, 3900f);
         return Finish(s, 0.75f);
+    }
+
+    // A strip light on its way out: the tube's buzz at twice the mains, rich in harmonics, swelling and
+    // crackling as the starter ticks. Whole cycles in the clip keep the tones' seam clean.
+    private static float[] Hum(ref Noise n)
+    {
+        const float seconds = 3f;
+        const float overlap = 0.25f;
+        var s = Buffer(seconds + overlap);
+        var crackle = Biquad.BandPass(Rate, 3200f, 1.5f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float w = 2f * MathF.PI * t;
+            float buzz = (0.5f * MathF.Sin(w * 100f)) + (0.3f * MathF.Sin(w * 200f)) + (0.18f * MathF.Sin(w * 300f)) + (0.1f * MathF.Sin(w * 500f)) + (0.05f * MathF.Sin(w * 1200f));
+            float swell = 0.8f + (0.2f * MathF.Sin(w * 1f));
+            float spit = MathF.Max(0f, MathF.Sin(w * 3f)) * MathF.Max(0f, MathF.Sin(w * 7f));
+            s[i] = (buzz * swell) + (0.6f * spit * spit * crackle.Process(n.Next()));
+        }
+
+        Saturate(s, 1.4f);
+        return Finish(MakeLoop(s, overlap), 0.6f, fadeEnd: false);
+    }
+
+    // Drops falling into a puddle at uneven times: a quick rising plink and a small splash each, over the
+    // faint trickle of the pipe they come from.
+    private static float[] Drips(ref Noise n)
+    {
+        const float seconds = 4f;
+        const float overlap = 0.3f;
+        var s = Buffer(seconds + overlap);
+        AddNoise(s, ref n, Biquad.BandPass(Rate, 900f, 0.7f), 0f, 0.035f, 0.5f, 1000f);
+        foreach (var (at, pitch) in new[] { (0.35f, 1.0f), (1.6f, 1.25f), (2.3f, 0.9f), (3.35f, 1.1f) })
+        {
+            AddGlide(s, at, 700f * pitch, 1500f * pitch, 0.012f, 0.9f, 0.001f, 0.035f);
+            AddNoise(s, ref n, Biquad.HighPass(Rate, 2500f), at, 0.25f, 0.0005f, 0.01f);
+            AddGlide(s, at + 0.09f, 1100f * pitch, 1700f * pitch, 0.01f, 0.25f, 0.001f, 0.02f);
+        }
+
+        return Finish(MakeLoop(s, overlap), 0.7f, fadeEnd: false);
+    }
+
+    // Two voices moaning far off, dulled by the walls between, over a low draught.
+    private static float[] Groans(ref Noise n)
+    {
+        const float seconds = 10f;
+        const float overlap = 0.5f;
+        var s = Buffer(seconds + overlap);
+        var draught = Biquad.LowPass(Rate, 180f, 0.7f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = 0.9f * draught.Process(n.Next());
+        }
+
+        var far = Biquad.LowPass(Rate, 600f);
+        foreach (var (at, voice) in new[] { (1.2f, Voice(ref n, 2.4f, 62f, 0.8f, [430f, 740f, 2100f], 0.2f, 0.35f)), (5.8f, Voice(ref n, 1.8f, 88f, 0.9f, [520f, 900f, 2300f], 0.25f, 0.3f)) })
+        {
+            int start = (int)(at * Rate);
+            for (int i = 0; i < voice.Length && start + i < s.Length; i++)
+            {
+                s[start + i] += 0.5f * far.Process(voice[i]);
+            }
+        }
+
+        return Finish(MakeLoop(s, overlap), 0.6f, fadeEnd: false);
     }
 
     // Mains hum of dead tubes, a draught, and now and then a moan far down a corridor.

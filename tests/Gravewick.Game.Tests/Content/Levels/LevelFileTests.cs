@@ -158,6 +158,51 @@ public class LevelFileTests
             "level.json:5:19: $.ammoCrates[0]: ammo crate at (9, 0, 0) is outside every room"
         },
         {
+            "ambush at no spawn point",
+            Small("  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"points\": [\"nowhere\"] } ]"),
+            "level.json:5:99: $.ambushes[0].points[0]: 'nowhere' names no spawn point of the level"
+        },
+        {
+            "ambush waiting on what is not a pickup",
+            Small("  \"spawnPoints\": [ { \"id\": \"door\", \"at\": [3, 0, 3] } ],\n  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"after\": \"door\", \"kind\": \"Walker\", \"points\": [\"door\"] } ]"),
+            "level.json:6:70: $.ambushes[0].after: 'door' names no pickup of the level"
+        },
+        {
+            "ambush whose points are all beside its volume",
+            Small("  \"spawnPoints\": [ { \"id\": \"door\", \"at\": [2, 0, 0] } ],\n  \"ambushes\": [ { \"id\": \"wake\", \"trigger\": { \"at\": [0, 0, -3], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"points\": [\"door\"] } ]"),
+            "level.json:6:103: $.ambushes[0].points: every point of ambush 'wake' is within 6 m of its volume (the farthest 2.92 m), so it could never come out while the player is in it"
+        },
+        {
+            "ambush of no zombies",
+            Small("  \"spawnPoints\": [ { \"id\": \"door\", \"at\": [3, 0, 3] } ],\n  \"ambushes\": [ { \"trigger\": { \"at\": [0, 0, 0], \"size\": [1, 1, 1] }, \"kind\": \"Walker\", \"count\": 0, \"points\": [\"door\"] } ]"),
+            "level.json:6:88: $.ambushes[0].count: an ambush brings at least 1 zombie"
+        },
+        {
+            "unknown placed sound",
+            Small("  \"sounds\": [ { \"kind\": \"Buzz\", \"at\": [0, 2, 0] } ]"),
+            "level.json:5:17: $.sounds[0].kind: unknown placed sound 'Buzz' (valid: Hum, Drip, Groan)"
+        },
+        {
+            "placed sound too loud",
+            Small("  \"sounds\": [ { \"kind\": \"Hum\", \"at\": [0, 2, 0], \"volume\": 2 } ]"),
+            "level.json:5:49: $.sounds[0].volume: a placed sound's \"volume\" is above 0 and at most 1"
+        },
+        {
+            "placed sound out of the level",
+            Small("  \"sounds\": [ { \"kind\": \"Drip\", \"at\": [30, 0, 0] } ]"),
+            "level.json:5:15: $.sounds[0]: sound at (30, 0, 0) is outside every room"
+        },
+        {
+            "edge light of two numbers",
+            Small("  \"environment\": { \"rimLight\": [0.5, 0.6] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" needs 3 numbers, found 2"
+        },
+        {
+            "edge light below black",
+            Small("  \"environment\": { \"rimLight\": [0.5, -0.1, 0.7] }"),
+            "level.json:5:20: $.environment.rimLight: \"rimLight\" cannot be below 0"
+        },
+        {
             "not JSON",
             Small("  \"zombies\": [ { \"kind\": \"Walker\" \"at\": [0, 0, 2] } ]"),
             "level.json:5:35: $: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'."
@@ -204,6 +249,48 @@ public class LevelFileTests
         Assert.Equal("The level level.json has 1 problem and was not loaded (see the log).", host.Scene!.FindByName("Level Notice")!.GetComponent<Engine.UI.Text>()!.Value);
         // Shown once: the next visit to the menu has no message.
         Assert.Null(LevelNotice.Take(host.Runtime));
+    }
+
+    public static TheoryData<string> PickupKinds() => ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
+
+    [Theory]
+    [MemberData(nameof(PickupKinds))]
+    public void Every_pickup_kind_from_a_file_stands_on_a_plinth_under_a_breathing_glow_and_stays_walk_in(string kind)
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var scene = new Scene(host.Runtime, "pickups");
+        Assert.True(LevelLoader.Load(scene, Check(Small($"  \"pickups\": [ {{ \"id\": \"item\", \"name\": \"Item\", \"kind\": \"{kind}\", \"at\": [2, 0, 0] }} ]"))));
+        host.Runtime.Scenes.SetCurrent(scene);
+        var item = scene.FindByName("Item")!;
+        var glow = Assert.Single(item.GetComponentsInChildren<Engine.Rendering.Light>(includeInactive: true));
+        // Lit enough to pool on the floor round it, so it is picked out from across a room.
+        Assert.True(glow.Range >= 4f && glow.Intensity >= 1f, $"{kind}: a glow of {glow.Intensity} reaching {glow.Range} m");
+        var stand = Assert.Single(item.Transform.Children, c => c.SceneObject.Name == "Stand").SceneObject;
+        Assert.NotEmpty(stand.GetComponentsInChildren<Engine.Rendering.MeshRenderer>());
+        // The plinth is only looks: the one collider is the trigger the player walks into.
+        Assert.All(item.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true), c => Assert.True(c.IsTrigger, $"{kind}: a solid {c.SceneObject.Name}"));
+
+        var strengths = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.RunFor(0.05f);
+            strengths.Add(glow.Intensity);
+        }
+
+        Assert.True(strengths.Max() - strengths.Min() > 0.3f * strengths.Max(), $"{kind}: the glow stays between {strengths.Min()} and {strengths.Max()}");
+        Assert.True(strengths.Min() > 0.4f * strengths.Max(), $"{kind}: the glow goes out, down to {strengths.Min()}");
+    }
+
+    [Fact]
+    public void The_files_edge_light_is_the_scenes_and_a_file_without_one_keeps_the_engines()
+    {
+        using var host = new HeadlessHost();
+        var lit = new Scene(host.Runtime, "lit");
+        Assert.True(LevelLoader.Load(lit, Check(Small("  \"environment\": { \"rimLight\": [0.5, 0.6, 0.78] }"))));
+        Assert.Equal(new Color(0.5f, 0.6f, 0.78f), lit.Environment.RimLight);
+        var plain = new Scene(host.Runtime, "plain");
+        Assert.True(LevelLoader.Load(plain, Check(Small("  \"environment\": { \"fogDensity\": 0.02 }"))));
+        Assert.Equal(new Scene(host.Runtime, "fresh").Environment.RimLight, plain.Environment.RimLight);
     }
 
     [Fact]

@@ -1,0 +1,82 @@
+using Gravewick.Engine;
+using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content.Models;
+using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
+
+namespace Gravewick.Game.Tests.Content;
+
+public class BodyLookTests
+{
+    private static readonly Outfit[] Zombies = [Outfit.Patient, Outfit.Doctor, Outfit.Nurse];
+
+    [Fact]
+    public void A_variant_always_gives_the_same_look_and_a_crowd_shows_every_trait_on_some_but_not_all()
+    {
+        foreach (var outfit in Zombies)
+        {
+            var looks = Enumerable.Range(0, 200).Select(v => BodyLook.Of(outfit, v)).ToList();
+            Assert.Equal(looks, Enumerable.Range(0, 200).Select(v => BodyLook.Of(outfit, v)));
+            Assert.Equal([0, 1, 2], looks.Select(l => l.Build).Distinct().Order());
+            foreach (var (trait, share) in new (Func<BodyLook, bool>, (double Low, double High))[]
+            {
+                (l => l.Hair, (0.6, 0.9)),
+                (l => l.TornSleeve, (0.1, 0.3)),
+                (l => l.MissingForearm, (0.05, 0.22)),
+                (l => l.Wound, (0.2, 0.46)),
+            })
+            {
+                Assert.InRange(looks.Count(trait) / 200.0, share.Low, share.High);
+            }
+
+            // Neighbouring variants, such as the three skins a level file chooses from, never share a skin.
+            for (int v = 0; v < 199; v++)
+            {
+                Assert.NotSame(looks[v].Skin, looks[v + 1].Skin);
+            }
+        }
+
+        Assert.Equal(BodyLook.Living, BodyLook.Of(Outfit.Player, 7));
+        Assert.Same(ModelMaterials.PlayerSkin, BodyLook.Living.Skin);
+    }
+
+    public static TheoryData<Outfit> Outfits => [.. Zombies];
+
+    [Theory]
+    [MemberData(nameof(Outfits))]
+    public void A_lost_forearm_is_gone_from_every_form_and_a_torn_sleeve_bares_the_arm_while_the_bones_stay(Outfit outfit)
+    {
+        int lost = Enumerable.Range(0, 400).First(v => BodyLook.Of(outfit, v).MissingForearm);
+        int torn = Enumerable.Range(0, 400).First(v => BodyLook.Of(outfit, v) is { TornSleeve: true, MissingForearm: false });
+        using var host = new HeadlessHost();
+        var scene = host.NewScene();
+        var a = scene.CreateObject("Lost");
+        var b = scene.CreateObject("Torn");
+        HumanoidBodyBuilder.Build(a, outfit, lost);
+        HumanoidBodyBuilder.Build(b, outfit, torn);
+
+        foreach (var body in new[] { a, b })
+        {
+            Assert.All(HumanoidBodyBuilder.BoneNames, n => Assert.NotNull(HumanoidBodyBuilder.FindBone(body, n)));
+        }
+
+        // Nothing hangs from the left forearm or hand of the first; the upper arm ends in a stump.
+        foreach (var bone in new[] { "LowerArm.L", "Hand.L" })
+        {
+            Assert.Empty(HumanoidBodyBuilder.FindBone(a, bone)!.SceneObject.GetComponentsInChildren<MeshRenderer>());
+            Assert.NotEmpty(HumanoidBodyBuilder.FindBone(a, bone.Replace(".L", ".R"))!.SceneObject.GetComponentsInChildren<MeshRenderer>());
+        }
+
+        var stump = Assert.Single(a.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "Stump.L.Mesh");
+        Assert.Same(ModelMaterials.Wound, stump.Material);
+        var farArm = a.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Arm.L.Far.Mesh");
+        Assert.True(farArm.Mesh!.BoundsMin.Y > -0.36f, $"the far stand-in's stump arm reaches {farArm.Mesh.BoundsMin.Y}");
+
+        // The second's right arm is skin where its left is cloth, with a ragged cuff left at the shoulder.
+        MeshRenderer Part(string name) => b.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == name);
+        var skin = BodyLook.Of(outfit, torn).Skin;
+        Assert.Same(skin, Part("UpperArm.R.Mesh").Material);
+        Assert.NotSame(skin, Part("UpperArm.L.Mesh").Material);
+        Assert.Same(Part("UpperArm.L.Mesh").Material, Part("Cuff.R.Mesh").Material);
+        Assert.Same(skin, Part("UpperArm.R.Mid.Mesh").Material);
+    }
+}
