@@ -37,6 +37,10 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader litRim;
     private readonly LitShader instancedRim;
     private readonly LitShader ambientRim;
+    private readonly LitShader litRimShiny;
+    private readonly LitShader instancedRimShiny;
+    private readonly LitShader baked;
+    private readonly LitShader bakedMatte;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -63,7 +67,11 @@ internal sealed partial class SceneRenderer : IDisposable
         litRim = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRim, instancedShader: false);
         instancedRim = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRim, instancedShader: true);
         ambientRim = new LitShader(ShaderSources.AmbientVertexRim, ShaderSources.AmbientFragment, instancedShader: true);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim];
+        litRimShiny = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRimShiny, instancedShader: false);
+        instancedRimShiny = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRimShiny, instancedShader: true);
+        baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
+        bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim, litRimShiny, instancedRimShiny, baked, bakedMatte];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -336,11 +344,13 @@ internal sealed partial class SceneRenderer : IDisposable
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
-        // Bodies whose outline catches the edge light take the stages that add it (and leave highlights out).
+        // Bodies whose outline catches the edge light take the stages that add it.
         bool rim = batch.Material.Rim > 0f;
-        if (!ambient && (count == 1 || !Instancing))
+        // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own.
+        bool hasBaked = batch.Mesh.BakedLight is not null;
+        if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
-            var single = rim ? litRim : shiny ? lit : litMatte;
+            var single = hasBaked ? (shiny ? baked : bakedMatte) : rim ? (shiny ? litRimShiny : litRim) : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -368,7 +378,7 @@ internal sealed partial class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? instancedRim : shiny ? instanced : instancedMatte;
+        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? (shiny ? instancedRimShiny : instancedRim) : shiny ? instanced : instancedMatte;
         shader.SetMaterial(batch.Material);
         shader.SetLights(batch);
         material.Shader = shader.Shader;
@@ -531,6 +541,27 @@ internal sealed partial class SceneRenderer : IDisposable
         source.Normals.CopyTo(m.NormalsAs<Vector3>());
         source.Uvs.CopyTo(m.TexCoordsAs<Vector2>());
         source.Indices.CopyTo(m.IndicesAs<ushort>());
+        if (source.BakedLight is { } light)
+        {
+            m.AllocTangents();
+            var tangents = m.TangentsAs<Vector4>();
+            for (int i = 0; i < light.Length; i++)
+            {
+                tangents[i] = new Vector4(light[i], 1f);
+            }
+        }
+
+        if (source.BakedDirection is { } direction)
+        {
+            m.AllocColors();
+            var colors = m.ColorsAs<RayColor>();
+            for (int i = 0; i < direction.Length; i++)
+            {
+                var d = (Vector3.Clamp(direction[i], -Vector3.One, Vector3.One) * 0.5f) + new Vector3(0.5f);
+                colors[i] = new RayColor((byte)MathF.Round(d.X * 255f), (byte)MathF.Round(d.Y * 255f), (byte)MathF.Round(d.Z * 255f), (byte)255);
+            }
+        }
+
         UploadMesh(ref m, false);
         meshes[source.Id] = m;
         return m;

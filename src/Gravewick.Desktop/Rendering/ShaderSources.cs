@@ -132,6 +132,10 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         flat in vec3 fragFill;
+        #ifdef BAKED
+        in vec3 fragBaked;
+        in vec3 fragBakedDir;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
@@ -177,6 +181,21 @@ internal static class ShaderSources
                 spec += lightColor[i] * (x12 * x12) * shininess * att;
         #endif
             }
+        #ifdef BAKED
+            // The level's steady lamps, worked out per vertex at load; their highlight comes from the
+            // direction most of that light arrives from.
+            light += fragBaked;
+        #ifdef HIGHLIGHTS
+            if (dot(fragBakedDir, fragBakedDir) > 0.25)
+            {
+                float bx = max(dot(n, normalize(normalize(fragBakedDir) + v)), 0.0);
+                float b4 = bx * bx;
+                b4 *= b4;
+                float b12 = b4 * b4 * b4;
+                spec += fragBaked * (b12 * b12) * shininess;
+            }
+        #endif
+        #endif
             vec3 col = base.rgb * light + spec + emission;
         #ifdef RIM
             // Surfaces turning away from the eye catch the night's edge light, so a body's outline
@@ -194,13 +213,56 @@ internal static class ShaderSources
     public static readonly string LitFragment = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define HIGHLIGHTS\n#define MAX_LIGHTS");
 
     /// <summary>
-    /// The matte lit stage with the edge light of materials that have a rim (the dead): a stage of
-    /// its own, so the rest of the level pays nothing for it. Rims are drawn without highlights.
+    /// The matte lit stage with the edge light of materials that have a rim (the dead): stages of
+    /// their own, so the rest of the level pays nothing for it.
     /// </summary>
     public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
 
+    /// <summary>The shiny lit stage with the edge light (wet skin of the dead).</summary>
+    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+
     /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
     public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
+
+    /// <summary>
+    /// The merged level meshes: the light of the steady lamps comes baked in each vertex (in the
+    /// tangent slot, which the lit meshes do not use) with its main direction (in the colour slot,
+    /// −1..1 packed into 0..1); the per-pixel loop is left with the lamps that were not baked.
+    /// </summary>
+    public const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 fill;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        flat out vec3 fragFill;
+        out vec3 fragBaked;
+        out vec3 fragBakedDir;
+        void main()
+        {
+            fragFill = fill;
+            fragBaked = vertexTangent.xyz;
+            fragBakedDir = vertexColor.xyz * 2.0 - 1.0;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit fragment stage of the merged level meshes, matte.</summary>
+    public static readonly string BakedFragmentMatte = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define BAKED\n#define MAX_LIGHTS");
+
+    /// <summary>The lit fragment stage of the merged level meshes, shiny.</summary>
+    public static readonly string BakedFragment = LitFragment.Replace("#define MAX_LIGHTS", "#define BAKED\n#define MAX_LIGHTS");
 
     public const string PostFragment = """
         #version 330

@@ -25,6 +25,13 @@ public sealed class Light : Component
     public int FlickerSeed { get; set; }
 
     /// <summary>
+    /// True once this lamp's light on the level's fixed geometry has been worked out at load and
+    /// stored in its vertices (<see cref="Mesh.BakedLight"/>): it then lights per pixel only what is
+    /// not baked (bodies, doors, pickups). Only steady lamps nothing switches are baked.
+    /// </summary>
+    public bool Baked { get; set; }
+
+    /// <summary>
     /// The intensity at <paramref name="time"/> seconds of scene time: steady most of the time,
     /// with short dips like a failing tube, always within [Intensity × (1 − Flicker), Intensity].
     /// The same time and seed always give the same value.

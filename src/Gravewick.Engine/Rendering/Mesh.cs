@@ -55,6 +55,31 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// Light the level's fixed lamps give each vertex, worked out once when the level is built (see
+    /// <see cref="StaticMeshes"/>), or null for a mesh lit per pixel. A mesh with it is lit per pixel
+    /// only by the lamps that were not baked (flickering tubes, muzzle flashes, blasts).
+    /// </summary>
+    public Vector3[]? BakedLight
+    {
+        get;
+        init => field = Matching(value, "baked light");
+    }
+
+    /// <summary>
+    /// Per vertex, the direction the baked light mostly comes from (unit length, zero where no lamp
+    /// reaches), for the highlights of shiny surfaces; null without <see cref="BakedLight"/>.
+    /// </summary>
+    public Vector3[]? BakedDirection
+    {
+        get;
+        init => field = Matching(value, "baked light directions");
+    }
+
+    private T[]? Matching<T>(T[]? values, string what) =>
+        values is null || values.Length == Positions.Length ? values
+        : throw new ArgumentException($"The mesh has {Positions.Length} vertices but {values.Length} {what}.");
+
     /// <summary>An axis-aligned box of full side lengths <paramref name="size"/>, centred on the origin; equal boxes are one shared mesh.</summary>
     public static Mesh Box(Vector3 size, string name = "box")
     {

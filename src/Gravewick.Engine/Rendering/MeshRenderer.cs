@@ -55,6 +55,20 @@ public sealed class MeshRenderer : Component
         }
     } = -1;
 
+    /// <summary>
+    /// The renderer of the merged level mesh that draws this one's triangles since the level was built
+    /// (see <see cref="StaticMeshes"/>), or null: a merged renderer is not drawn by itself.
+    /// </summary>
+    public MeshRenderer? MergedInto
+    {
+        get;
+        internal set
+        {
+            field = value;
+            Changed();
+        }
+    }
+
     /// <summary>Rises whenever any renderer's <see cref="DetailLevel"/> changes, so lists sorted by it are made again.</summary>
     internal static int DetailChanges => Volatile.Read(ref detailChanges);
 

@@ -43,8 +43,11 @@ public sealed class RenderBatch(Mesh mesh, Material material)
     }
 }
 
-/// <summary>A light as the frame uses it: position, colour already multiplied by its current intensity, range.</summary>
-public readonly record struct LightSample(Vector3 Position, Color Color, float Range);
+/// <summary>
+/// A light as the frame uses it: position, colour already multiplied by its current intensity, range,
+/// and whether its light on the level's fixed geometry is baked (<see cref="Light.Baked"/>).
+/// </summary>
+public readonly record struct LightSample(Vector3 Position, Color Color, float Range, bool Baked = false);
 
 /// <summary>Figures of the last frame drawn, for benches and the debug overlay.</summary>
 public sealed class RenderStats
@@ -200,6 +203,14 @@ public sealed class RenderQueue
     /// </summary>
     public bool LightBudget { get; set; } = true;
 
+    /// <summary>
+    /// From this form on (1: the simplified bodies) groups are lit per pixel by the frame's lights
+    /// nearest the eye, the same for all, with the rest folded into each copy's ambient: a crowd's
+    /// parts then batch by mesh and material alone instead of once per set of lamps. Groups of finer
+    /// forms (the nearest bodies) choose their own lights. <see cref="LodGroup.LevelCount"/> turns it off.
+    /// </summary>
+    public int SharedLightsFrom { get; set; } = 1;
+
     /// <summary>Most groups drawn in full in one frame: beyond it the ones smallest on screen take the simplified form.</summary>
     public int MaxFullDetail { get; set; } = DefaultFullDetail;
 
@@ -336,7 +347,8 @@ public sealed class RenderQueue
         scene.FindAll(rendererScratch);
         for (int i = 0; i < rendererScratch.Count; i++)
         {
-            if (rendererScratch[i].DetailLevel < 0)
+            // A renderer merged into a level mesh is drawn by the merge.
+            if (rendererScratch[i].DetailLevel < 0 && rendererScratch[i].MergedInto is null)
             {
                 looseRenderers.Add(rendererScratch[i]);
             }
@@ -419,7 +431,18 @@ public sealed class RenderQueue
             Stats.GroupsAtLevel[level]++;
             var list = g.RendererList(level);
             bool standIn = level == LodGroup.LevelCount - 1 && LevelsOfDetail;
-            ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn);
+            int count;
+            long lightKey;
+            Vector3 fill;
+            if (level >= SharedLightsFrom && !standIn)
+            {
+                SharedLights(center, out count, out lightKey, out fill);
+            }
+            else
+            {
+                ChooseLights(center, radius, out count, out lightKey, out fill, standIn);
+            }
+
             if (standIn && g.Impostor && Impostors.TryAdd(g, list, Eye, fill, Vector3.Distance(center, Eye)))
             {
                 continue;
@@ -505,7 +528,8 @@ public sealed class RenderQueue
             return;
         }
 
-        ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: false);
+        // A mesh with the fixed lamps baked in takes per pixel only the lights that are not.
+        ChooseLights(center, radius, out int count, out long lightKey, out var fill, standIn: false, skipBaked: mesh.BakedLight is not null);
         var batch = BatchFor(mesh, r.Material ?? DefaultMaterial, lightKey);
         Place(batch, mesh, world, count, fill);
         // Near props before far ones, and the big pieces that enclose the view last of all: the
@@ -546,18 +570,21 @@ public sealed class RenderQueue
     /// Picks the lights that add most at a sphere into <see cref="chosen"/> (ascending indices, so
     /// equal sets share a key), and folds what the others add into <paramref name="fill"/>.
     /// A stand-in gets no per-pixel lights at all: everything is folded, so all stand-ins batch together.
+    /// With <paramref name="skipBaked"/> the baked lights are left out altogether: their light is in the mesh.
     /// </summary>
-    private void ChooseLights(Vector3 center, float radius, out int count, out long key, out Vector3 fill, bool standIn)
+    private void ChooseLights(Vector3 center, float radius, out int count, out long key, out Vector3 fill, bool standIn, bool skipBaked = false)
     {
         fill = Vector3.Zero;
         count = 0;
         int n = lights.Count;
         if (!LightBudget)
         {
-            count = Math.Min(n, FrameWideLights);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < n && count < FrameWideLights; i++)
             {
-                chosen[i] = i;
+                if (!skipBaked || !lights[i].Baked)
+                {
+                    chosen[count++] = i;
+                }
             }
 
             key = PackKey(count);
@@ -567,10 +594,12 @@ public sealed class RenderQueue
         if (!standIn && n <= MaxLightsPerObject)
         {
             // Few lights in view: all of them for everyone, one set, one batch per mesh and material.
-            count = n;
             for (int i = 0; i < n; i++)
             {
-                chosen[i] = i;
+                if (!skipBaked || !lights[i].Baked)
+                {
+                    chosen[count++] = i;
+                }
             }
 
             key = PackKey(count);
@@ -579,6 +608,11 @@ public sealed class RenderQueue
 
         for (int i = 0; i < n; i++)
         {
+            if (skipBaked && lights[i].Baked)
+            {
+                continue;
+            }
+
             float score = Influence(lights[i], center, radius);
             if (score <= 0f)
             {
@@ -621,6 +655,25 @@ public sealed class RenderQueue
         }
 
         chosen.AsSpan(0, count).Sort();
+        key = PackKey(count);
+    }
+
+    /// <summary>The frame's first <see cref="MaxLightsPerObject"/> lights (those nearest the eye) per pixel; what the others give the point is folded into <paramref name="fill"/>.</summary>
+    private void SharedLights(Vector3 at, out int count, out long key, out Vector3 fill)
+    {
+        fill = Vector3.Zero;
+        int n = lights.Count;
+        count = Math.Min(n, MaxLightsPerObject);
+        for (int i = 0; i < count; i++)
+        {
+            chosen[i] = i;
+        }
+
+        for (int i = count; i < n; i++)
+        {
+            Fold(ref fill, i, at);
+        }
+
         key = PackKey(count);
     }
 
@@ -697,7 +750,7 @@ public sealed class RenderQueue
 
             // A light counts by how close its reach comes to the eye, so a wide lamp further off beats a tiny one nearby.
             float score = MathF.Max(0f, Vector3.Distance(p, Eye) - l.Range);
-            lightScratch.Add((score, new LightSample(p, l.Color * intensity, l.Range)));
+            lightScratch.Add((score, new LightSample(p, l.Color * intensity, l.Range, l.Baked)));
         }
 
         lightScratch.Sort(static (a, b) => a.Score.CompareTo(b.Score));

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Game.Content.Data;
+using Gravewick.Game.Content.Levels;
 using Gravewick.Game.Missions;
 
 namespace Gravewick.Game.Content;
 
 /// <summary>
-/// The survival courtyard with a crowd already alive, as the frame benches measure it: a player who
+/// The survival courtyard with a crowd already alive, as the frame benches measure it (built from its level file, as the game plays it): a player who
 /// walks a loop round the drop point at a walking pace, and zombies of the arena's own wave
 /// templates spread over the yard and the walk (away from the middle and the lying mines), so every
 /// one of them hunts a target that moves every frame.
@@ -15,7 +17,12 @@ public static class SurvivalCrowd
     /// <summary>Builds the courtyard into <paramref name="scene"/>, adds the player's loop and spawns <paramref name="zombies"/> zombies, seeded.</summary>
     public static void Build(Scene scene, int zombies, int seed = 11)
     {
-        SurvivalCourtyardScene.Build(scene);
+        // The courtyard as players get it: from its shipped level file.
+        if (!LevelLoader.Load(scene, DataFile.ShippedPath(GameScenes.SurvivalCourtyardFile)))
+        {
+            throw new InvalidOperationException($"The survival courtyard's level file {GameScenes.SurvivalCourtyardFile} did not load.");
+        }
+
         scene.CreateObject("PlayerLoop").AddComponent<PlayerLoop>();
         scene.Runtime.Scenes.SetCurrent(scene);
         var spawner = scene.FindFirst<WaveManager>()!;

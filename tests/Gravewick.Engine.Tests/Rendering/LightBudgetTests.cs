@@ -62,6 +62,50 @@ public class LightBudgetTests
         Assert.Equal(Vector3.Zero, q.Batches.Single().Fill.Single());
     }
 
+    [Theory]
+    [InlineData(1, 1)]                      // simplified bodies share the frame's nearest lights: one batch
+    [InlineData(LodGroup.LevelCount, 3)]   // each chooses its own: one batch per set of lamps
+    public void Simplified_bodies_in_a_crowd_share_one_set_of_lights(int sharedFrom, int minBatches)
+    {
+        using var host = new HeadlessHost();
+        var lamps = new List<(Vector3, float, float)>();
+        for (int i = 0; i < 8; i++)
+        {
+            lamps.Add((new Vector3(-14 + (4 * i), 1.5f, 0), 3f, 1f));
+        }
+
+        var (scene, cube) = Lit(host, [.. lamps]);
+        cube.Enabled = false;
+        scene.FindFirst<Camera>()!.Transform.Position = new Vector3(0, 1, -25);
+        var mid = Mesh.Box(new Vector3(0.4f, 1.7f, 0.3f), "mid body");
+        var bodies = new List<MeshRenderer>();
+        for (int i = 0; i < 8; i++)
+        {
+            var body = scene.CreateObject($"Body{i}");
+            body.Transform.Position = new Vector3(-14 + (4 * i), 0, 0.5f);
+            var full = scene.CreateObject("Full", body.Transform).AddComponent<MeshRenderer>();
+            full.Mesh = Mesh.Box(new Vector3(0.4f, 1.8f, 0.3f), "full body");
+            full.DetailLevel = 0;
+            var r = scene.CreateObject("Mid", body.Transform).AddComponent<MeshRenderer>();
+            r.Mesh = mid;
+            r.DetailLevel = 1;
+            body.AddComponent<LodGroup>();
+        }
+
+        var q = new RenderQueue { MaxFullDetail = 0, SharedLightsFrom = sharedFrom };
+        q.Collect(scene, Aspect);
+
+        var batches = q.Batches.Where(b => ReferenceEquals(b.Mesh, mid)).ToList();
+        Assert.Equal(8, batches.Sum(b => b.Transforms.Count));
+        Assert.True(sharedFrom == 1 ? batches.Count == 1 : batches.Count >= minBatches, $"{batches.Count} batches");
+        if (sharedFrom == 1)
+        {
+            // The lamps not drawn per pixel still reach the bodies under them, folded in.
+            Assert.Equal(RenderQueue.MaxLightsPerObject, batches[0].LightCount);
+            Assert.True(batches[0].Fill.Count(f => f.X > 0f) >= 3);
+        }
+    }
+
     [Fact]
     public void Objects_under_different_lamps_get_their_own_lights_and_batches()
     {

@@ -30,11 +30,68 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> groups = new(StringComparer.Ordinal);
     private readonly List<(LevelScript Data, SceneObject Object)> scripts = [];
+
+    // The level's fixed pieces and steady lamps, merged and baked once they are all built.
+    private readonly List<SceneObject> fixedPieces = [];
+    private readonly List<Light> steadyLamps = [];
+    private HashSet<string>? named;
     private PlayerRig.Parts? rig;
 
     private static Vector3 V(float[] v) => LevelGeometry.Vec3(v);
 
     private static Color C(float[] v) => new(v[0], v[1], v[2]);
+
+    /// <summary>
+    /// Marks a piece of the level that never moves, to be merged with the others of its material,
+    /// unless a script names it (a barricade a blast clears, a wall a script opens).
+    /// </summary>
+    private void Fixed(string? id, SceneObject obj)
+    {
+        if (!NamedByScripts(id))
+        {
+            fixedPieces.Add(obj);
+        }
+    }
+
+    private bool NamedByScripts(string? id)
+    {
+        if (id is null)
+        {
+            return false;
+        }
+
+        if (named is null)
+        {
+            named = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var s in level.Scripts)
+            {
+                foreach (var c in s.Components)
+                {
+                    foreach (var value in c.Fields.Values)
+                    {
+                        Names(value, named);
+                    }
+                }
+            }
+        }
+
+        return named.Contains(id);
+    }
+
+    private static void Names(JsonElement value, HashSet<string> into)
+    {
+        if (value.ValueKind == JsonValueKind.String && value.GetString() is ['#', .. var id])
+        {
+            into.Add(id);
+        }
+        else if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in value.EnumerateArray())
+            {
+                Names(item, into);
+            }
+        }
+    }
 
     private void Keep(string? id, SceneObject obj)
     {
@@ -93,6 +150,8 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         {
             Light(light);
         }
+
+        StaticMeshes.Merge(scene, fixedPieces, steadyLamps);
 
         // The game manager goes on the script object that asks for it, else on an object of its own.
         var holder = level.Scripts.FirstOrDefault(s => s.GameManager);
@@ -182,13 +241,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
 
         foreach (var d in level.Doors)
         {
-            var door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
-            door.Layer = CollisionLayers.Ground;
-            var box = door.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1.2f, 2.25f, 0.26f);
-            box.Center = new Vector3(0, 1.125f, 0);
-            door.AddComponent<NavigationObstacle>();
-            Keep(d.Id, door);
+            Door(d);
         }
 
         foreach (var t in level.Templates)
@@ -390,21 +443,23 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             collider.Size = new Vector3(w, 0.2f, d);
             collider.Center = new Vector3(0, -0.1f, 0);
             Keep(room.Id, floor);
+            Fixed(room.Id, floor);
         }
 
         if (room.Ceiling)
         {
-            HospitalProps.Ceiling(Root(scene, room.Prefix + "Ceiling", c + new Vector3(0, room.Height, 0)), w, d);
+            Fixed(room.Id, HospitalProps.Ceiling(Root(scene, room.Prefix + "Ceiling", c + new Vector3(0, room.Height, 0)), w, d));
         }
 
         foreach (var wall in LevelGeometry.RoomWalls(room))
         {
-            Wall(wall, room.Height, c.Y);
+            Wall(wall, room.Height, c.Y, room.Id);
         }
     }
 
-    private void Wall(LevelWall wall, float defaultHeight, float y)
+    private void Wall(LevelWall wall, float defaultHeight, float y, string? roomId = null)
     {
+        string? id = wall.Id ?? roomId;
         var (pieces, openings) = LevelGeometry.Split(wall, defaultHeight, y);
         SceneObject? first = null;
         foreach (var piece in pieces)
@@ -412,6 +467,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             var obj = HospitalProps.Wall(Root(scene, piece.Name, piece.At, piece.Yaw), piece.Length, piece.Height);
             LevelProps.SolidOn(obj, new Vector3(piece.Length, piece.Height, LevelGeometry.WallThickness));
             first ??= obj;
+            Fixed(id, obj);
         }
 
         foreach (var o in openings)
@@ -419,14 +475,16 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             float above = o.WallHeight - o.DoorHeight;
             if (above > 0.001f)
             {
-                Part(Root(scene, $"Lintel{o.Name}", o.At, o.AlongX ? 0f : 90f), "Plaster", ModelMaterials.WallPaint, Key("lintel", o.Width, above),
+                var lintel = Root(scene, $"Lintel{o.Name}", o.At, o.AlongX ? 0f : 90f);
+                Part(lintel, "Plaster", ModelMaterials.WallPaint, Key("lintel", o.Width, above),
                     b => b.AddBox(new Vector3(0, o.DoorHeight + (above / 2f), 0), new Vector3(o.Width, above, LevelGeometry.WallThickness)));
+                Fixed(id, lintel);
             }
 
             if (o.Sign)
             {
                 var turn = Mathx.Euler(0, o.WallYaw, 0);
-                HospitalProps.ExitSign(Root(scene, $"Sign{o.Name}", o.At + Vector3.Transform(new Vector3(0, o.DoorHeight + 0.25f, 0.14f), turn), o.WallYaw));
+                Fixed(id, HospitalProps.ExitSign(Root(scene, $"Sign{o.Name}", o.At + Vector3.Transform(new Vector3(0, o.DoorHeight + 0.25f, 0.14f), turn), o.WallYaw)));
             }
         }
 
@@ -441,6 +499,46 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         LevelProps.TryGet(prop.Kind!, out var kind);
         var obj = kind.Build(scene, prop.Name ?? prop.Kind!, V(prop.At!), prop.Yaw, prop, prop.Size ?? kind.DefaultSize);
         Keep(prop.Id, obj);
+        Fixed(prop.Id, obj);
+    }
+
+    private void Door(LevelDoor d)
+    {
+        SceneObject door;
+        if (d.Kind == "Drawer")
+        {
+            door = MorgueKinds.Drawer(Root(scene, d.Name ?? d.Id ?? "Drawer", V(d.At!), d.Yaw));
+        }
+        else
+        {
+            door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
+            door.Layer = CollisionLayers.Ground;
+            var box = door.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.2f, 2.25f, 0.26f);
+            box.Center = new Vector3(0, 1.125f, 0);
+            door.AddComponent<NavigationObstacle>();
+        }
+
+        if (d.OpensAfter is not null || d.OpensOn is not null)
+        {
+            var opening = door.AddComponent<Missions.OpeningDoor>();
+            opening.after = d.OpensAfter is { } after ? objects[after] : null;
+            if (d.OpensOn is { } on && level.Triggers.First(t => t.Id == on) is { } t)
+            {
+                opening.opensOnEntry = true;
+                opening.volumeAt = V(t.At!);
+                opening.volumeSize = V(t.Size!);
+            }
+
+            bool drawer = d.Kind == "Drawer";
+            opening.moving = door.Transform.Children.First(c => c.SceneObject.Name == (drawer ? "Tray" : "Leaf"));
+            opening.motion = drawer ? Missions.OpeningDoor.Motion.Slide : Missions.OpeningDoor.Motion.Swing;
+            opening.amount = drawer ? MorgueKinds.DrawerSlide : 100f;
+            opening.openSeconds = drawer ? 0.35f : 0.6f;
+            opening.clip = Sounds.SoundLibrary.Shared.SlideRack;
+        }
+
+        Keep(d.Id, door);
     }
 
     private void Ambush(LevelAmbush a, int skin)
@@ -479,6 +577,11 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         light.FlickerRate = l.FlickerRate;
         light.FlickerSeed = l.FlickerSeed;
         Keep(l.Id, obj);
+        // A steady lamp no script switches lights the fixed geometry once, at load.
+        if (l.Flicker <= 0f && !NamedByScripts(l.Id))
+        {
+            steadyLamps.Add(light);
+        }
     }
 }
 
