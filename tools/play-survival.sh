@@ -3,8 +3,8 @@
 # menu's Play and Survival, then keys and mouse for three minutes and more (walking with WASD,
 # looking about with the mouse, firing, reloading, switching guns, aiming down the sights, a
 # pause and its resume), then Quit to menu from the pause screen and on through the menu (the
-# survival panel with its record, the options), and last the gun range. The run is on Easy, chosen
-# on the options screen's Game page. Screenshots go to the output folder: the courtyard looked
+# survival panel with its record, the options), and last the gun range. Before the run it watches
+# the menu's videos for more health and chooses Easy on the options screen's Game page. Screenshots go to the output folder: the courtyard looked
 # round at 36 to 40 s, each gun's aimed sight picture, the rifle's spread
 # on the gun range's board, the pause screen and the menu after it. Nothing here reads the game's
 # state: it presses keys and moves the mouse, and waits on the frames the game says it drew.
@@ -56,8 +56,18 @@ xdotool windowmove "$w" 0 0
 frames 10
 shot menu
 
+# More health first, the way the menu offers it: "Watch a video: +5 health", each video watched
+# to its end and closed (PLAY_VIDEOS of them, 8 unless said otherwise).
+key Down; key Down; key Down; key Down
+for _ in $(seq "${PLAY_VIDEOS:-8}"); do
+    seen=$(grep -c "RewardedVideo can be closed" "$log")
+    key Return
+    for _ in $(seq 400); do [ "$(grep -c "RewardedVideo can be closed" "$log")" -gt "$seen" ] && break; sleep 0.1; done
+    xdotool key --window "$w" Escape; frames 15
+done
+shot menu-health
 # Easy, as a first-time player might choose it: Options, All options, the Game page (6), one step left.
-key Down; key Down; key Down; key Return; frames 12; key Down; key Down; key Down; key Return; frames 15
+key Up; key Return; frames 12; key Down; key Down; key Down; key Return; frames 15
 key 6; frames 10; shot options-game; key Left; frames 6; shot options-easy
 key Escape; frames 10; key Escape; frames 10; shot menu-back
 # Play, Survival, Start.
@@ -81,13 +91,17 @@ key 2
 # What the player sees is kept from 30 s to 50 s of the run (by the wall clock, which runs ahead of
 # the game's on a loaded machine), as courtyard-SECONDSs.png: the first wave coming across the yard.
 eyes() {
-    import -window root -crop 969x540+0+0 +repage "$out/view.png" 2>/dev/null
     local at=$(( $(now) - start ))
-    [ "$at" -ge 30 ] && [ "$at" -le 50 ] && cp "$out/view.png" "$out/courtyard-${at}s.png"
-    convert "$out/view.png" -resize 50% ppm:- | python3 "$root/tools/find-eyes.py"
+    if [ "$at" -ge 30 ] && [ "$at" -le 50 ]; then
+        import -window "$w" "$out/courtyard-${at}s.png" 2>/dev/null
+        convert "$out/courtyard-${at}s.png" -resize 50% ppm:- | python3 "$root/tools/find-eyes.py"
+    else
+        import -window "$w" -resize 50% ppm:- 2>/dev/null | python3 "$root/tools/find-eyes.py"
+    fi
 }
 round=0
 paused=0
+pitch=0
 play=${PLAY_SECONDS:-300}
 while [ $(( $(now) - start )) -lt "$play" ]; do
     round=$((round + 1))
@@ -95,16 +109,19 @@ while [ $(( $(now) - start )) -lt "$play" ]; do
     if [ -n "$target" ]; then
         read -r dx dy <<<"$target"
         turn $(( dx / 6 )) 3 $(( dy / 6 ))
+        pitch=$(( pitch + dy / 2 ))
         # Far ones down the sights, near ones from the hip; the view is looked at again between
         # bursts, when the muzzle's flash has gone.
         if [ $(( dx * dx + dy * dy )) -lt 900 ] && [ "${dy#-}" -lt 40 ] && [ $((round % 2)) -eq 0 ]; then
-            xdotool mousedown 3; frames 3; fire 6; xdotool mouseup 3
+            xdotool mousedown 3; frames 3; fire 10; xdotool mouseup 3
         else
-            fire 6
+            fire 10
         fi
         frames 2
     else
-        turn $(( round % 7 == 0 ? -30 : 30 )) 5
+        # Looking for more, the view comes back level, where the next ones will come from.
+        turn $(( round % 7 == 0 ? -30 : 30 )) 5 $(( -pitch / 5 ))
+        pitch=0
         [ $((round % 5)) -eq 0 ] && hold s 6
     fi
     [ $((round % 15)) -eq 0 ] && { key r; frames 25; }
