@@ -271,10 +271,6 @@ public static class HumanoidBodyBuilder
         var head = Find(root, "Head");
         Part(head, "Skull.Mid.Mesh", d.Skin, "mid head", b => b.Add(BodyShapes.CoarseSweep("mid skull", BodyParts.Coarse(BodyParts.Skull, 3), 6)), Mid);
         Part(head, "Eyes.Mid.Mesh", ModelMaterials.Eyes, "mid eyes", b => BodyParts.Eyes(b, 4, coarse: true), Mid);
-        if (outfit != Outfit.Player)
-        {
-            Part(head, "Mouth.Mid.Mesh", ModelMaterials.Mouth, "mid open mouth", b => b.Add(BodyShapes.Ellipsoid("mid mouth", BodyParts.MouthAt, new Vector3(0.028f, 0.024f, 0.014f), 3, 4)), Mid);
-        }
         if (look.Hair)
         {
             Part(head, "Hair.Mid.Mesh", ModelMaterials.Hair, "mid hair", b => b.Add(BodyShapes.CoarseSweep("mid hair", BodyParts.Coarse(BodyParts.Hair, 1), 4)), Mid);
