@@ -450,6 +450,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         queue.Stats.Particles = sprites.Count;
+        AddDust(scene, eye);
         if (sprites.Count == 0)
         {
             return 0;
