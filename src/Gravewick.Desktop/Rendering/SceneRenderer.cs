@@ -341,7 +341,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var fill = batch.Fill;
         int count = transforms.Count;
         // Lamp-free small meshes (stand-ins, far bodies) take the per-vertex shader, even alone.
-        bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh);
+        bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh) && batch.Mesh.BakedLight is null;
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
         // Bodies whose outline catches the edge light take the stages that add it.
@@ -558,7 +558,8 @@ internal sealed partial class SceneRenderer : IDisposable
             var colors = m.ColorsAs<RayColor>();
             for (int i = 0; i < direction.Length; i++)
             {
-                var d = (Vector3.Clamp(direction[i], -Vector3.One, Vector3.One) * 0.5f) + new Vector3(0.5f);
+                // Into raylib's mirrored world, as the lamps' positions go.
+                var d = (Vector3.Clamp(Mirror(direction[i]), -Vector3.One, Vector3.One) * 0.5f) + new Vector3(0.5f);
                 colors[i] = new RayColor((byte)MathF.Round(d.X * 255f), (byte)MathF.Round(d.Y * 255f), (byte)MathF.Round(d.Z * 255f), (byte)255);
             }
         }

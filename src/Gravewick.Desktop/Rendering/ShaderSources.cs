@@ -95,7 +95,7 @@ internal static partial class ShaderSources
             float dist = length(toEye);
         #ifdef RIM
             float edge = 1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0);
-            fragRim = rim * (edge * edge);
+            fragRim = rim * (edge * edge * RIM_FAR(dist));
         #else
             fragRim = vec3(0.0);
         #endif
@@ -203,7 +203,7 @@ internal static partial class ShaderSources
             // Surfaces turning away from the eye catch the night's edge light, so a body's outline
             // reads against the dark behind it.
             float edge = 1.0 - max(dot(n, v), 0.0);
-            col += rim * (edge * edge);
+            col += rim * (edge * edge * RIM_FAR(dist));
         #endif
             float fd = dist * fogDensity;
             float fog = clamp(exp(-fd * fd), 0.0, 1.0);
@@ -218,13 +218,19 @@ internal static partial class ShaderSources
     /// The matte lit stage with the edge light of materials that have a rim (the dead): stages of
     /// their own, so the rest of the level pays nothing for it.
     /// </summary>
-    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", RimDefines + "#define MAX_LIGHTS");
 
     /// <summary>The shiny lit stage with the edge light (wet skin of the dead).</summary>
-    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", RimDefines + "#define MAX_LIGHTS");
 
     /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
-    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
+    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n" + RimDefines);
+
+    /// <summary>
+    /// The edge light comes in with distance: a third of it at arm's length, where lamps and the face
+    /// show the body well enough, all of it from 12 m on, where the outline is most of what is seen.
+    /// </summary>
+    private const string RimDefines = "#define RIM\n#define RIM_FAR(d) mix(0.35, 1.0, clamp(((d) - 3.0) / 9.0, 0.0, 1.0))\n";
 
     /// <summary>
     /// The merged level meshes: the light of the steady lamps comes baked in each vertex (in the
