@@ -5,10 +5,20 @@ using static Raylib_cs.Raylib;
 
 namespace Gravewick.Desktop.Rendering;
 
-/// <summary>The level's colour grade and the player's brightness on the screen pass.</summary>
+/// <summary>The level's colour grade, the player's brightness and the film grain on the screen pass.</summary>
 internal sealed partial class SceneRenderer
 {
+    /// <summary>How strong the film grain is: the noise's full swing in the darks, as a share of white.</summary>
+    public const float GrainAmount = 0.035f;
+
     private readonly GradeLocations gradeAt;
+    private int grainFrame;
+
+    /// <summary>The player's film grain option: a fine crawling noise over graded scenes (those drawn as they are stay clean).</summary>
+    public bool FilmGrain { get; set; } = true;
+
+    /// <summary>True when the grain goes on this scene's picture.</summary>
+    private bool Grained(SceneEnvironment env) => FilmGrain && !env.Grade.IsNeutral;
 
     /// <summary>Where the screen pass takes the grade.</summary>
     private readonly struct GradeLocations(Shader shader)
@@ -19,10 +29,14 @@ internal sealed partial class SceneRenderer
         private readonly int gain = GetShaderLocation(shader, "gain");
         private readonly int saturation = GetShaderLocation(shader, "saturation");
         private readonly int invGamma = GetShaderLocation(shader, "invGamma");
+        private readonly int grain = GetShaderLocation(shader, "grain");
+        private readonly int grainSeed = GetShaderLocation(shader, "grainSeed");
 
         /// <summary>The grade, and the brightness (a gamma on the finished picture: above 1 lifts the shadows) folded into its gamma.</summary>
-        public void Set(Shader shader, ColorGrade grade, float brightness)
+        public void Set(Shader shader, ColorGrade grade, float brightness, float grainAmount, int seed)
         {
+            SetShaderValue(shader, grain, grainAmount, ShaderUniformDataType.Float);
+            SetShaderValue(shader, grainSeed, seed, ShaderUniformDataType.Int);
             SetShaderValue(shader, exposure, grade.Exposure, ShaderUniformDataType.Float);
             SetShaderValue(shader, filmic, grade.Filmic ? 1f : 0f, ShaderUniformDataType.Float);
             SetShaderValue(shader, lift, grade.Lift, ShaderUniformDataType.Vec3);

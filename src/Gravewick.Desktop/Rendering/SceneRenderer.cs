@@ -224,7 +224,8 @@ internal sealed partial class SceneRenderer : IDisposable
         bool brightened = MathF.Abs(Brightness - 1f) > 0.001f;
         if (live || brightened || !env.Grade.IsNeutral || AlwaysScreenPass)
         {
-            gradeAt.Set(post, env.Grade, Brightness);
+            grainFrame = (grainFrame + 1) & 0xFFFF;
+            gradeAt.Set(post, env.Grade, Brightness, Grained(env) ? GrainAmount : 0f, grainFrame);
             SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
             SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
             BeginShaderMode(post);
@@ -449,6 +450,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         queue.Stats.Particles = sprites.Count;
+        AddDust(scene, eye);
         if (sprites.Count == 0)
         {
             return 0;
