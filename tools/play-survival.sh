@@ -3,15 +3,16 @@
 # menu's Play and Survival, then keys and mouse for three minutes and more (walking with WASD,
 # looking about with the mouse, firing, reloading, switching guns, aiming down the sights, a
 # pause and its resume), then Quit to menu from the pause screen and on through the menu (the
-# survival panel with its record, the options), and last the gun range. Before the run it watches
-# the menu's videos for more health and chooses Easy on the options screen's Game page. Screenshots go to the output folder: the courtyard looked
+# survival panel with its record, the options), and last the gun range. Before the run it may
+# watch the menu's videos for more health, and it chooses Easy on the options screen's Game page. Screenshots go to the output folder: the courtyard looked
 # round at 36 to 40 s, each gun's aimed sight picture, the rifle's spread
 # on the gun range's board, the pause screen and the menu after it. Nothing here reads the game's
 # state: it presses keys and moves the mouse, and waits on the frames the game says it drew.
 #
 #   tools/play-survival.sh [OUT]     (OUT defaults to /tmp/gravewick-play; needs xvfb-run, xdotool
 #                                     and ImageMagick's import; builds the game first)
-#   PLAY_SECONDS=300 (of the wall clock) to play longer or shorter before quitting. tools/find-eyes.py finds the
+#   PLAY_SECONDS=300 (of the wall clock) to play longer or shorter before quitting; PLAY_VIDEOS=N
+#   to watch N of the menu's videos first. tools/find-eyes.py finds the
 #   zombies' glowing eyes on a screenshot, which is what the script turns to and shoots at.
 set -u
 out=$(realpath -m "${1:-/tmp/gravewick-play}")
@@ -56,10 +57,10 @@ xdotool windowmove "$w" 0 0
 frames 10
 shot menu
 
-# More health first, the way the menu offers it: "Watch a video: +5 health", each video watched
-# to its end and closed (PLAY_VIDEOS of them, 8 unless said otherwise).
+# More health first if asked, the way the menu offers it: "Watch a video: +5 health", each video
+# watched to its end and closed (PLAY_VIDEOS of them, none unless said otherwise).
 key Down; key Down; key Down; key Down
-for _ in $(seq "${PLAY_VIDEOS:-8}"); do
+for _ in $(seq "${PLAY_VIDEOS:-0}"); do
     seen=$(grep -c "RewardedVideo can be closed" "$log")
     key Return
     for _ in $(seq 400); do [ "$(grep -c "RewardedVideo can be closed" "$log")" -gt "$seen" ] && break; sleep 0.1; done
