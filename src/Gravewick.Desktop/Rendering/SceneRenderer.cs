@@ -34,11 +34,13 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitShader litMatte;
     private readonly LitShader instancedMatte;
     private readonly LitShader ambientOnly;
-    private readonly LitShader baked;
-    private readonly LitShader bakedMatte;
     private readonly LitShader litRim;
     private readonly LitShader instancedRim;
     private readonly LitShader ambientRim;
+    private readonly LitShader litRimShiny;
+    private readonly LitShader instancedRimShiny;
+    private readonly LitShader baked;
+    private readonly LitShader bakedMatte;
     private readonly LitShader[] shaders;
     private readonly Texture2D white;
     private readonly Texture2D puff;
@@ -62,12 +64,14 @@ internal sealed partial class SceneRenderer : IDisposable
         litMatte = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentMatte, instancedShader: false);
         instancedMatte = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentMatte, instancedShader: true);
         ambientOnly = new LitShader(ShaderSources.AmbientVertex, ShaderSources.AmbientFragment, instancedShader: true);
-        baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
-        bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
         litRim = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRim, instancedShader: false);
         instancedRim = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRim, instancedShader: true);
         ambientRim = new LitShader(ShaderSources.AmbientVertexRim, ShaderSources.AmbientFragment, instancedShader: true);
-        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, baked, bakedMatte, litRim, instancedRim, ambientRim];
+        litRimShiny = new LitShader(ShaderSources.LitVertex, ShaderSources.LitFragmentRimShiny, instancedShader: false);
+        instancedRimShiny = new LitShader(ShaderSources.InstancedVertex, ShaderSources.LitFragmentRimShiny, instancedShader: true);
+        baked = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragment, instancedShader: false);
+        bakedMatte = new LitShader(ShaderSources.BakedVertex, ShaderSources.BakedFragmentMatte, instancedShader: false);
+        shaders = [lit, instanced, litMatte, instancedMatte, ambientOnly, litRim, instancedRim, ambientRim, litRimShiny, instancedRimShiny, baked, bakedMatte];
         post = LoadShaderFromMemory(null, ShaderSources.PostFragment);
         if (!IsShaderValid(post))
         {
@@ -340,14 +344,14 @@ internal sealed partial class SceneRenderer : IDisposable
         bool ambient = batch.LightCount == 0 && IsSmall(batch.Mesh) && batch.Mesh.BakedLight is null;
         // Matte surfaces (cloth, skin, plaster) take the lit stage without highlights: half its work per lamp and pixel.
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
-        // Bodies whose outline catches the edge light take the stages that add it (and leave highlights out).
+        // Bodies whose outline catches the edge light take the stages that add it.
         bool rim = batch.Material.Rim > 0f;
         // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own,
         // through the stage that reads its baked light.
         bool hasBaked = batch.Mesh.BakedLight is not null;
         if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
-            var single = hasBaked ? (shiny ? baked : bakedMatte) : rim ? litRim : shiny ? lit : litMatte;
+            var single = hasBaked ? (shiny ? baked : bakedMatte) : rim ? (shiny ? litRimShiny : litRim) : shiny ? lit : litMatte;
             single.SetMaterial(batch.Material);
             single.SetLights(batch);
             material.Shader = single.Shader;
@@ -375,7 +379,7 @@ internal sealed partial class SceneRenderer : IDisposable
             instanceScratch[i] = Matrix4x4.Transpose(m);
         }
 
-        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? instancedRim : shiny ? instanced : instancedMatte;
+        var shader = ambient ? (rim ? ambientRim : ambientOnly) : rim ? (shiny ? instancedRimShiny : instancedRim) : shiny ? instanced : instancedMatte;
         shader.SetMaterial(batch.Material);
         shader.SetLights(batch);
         material.Shader = shader.Shader;

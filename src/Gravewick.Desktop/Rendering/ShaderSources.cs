@@ -213,6 +213,18 @@ internal static class ShaderSources
     public static readonly string LitFragment = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define HIGHLIGHTS\n#define MAX_LIGHTS");
 
     /// <summary>
+    /// The matte lit stage with the edge light of materials that have a rim (the dead): stages of
+    /// their own, so the rest of the level pays nothing for it.
+    /// </summary>
+    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+
+    /// <summary>The shiny lit stage with the edge light (wet skin of the dead).</summary>
+    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+
+    /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
+    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
+
+    /// <summary>
     /// The merged level meshes: the light of the steady lamps comes baked in each vertex (in the
     /// tangent slot, which the lit meshes do not use) with its main direction (in the colour slot,
     /// −1..1 packed into 0..1); the per-pixel loop is left with the lamps that were not baked.
@@ -251,15 +263,6 @@ internal static class ShaderSources
 
     /// <summary>The lit fragment stage of the merged level meshes, shiny.</summary>
     public static readonly string BakedFragment = LitFragment.Replace("#define MAX_LIGHTS", "#define BAKED\n#define MAX_LIGHTS");
-
-    /// <summary>
-    /// The matte lit stage with the edge light of materials that have a rim (the dead): a stage of
-    /// its own, so the rest of the level pays nothing for it. Rims are drawn without highlights.
-    /// </summary>
-    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
-
-    /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
-    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
 
     public const string PostFragment = """
         #version 330

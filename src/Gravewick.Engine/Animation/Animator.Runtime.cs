@@ -31,6 +31,10 @@ public sealed partial class Animator
     [NonSerialized] private Dictionary<string, Action<int>[]>? receivers;
     [NonSerialized] private int receiverComponentCount = -1;
 
+    // The plan the bone and property buffers were last laid out for: binding the same plan again keeps them.
+    [NonSerialized] private ControllerPlan? buffersFor;
+    [ThreadStatic] private static List<Transform>? extraBones;
+
     private enum PropertyKind
     {
         Missing,
@@ -110,16 +114,28 @@ public sealed partial class Animator
             ResetParameters();
         }
 
-        layers = new LayerRuntime[controller.Layers.Count];
+        if (layers.Length != controller.Layers.Count)
+        {
+            layers = new LayerRuntime[controller.Layers.Count];
+        }
+
         for (int i = 0; i < layers.Length; i++)
         {
-            layers[i] = new LayerRuntime();
+            layers[i] ??= new LayerRuntime();
+            layers[i].Reset();
+        }
+
+        if (ReferenceEquals(buffersFor, plan) && Array.TrueForAll(boneTargets, t => t is null || !t.SceneObject.IsDestroyed))
+        {
+            // The same plan on the same bones: the buffers already laid out fit as they are.
+            return;
         }
 
         restPoses ??= [];
         // Every humanoid bone of the rig is driven, resting where no clip moves it, so IK and
         // late-update moves of the previous frame never linger.
-        var extra = new List<Transform>();
+        var extra = extraBones ??= [];
+        extra.Clear();
         for (int b = 0; b < HumanoidRig.BoneCount; b++)
         {
             if (GetBoneTransform((HumanBodyBones)b) is { } t)
@@ -190,6 +206,54 @@ public sealed partial class Animator
         accPropW = new float[np];
         finalProp = new Vector4[np];
         finalPropSet = new bool[np];
+        extra.Clear();
+        buffersFor = plan;
+    }
+
+    /// <summary>
+    /// The object is reused as a fresh copy: the animator starts over as a new one would, unbound and with
+    /// its parameters at their defaults, and keeps what binding the same controller to the same bones would
+    /// build again (buffers, rest poses, bones found, event receivers). No state's exit is called: the
+    /// object was switched off in it.
+    /// </summary>
+    public void OnReuse()
+    {
+        foreach (var l in layers)
+        {
+            GiveBack(l.Current);
+            GiveBack(l.Next);
+            l.Reset();
+        }
+
+        boundController = null;
+        plan = null;
+        if (parametersFor is { } p && values.Length == p.Parameters.Count && velocities.Length == values.Length)
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                values[i] = p.Parameters[i].DefaultValue;
+            }
+
+            Array.Clear(velocities);
+        }
+        else
+        {
+            parametersFor = null;
+            boundParameterNames = null;
+        }
+
+        Array.Clear(ikGoals);
+        heldTime = 0f;
+        heldFrames = 0;
+    }
+
+    private void GiveBack(StateRuntime? s)
+    {
+        if (s is { InUse: true })
+        {
+            s.InUse = false;
+            spareStates.Push(s);
+        }
     }
 
     private void Unbind()
@@ -1080,5 +1144,14 @@ public sealed partial class Animator
         public float Duration { get; set; }
 
         public (AnimatorState State, float Time, float Fade)? Pending { get; set; }
+
+        public void Reset()
+        {
+            Current = null;
+            Next = null;
+            Elapsed = 0f;
+            Duration = 0f;
+            Pending = null;
+        }
     }
 }

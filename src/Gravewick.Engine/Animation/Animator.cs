@@ -6,7 +6,7 @@ namespace Gravewick.Engine.Animation;
 /// routines, before late updates). Parameters drive its transitions; hooks, events and the IK
 /// pass are called from that phase. Disabling the component freezes the pose.
 /// </summary>
-public sealed partial class Animator : Component
+public sealed partial class Animator : Component, IReusable
 {
     private AnimatorController? controller;
     [NonSerialized] private AnimatorController? boundController;

@@ -14,8 +14,10 @@ namespace Gravewick.Game.Bot;
 /// and pickups in its line of sight (or close enough to hear), the end screen when it shows, and the
 /// level's current objective. It paths over the walkable surface with the player's radius, aims
 /// with the look axes, fires in bursts, reloads, switches to the weapon that suits the range, picks
-/// up what it passes, throws a grenade or slows time when crowded, backs off when hurt and presses
-/// the end screen's first button. The same seed makes the same choices.
+/// up what it passes (unless it would drop a better gun for it), restocks at the ammo crates and goes
+/// to the health boxes it has seen when it runs short, throws a grenade or slows time when crowded,
+/// keeps the launcher for zombies far off, backs off when hurt and presses the end screen's first
+/// button. The same seed makes the same choices.
 /// </summary>
 public sealed class GameBot : IInputSource
 {
@@ -31,11 +33,19 @@ public sealed class GameBot : IInputSource
     private const float ReplanSeconds = 0.5f;
     private const float MaxTurnPerFrame = 18f;
 
+    /// <summary>Closest a zombie may be for the bot to fire the launcher: its blast reaches 4 m.</summary>
+    private const float LauncherSafeDistance = 7f;
+
     private readonly GameRuntime runtime;
     private readonly Random random;
     private readonly List<Vector3> corners = [];
     private readonly List<Seen> seen = [];
     private readonly Dictionary<SceneObject, float> givenUp = [];
+
+    // Supplies seen so far: an ammo crate with the time it was last seen taken (or 0), and health boxes.
+    private readonly Dictionary<AmmoCrate, double> crates = [];
+    private readonly HashSet<Pickup> boxes = [];
+    private float lookAroundIn;
 
     private Scene? scene;
     private SceneObject? player;
@@ -198,6 +208,9 @@ public sealed class GameBot : IInputSource
         throwing = false;
         reaching = null;
         blocked.Clear();
+        crates.Clear();
+        boxes.Clear();
+        lookAroundIn = 0f;
         shotsWithoutHit = 0;
         lastHits = 0;
         lastGun = null;
@@ -217,6 +230,13 @@ public sealed class GameBot : IInputSource
         var me = player!.Transform.Position;
         var eyePos = eye!.Position;
         Perceive(s, eyePos);
+        lookAroundIn -= dt;
+        if (lookAroundIn <= 0f)
+        {
+            lookAroundIn = 0.25f;
+            RememberSupplies(s, eyePos);
+        }
+
         float ratio = health!.totalHealth > 0 ? health.health / (float)health.totalHealth : 1f;
         bool hurtNow = lastHealth != int.MinValue && health.health < lastHealth;
         lastHealth = health.health;
@@ -247,12 +267,18 @@ public sealed class GameBot : IInputSource
         var objective = CurrentObjective(s);
         Vector3 moveDir = Vector3.Zero;
         Vector3? lookAt = null;
+        // Short of rounds or hurt: off to a crate or a health box it knows, between zombies or past them.
+        var errand = Errand(me, ratio);
 
         // Where to stand.
         if (target is { } t && t.Distance < (ratio < 0.4f ? 6f : 2.2f))
         {
-            moveDir = AwayFrom(s, me, t.Zombie.Transform.Position);
+            moveDir = AwayFrom(s, me, Threat(me, t));
             pathGoal = new Vector3(float.NaN);
+        }
+        else if (errand is { } e && !throwing && (target is null || target.Value.Distance > 6f))
+        {
+            moveDir = FollowPath(s, me, e, dt);
         }
         else if (target is null && dodgeLeft > 0f && dodge.LengthSquared() > 0.01f)
         {
@@ -453,6 +479,120 @@ public sealed class GameBot : IInputSource
         return null;
     }
 
+    /// <summary>Notes the ammo crates and health boxes in sight, and whether each crate stands ready.</summary>
+    private void RememberSupplies(Scene s, Vector3 eyePos)
+    {
+        double now = runtime.Time.TimeAsDouble;
+        foreach (var crate in s.FindAll<AmmoCrate>())
+        {
+            if (InSight(s, eyePos, crate.Transform.Position + new Vector3(0, 0.3f, 0), crate.SceneObject))
+            {
+                // Its box shows while it can be taken.
+                crates[crate] = crate.IsReady ? 0.0 : now;
+            }
+        }
+
+        foreach (var p in s.FindAll<Pickup>())
+        {
+            if (p.type == Pickup.Type.Health && InSight(s, eyePos, p.Transform.Position + new Vector3(0, 0.3f, 0), p.SceneObject))
+            {
+                boxes.Add(p);
+            }
+        }
+
+        boxes.RemoveWhere(b => !b.Exists() || b.SceneObject.DestroyPending);
+    }
+
+    private bool InSight(Scene s, Vector3 eyePos, Vector3 point, SceneObject thing)
+    {
+        var to = point - eyePos;
+        float d = to.Length();
+        return d <= SightRange && d > 1e-3f
+            && Vector3.Dot(to / d, eye!.Forward) >= MathF.Cos(ViewHalfAngle * Mathx.Deg2Rad)
+            && Clear(s, eyePos, to, d, thing);
+    }
+
+    /// <summary>Where to go for supplies: a known health box when badly hurt, else a crate when short of rounds; null when neither is needed or known.</summary>
+    private Vector3? Errand(Vector3 me, float ratio)
+    {
+        if (ratio < 0.6f)
+        {
+            Pickup? box = null;
+            float best = float.MaxValue;
+            foreach (var b in boxes)
+            {
+                float d = Flat(b.Transform.Position - me).Length();
+                if (b.Exists() && !GaveUp(b.SceneObject) && d < best)
+                {
+                    (box, best) = (b, d);
+                }
+            }
+
+            if (box is not null)
+            {
+                Reaching(box.SceneObject);
+                return box.Transform.Position;
+            }
+        }
+
+        if (!ShortOfRounds())
+        {
+            return null;
+        }
+
+        double now = runtime.Time.TimeAsDouble;
+        AmmoCrate? nearest = null;
+        float nearestDistance = float.MaxValue;
+        foreach (var (crate, takenAt) in crates)
+        {
+            // One seen taken is back after its wait, as the player saw it go.
+            float d = Flat(crate.Transform.Position - me).Length();
+            if (crate.Exists() && (takenAt <= 0.0 || now - takenAt >= crate.respawnSeconds) && d < nearestDistance)
+            {
+                (nearest, nearestDistance) = (crate, d);
+            }
+        }
+
+        return nearest?.Transform.Position;
+    }
+
+    /// <summary>True when the guns the bot fights with (rifle, shotgun, minigun) hold fewer than three magazines between them, what is in them included.</summary>
+    private bool ShortOfRounds()
+    {
+        if (weapons is null)
+        {
+            return false;
+        }
+
+        float magazines = 0f;
+        foreach (var w in weapons.equippedWeapons)
+        {
+            if (w.Exists() && Value(w.Name) >= 8 && w.GetComponent<Gun>() is { magLimit: > 1 } gun)
+            {
+                magazines += (gun.bulletsInCurrentMag + gun.totalBullets) / (float)gun.magLimit;
+            }
+        }
+
+        return magazines < 3f;
+    }
+
+    /// <summary>Where the danger is: the zombies within a few steps, the nearer weighing more, or the target alone.</summary>
+    private Vector3 Threat(Vector3 me, Seen target)
+    {
+        var push = Vector3.Zero;
+        foreach (var v in seen)
+        {
+            if (v.Distance < 6f)
+            {
+                var from = Flat(me - v.Zombie.Transform.Position);
+                float d2 = MathF.Max(from.LengthSquared(), 0.25f);
+                push += from / d2;
+            }
+        }
+
+        return push.LengthSquared() > 1e-6f ? me - Vector3.Normalize(push) : target.Zombie.Transform.Position;
+    }
+
     private void Reaching(SceneObject thing)
     {
         if (!ReferenceEquals(reaching, thing))
@@ -497,7 +637,7 @@ public sealed class GameBot : IInputSource
 
         void Consider(SceneObject thing, string name)
         {
-            if (thing.DestroyPending || !thing.ActiveInHierarchy || GaveUp(thing) || string.IsNullOrEmpty(name) || Carries(name))
+            if (thing.DestroyPending || !thing.ActiveInHierarchy || GaveUp(thing) || string.IsNullOrEmpty(name) || Carries(name) || !WorthTaking(name))
             {
                 return;
             }
@@ -510,6 +650,46 @@ public sealed class GameBot : IInputSource
             }
         }
     }
+
+    /// <summary>
+    /// True when taking the weapon costs nothing better: there is a free hand, or the weapon hands full
+    /// would drop (the first one carried) is spent or worth less to the bot than this one.
+    /// </summary>
+    private bool WorthTaking(string name)
+    {
+        if (Value(name) <= 0 || equipper is null)
+        {
+            return false;
+        }
+
+        var carried = weapons!.equippedWeapons;
+        if (carried.Count <= equipper.maxEquippedWeapon)
+        {
+            return true;
+        }
+
+        foreach (var w in weapons.totalWeapons)
+        {
+            if (w.Exists() && carried.Contains(w) && w.Name != EquippingAndUnequipping.EmptyName)
+            {
+                return w.GetComponent<Gun>() is { } gun && WeaponManager.IsSpent(gun) || Value(w.Name) < Value(name);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>What a weapon is worth to the bot: the guns it fights with, the blast grenade and the launcher; smoke and mines it never uses.</summary>
+    private static int Value(string name) => name switch
+    {
+        _ when name.Contains("Minigun", StringComparison.Ordinal) => 9,
+        _ when name.Contains("AssaultRifle", StringComparison.Ordinal) => 8,
+        _ when name.Contains("Shotgun", StringComparison.Ordinal) => 8,
+        _ when name.Contains("BlastGrenade", StringComparison.Ordinal) => 6,
+        _ when name.Contains("RocketLauncher", StringComparison.Ordinal) => 5,
+        _ when name.Contains("Pistol", StringComparison.Ordinal) => 4,
+        _ => 0,
+    };
 
     private bool Carries(string name)
     {
@@ -674,9 +854,9 @@ public sealed class GameBot : IInputSource
                 timeCooldown = 1f;
             }
 
-            if (noTargetFor > 1f && gun is null && !throwing)
+            if (noTargetFor > 1f && (gun is null || IsLauncher(gun)) && !throwing)
             {
-                SwitchTo(frame, BestGun(10f, crowd: 0));
+                SwitchTo(frame, BestGun(10f, crowd: 0, nearest: 10f));
             }
 
             return;
@@ -730,7 +910,9 @@ public sealed class GameBot : IInputSource
             }
         }
 
-        int best = BestGun(t.Distance, close);
+        // The launcher's blast reaches some 4 m: never fired at a zombie within a few steps of that.
+        float nearest = seen.Count > 0 ? seen[0].Distance : t.Distance;
+        int best = BestGun(t.Distance, close, nearest);
         if (best >= 0 && best != weapons!.index && switchCooldown <= 0f && !(gun is { isReloading: true }))
         {
             SwitchTo(frame, best);
@@ -738,6 +920,12 @@ public sealed class GameBot : IInputSource
 
         if (gun is null)
         {
+            return;
+        }
+
+        if (IsLauncher(gun) && MathF.Min(nearest, t.Distance) < LauncherSafeDistance)
+        {
+            burstLeft = 0f;
             return;
         }
 
@@ -815,8 +1003,13 @@ public sealed class GameBot : IInputSource
         return cos >= MathF.Cos(coneDegrees * Mathx.Deg2Rad);
     }
 
-    /// <summary>The carried gun that suits the range: a shotgun close in, a rifle or minigun farther, the launcher at a group far off.</summary>
-    private int BestGun(float distance, int crowd)
+    private static bool IsLauncher(Gun gun) => gun.Name == "RocketLauncher";
+
+    /// <summary>
+    /// The carried gun that suits the range: a shotgun close in, a rifle or minigun farther, the launcher
+    /// at a group far off with nothing near (<paramref name="nearest"/>, the closest zombie in sight).
+    /// </summary>
+    private int BestGun(float distance, int crowd, float nearest)
     {
         if (weapons is null)
         {
@@ -838,14 +1031,14 @@ public sealed class GameBot : IInputSource
                 "Shotgun" => distance < 7f ? 10f : 2f,
                 "AssaultRifle" => 8f,
                 "Minigun" => crowd >= 2 ? 9f : 7f,
-                "RocketLauncher" => distance > 7f && crowd >= 3 ? 11f : -5f,
+                "RocketLauncher" => distance > LauncherSafeDistance + 2f && nearest > LauncherSafeDistance + 1f && crowd >= 3 ? 11f : -5f,
                 "Pistol" => 4f,
                 _ => 1f,
             };
             // Stay with the gun in hand over an equal one: switching costs time.
             if (i == weapons.index)
             {
-                score += 1.5f;
+                score += 2.5f;
             }
 
             if (score > bestScore)

@@ -256,7 +256,7 @@ public static class MainMenuScene
         {
             var level = levels[i];
             var button = Ui.Button(box, $"Level {level.Level}", new Rect(20, 56 + (i * 58), 380, 48), $"Level {level.Level} · {level.Title}", 21f);
-            Load(button, game, level);
+            Load(button, game, catalogue.StartOf(level));
             menu.chapters[c].levels.Add(button);
         }
 

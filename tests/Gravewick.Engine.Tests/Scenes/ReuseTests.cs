@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gravewick.Engine.Animation;
+using Gravewick.Engine.Tests.Animation;
 
 namespace Gravewick.Engine.Tests.Scenes;
 
@@ -149,5 +151,42 @@ public class ReuseTests
         Assert.False(changed.ActiveSelf);
         Assert.Equal(1, changed.GetComponent<Body>()!.health);
         Assert.Equal(Vector3.Zero, changed.Transform.Position);
+    }
+
+    [Fact]
+    public void A_reused_animator_starts_over_in_its_default_state_with_default_parameters_and_no_exit_called()
+    {
+        var log = new List<string>();
+        var controller = new AnimatorController("c").AddBool("go");
+        var a = controller.AddState("A", AnimTestKit.Still("a"));
+        var b = controller.AddState("B", AnimTestKit.Still("b"));
+        a.AddHook(new RecordingHook("A", log));
+        b.AddHook(new RecordingHook("B", log));
+        a.AddTransition(b, 0f).When("go", true);
+        var template = new Template("Walker");
+        template.Root.AddComponent<Animator>().Controller = controller;
+
+        using var host = new HeadlessHost();
+        host.NewScene(_ => { });
+        var scene = host.Scene!;
+        var copy = scene.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var animator = copy.GetComponent<Animator>()!;
+        host.Step(2);
+        animator.SetBool("go", true);
+        host.Step(3);
+        Assert.Equal("B", animator.GetCurrentStateInfo().Name);
+
+        copy.SetActive(false);
+        scene.Reuse(template, copy, Vector3.One, Quaternion.Identity);
+        log.Clear();
+        host.Step(2);
+        Assert.Equal("A", animator.GetCurrentStateInfo().Name);
+        Assert.False(animator.GetBool("go"));
+        Assert.Equal(["A.enter", "A.update", "A.update"], log);
+
+        // And it plays on as before.
+        animator.SetBool("go", true);
+        host.Step(3);
+        Assert.Equal("B", animator.GetCurrentStateInfo().Name);
     }
 }

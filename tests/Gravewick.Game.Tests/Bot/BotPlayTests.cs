@@ -74,26 +74,60 @@ public class BotPlayTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The courtyard at the default difficulty: the bot holds out through the first two minutes of waves, the
-    /// guns weakened twice, shooting straight, and kills most of what came (the waves of 1 to 7 zombies up to
-    /// then bring 28). The median over ten seeds is about three and a half minutes, printed by the bench's
-    /// bot-survival mode; seed 9 is one of the short runs, so the bar stays at two minutes for all three.
+    /// The courtyard at the default difficulty: the bot holds out through the first three minutes of waves
+    /// (the guns weakened three times and some hundred zombies sent), shooting straight, restocking at the
+    /// crates and keeping the launcher's blast off itself. Over ten seeds the bench's bot-survival mode
+    /// prints a median of about four minutes and none under three and a half.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
     [InlineData(9)]
-    public void The_bot_holds_out_through_the_first_two_minutes_of_survival(int seed)
+    public void The_bot_holds_out_through_the_first_three_minutes_of_survival(int seed)
     {
         var (host, bot) = Start(SurvivalCourtyardScene.Name, seed);
         using var _ = host;
         host.RunUntil(() => bot.Stats.Runs.Count > 0 && (bot.Stats.Runs[0].Ended || bot.Stats.Runs[0].SurvivedSeconds >= 180), 600f);
         var run = bot.Stats.Runs[0];
         output.WriteLine(run.Line());
-        Assert.True(run.SurvivedSeconds >= 120, run.Line());
-        Assert.True(run.Kills >= 20, run.Line());
+        Assert.True(run.SurvivedSeconds >= 180, run.Line());
+        Assert.True(run.Kills >= 40, run.Line());
         Assert.True(run.Accuracy > 0.6f, run.Line());
         Assert.InRange(run.Hits, 1, run.Shots);
+    }
+
+    /// <summary>With full hands a pick-up drops the first gun carried: the bot takes only what is worth more to it than that.</summary>
+    [Fact]
+    public void The_bot_keeps_its_guns_rather_than_swap_one_for_smoke_or_a_mine()
+    {
+        var (host, _) = Start(SurvivalCourtyardScene.Name, 2);
+        using var _h = host;
+        host.RunFor(30f);
+        var carried = host.Scene!.FindFirst<Gravewick.Game.Weapons.WeaponManager>()!.equippedWeapons.Select(w => w.Name).ToList();
+        Assert.Contains("Pistol", carried);
+        Assert.Contains("AssaultRifle", carried);
+        Assert.Contains("Shotgun", carried);
+        Assert.DoesNotContain("SmokeGrenade", carried);
+        Assert.DoesNotContain("Landmine", carried);
+    }
+
+    /// <summary>Short of rounds before the first wave, the bot walks to an ammo crate it has seen and restocks.</summary>
+    [Fact]
+    public void Short_of_rounds_the_bot_walks_to_an_ammo_crate_and_restocks()
+    {
+        var (host, _) = Start(SurvivalCourtyardScene.Name, 3);
+        using var _h = host;
+        host.Step();
+        var guns = host.Scene!.FindFirst<Gravewick.Game.Weapons.WeaponManager>()!.equippedWeapons
+            .Select(w => w.GetComponent<Gravewick.Game.Weapons.Gun>()).OfType<Gravewick.Game.Weapons.Gun>().ToList();
+        foreach (var gun in guns)
+        {
+            (gun.bulletsInCurrentMag, gun.totalBullets) = (gun.magLimit / 2, 0);
+        }
+
+        var crates = host.Scene.FindAll<Gravewick.Game.Weapons.AmmoCrate>();
+        Assert.True(host.RunUntil(() => crates.Any(c => !c.IsReady), 28f), "no crate was taken before the first wave");
+        Assert.All(guns, g => Assert.True(g.totalBullets > 0, $"{g.Name} still has no reserve"));
     }
 
     [Fact]

@@ -41,6 +41,26 @@ public class RecordedRunTests
         Assert.Equal(live, RecordedRuns.Replay(file, multiThreadedPhysics: true));
     }
 
+    /// <summary>Long enough for fallen zombies to be switched off and spawned again: the reused ones replay as exactly.</summary>
+    [Fact]
+    public void A_survival_replay_through_reused_zombies_ends_where_the_run_ended_on_either_physics()
+    {
+        var (host, recorder, tape) = RecordedRuns.Record(SceneIndex("SurvivalArena"), 3, r => new GameBot(r, 3));
+        string live;
+        int reused;
+        using (host)
+        {
+            host.RunFor(95f);
+            live = WorldDigest.Of(host.Runtime);
+            reused = host.Scene!.FindFirst<Gravewick.Game.Missions.WaveManager>()!.Reused;
+        }
+
+        Assert.True(reused > 0, "no zombie was reused in the run");
+        var file = ThroughAFile(RecordedRuns.Finish(tape, recorder));
+        Assert.Equal(live, RecordedRuns.Replay(file));
+        Assert.Equal(live, RecordedRuns.Replay(file, multiThreadedPhysics: true));
+    }
+
     [Fact]
     public void A_replay_after_a_zombie_got_faster_ends_elsewhere()
     {

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Gravewick.Engine;
 using Gravewick.Engine.Rendering;
+using Gravewick.Game.Content;
 using Gravewick.Game.Content.Models;
 using Outfit = Gravewick.Game.Content.Models.HumanoidBodyBuilder.Outfit;
 
@@ -78,5 +80,53 @@ public class BodyLookTests
         Assert.NotSame(skin, Part("UpperArm.L.Mesh").Material);
         Assert.Same(Part("UpperArm.L.Mesh").Material, Part("Cuff.R.Mesh").Material);
         Assert.Same(skin, Part("UpperArm.R.Mid.Mesh").Material);
+    }
+
+    private static List<(string Name, Mesh? Mesh, Material? Material, int Level)> Drawn(SceneObject body) =>
+        [.. body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Visible)
+            .Select(r => (r.Name, r.Mesh, r.Material, r.DetailLevel))
+            .OrderBy(p => p.Name, StringComparer.Ordinal).ThenBy(p => p.DetailLevel)];
+
+    [Theory]
+    [MemberData(nameof(Outfits))]
+    public void A_zombie_copied_from_a_template_takes_its_own_look_drawn_as_a_body_built_with_it_and_keeps_its_skin(Outfit outfit)
+    {
+        const int Skin = 2;
+        var template = ZombieTemplates.Zombie(ZombieTemplates.Kind.Walker, outfit, Skin);
+        var templateLook = Drawn(template.Root.Transform.Find("Body")!.SceneObject);
+        using var host = new HeadlessHost();
+        var scene = host.NewScene();
+        var zombies = Enumerable.Range(0, 12).Select(i => scene.Spawn(template, new Vector3((i % 4) * 1.7f, 0, (i / 4) * 2.3f), Quaternion.Identity)).ToList();
+        host.Step(2);
+
+        var looks = new HashSet<BodyLook>();
+        foreach (var zombie in zombies)
+        {
+            var body = zombie.Transform.Find("Body")!.SceneObject;
+            var variety = body.GetComponent<BodyVariety>()!;
+            Assert.True(variety.Variant >= 0, "the body never took a look of its own");
+            var look = BodyLook.Of(outfit, variety.Variant);
+            looks.Add(look);
+            Assert.Same(BodyLook.Of(outfit, Skin).Skin, look.Skin);
+
+            // Restyled in place, it draws exactly what a body built with its variant draws, in every form.
+            var fresh = scene.CreateObject("Fresh");
+            HumanoidBodyBuilder.Build(fresh, outfit, variety.Variant);
+            Assert.Equal(Drawn(fresh), Drawn(body));
+            var group = body.GetComponent<LodGroup>()!;
+            for (int level = 0; level < LodGroup.LevelCount; level++)
+            {
+                Assert.Equal(
+                    fresh.GetComponent<LodGroup>()!.Renderers(level).Where(r => r.Visible).Select(r => r.Name).Order(StringComparer.Ordinal),
+                    group.Renderers(level).Where(r => r.Visible).Select(r => r.Name).Order(StringComparer.Ordinal));
+            }
+
+            scene.Destroy(fresh);
+        }
+
+        Assert.True(looks.Count >= 4, $"twelve zombies in {looks.Count} looks");
+        // The shared template itself is left as it was.
+        Assert.Equal(templateLook, Drawn(template.Root.Transform.Find("Body")!.SceneObject));
     }
 }

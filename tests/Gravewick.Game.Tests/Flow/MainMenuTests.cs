@@ -132,6 +132,24 @@ public class MainMenuTests
         Assert.Equal((first, second), (f.Menu.chapters[0].completed, f.Menu.chapters[1].completed));
     }
 
+    [Theory]
+    [InlineData(0, 0, "TheOutbreak")]
+    [InlineData(0, 1, "Laboratory")]
+    [InlineData(0, 2, "MainLobby")]
+    [InlineData(1, 0, "TheWayDown")]
+    [InlineData(1, 1, "Morgue")]
+    [InlineData(1, 2, "Roof")]
+    public void A_chapter_opens_with_its_cut_scene_and_its_later_levels_load_straight(int chapter, int level, string loaded)
+    {
+        using var f = new MenuFixture(s => s.SetInt("LevelsCompleted", 6));
+        f.Menu.OnPlayClick();
+        f.Menu.OnStoryClick();
+        f.Menu.OnChapterClick(chapter);
+        f.Menu.chapters[chapter].levels[level].Click();
+        f.Host.RunFor(3f);
+        Assert.Equal(loaded, f.Host.Runtime.Scenes.Current?.Name);
+    }
+
     [Fact]
     public void A_locked_level_button_stays_visible_and_a_click_on_it_does_nothing()
     {
@@ -552,7 +570,7 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("Level 1", 3)]
+    [InlineData("Level 1", 2)]
     [InlineData("Tutorial", 1)]
     [InlineData("Start", 10)]
     public void Start_buttons_load_their_scene_or_its_stand_in_behind_the_loading_screen(string button, int planned)
@@ -560,7 +578,7 @@ public class MainMenuTests
         using var f = new MenuFixture(s => s.SetInt("LevelsCompleted", 0));
         var scenes = f.Host.Runtime.Scenes;
         var catalogue = SceneCatalogue.Of(f.Host.Runtime);
-        Assert.Equal(planned, button switch { "Level 1" => catalogue.StoryLevels.First().Index, "Tutorial" => catalogue.Tutorial!.Index, _ => catalogue.Survival!.Index });
+        Assert.Equal(planned, button switch { "Level 1" => catalogue.StartOf(catalogue.StoryLevels.First()).Index, "Tutorial" => catalogue.Tutorial!.Index, _ => catalogue.Survival!.Index });
         int expected = MainMenuScene.BuildIndexFor(scenes, planned);
         Assert.True(expected > 0, "neither the scene nor a stand-in is in the build");
         var game = f.Scene.FindFirst<GameManager>()!;

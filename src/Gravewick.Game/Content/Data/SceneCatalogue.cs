@@ -87,6 +87,13 @@ public sealed class SceneCatalogue
     /// <summary>The survival scene the menu's survival panel loads, if the catalogue has one.</summary>
     public CatalogueEntry? Survival => Entries.FirstOrDefault(e => e.Kind == SceneKind.Survival);
 
+    /// <summary>
+    /// Where a level button starts the level: the cut scene that leads into it when there is one
+    /// (a chapter opens with its film), else the level itself.
+    /// </summary>
+    public CatalogueEntry StartOf(CatalogueEntry level) =>
+        Entries.FirstOrDefault(e => e.Kind == SceneKind.CutScene && e.Next == level.Index) ?? level;
+
     /// <summary>The scene at a build index, or null.</summary>
     public CatalogueEntry? At(int index) => byIndex.GetValueOrDefault(index);
 

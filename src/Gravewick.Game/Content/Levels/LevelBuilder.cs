@@ -243,13 +243,7 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
 
         foreach (var d in level.Doors)
         {
-            var door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
-            door.Layer = CollisionLayers.Ground;
-            var box = door.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1.2f, 2.25f, 0.26f);
-            box.Center = new Vector3(0, 1.125f, 0);
-            door.AddComponent<NavigationObstacle>();
-            Keep(d.Id, door);
+            Door(d);
         }
 
         foreach (var t in level.Templates)
@@ -508,6 +502,45 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
         var obj = kind.Build(scene, prop.Name ?? prop.Kind!, V(prop.At!), prop.Yaw, prop, prop.Size ?? kind.DefaultSize);
         Keep(prop.Id, obj);
         Fixed(prop.Id, obj);
+    }
+
+    private void Door(LevelDoor d)
+    {
+        SceneObject door;
+        if (d.Kind == "Drawer")
+        {
+            door = MorgueKinds.Drawer(Root(scene, d.Name ?? d.Id ?? "Drawer", V(d.At!), d.Yaw));
+        }
+        else
+        {
+            door = HospitalProps.Door(Root(scene, d.Name ?? d.Id ?? "Door", V(d.At!), d.Yaw));
+            door.Layer = CollisionLayers.Ground;
+            var box = door.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.2f, 2.25f, 0.26f);
+            box.Center = new Vector3(0, 1.125f, 0);
+            door.AddComponent<NavigationObstacle>();
+        }
+
+        if (d.OpensAfter is not null || d.OpensOn is not null)
+        {
+            var opening = door.AddComponent<Missions.OpeningDoor>();
+            opening.after = d.OpensAfter is { } after ? objects[after] : null;
+            if (d.OpensOn is { } on && level.Triggers.First(t => t.Id == on) is { } t)
+            {
+                opening.opensOnEntry = true;
+                opening.volumeAt = V(t.At!);
+                opening.volumeSize = V(t.Size!);
+            }
+
+            bool drawer = d.Kind == "Drawer";
+            opening.moving = door.Transform.Children.First(c => c.SceneObject.Name == (drawer ? "Tray" : "Leaf"));
+            opening.motion = drawer ? Missions.OpeningDoor.Motion.Slide : Missions.OpeningDoor.Motion.Swing;
+            opening.amount = drawer ? MorgueKinds.DrawerSlide : 100f;
+            opening.openSeconds = drawer ? 0.35f : 0.6f;
+            opening.clip = Sounds.SoundLibrary.Shared.SlideRack;
+        }
+
+        Keep(d.Id, door);
     }
 
     private void Ambush(LevelAmbush a, int skin)

@@ -44,6 +44,7 @@ public static class LevelChecker
     /// <summary>Largest side of a level, metres: beyond it the floor plan would not fit in memory.</summary>
     public const float MaxSide = 400f;
 
+    private static readonly string[] DoorKinds = ["Door", "Drawer"];
     private static readonly string[] PickupKinds = ["HealthBox", "DnaSample", "VaccineCase", "Key", "KeyCard", "Bomb", "Keys"];
     private static readonly string[] FloorMaterials = ["linoleum"];
 
@@ -693,9 +694,25 @@ public static class LevelChecker
         {
             for (int i = 0; i < level.Doors.Count; i++)
             {
+                var door = level.Doors[i];
                 string path = $"$.doors[{i}]";
-                Vector(level.Doors[i].At, path, "at");
-                Id(level.Doors[i].Id, path, new Entity("door", path, [typeof(NavigationObstacle)]));
+                Vector(door.At, path, "at");
+                Kind(door.Kind, path, "kind", "door kind", DoorKinds);
+                Id(door.Id, path, new Entity("door", path, door.Kind == "Drawer" ? [typeof(Missions.OpeningDoor)] : [typeof(NavigationObstacle)]));
+                if (door.OpensAfter is { } after && (!ids.TryGetValue(after, out var pickup) || pickup.Kind != "pickup"))
+                {
+                    Add($"{path}.opensAfter", $"'{after}' names no pickup of the level");
+                }
+
+                if (door.OpensOn is { } on && (!ids.TryGetValue(on, out var trigger) || trigger.Kind != "trigger"))
+                {
+                    Add($"{path}.opensOn", $"'{on}' names no trigger of the level");
+                }
+
+                if (door.Kind == "Drawer" && door.OpensAfter is null && door.OpensOn is null)
+                {
+                    Add(path, "a drawer only ever opens: give it \"opensAfter\" (a pickup's id) or \"opensOn\" (a trigger's id)");
+                }
             }
         }
 

@@ -308,9 +308,18 @@ public sealed class LevelDoor
 
     public string? Name { get; set; }
 
+    /// <summary>"Door" (a solid door cut out of the navigation while shut) or "Drawer" (a morgue drawer's front, walked past).</summary>
+    public string Kind { get; set; } = "Door";
+
     public float[]? At { get; set; }
 
     public float Yaw { get; set; }
+
+    /// <summary>The id of a pickup: the door opens once it is taken.</summary>
+    public string? OpensAfter { get; set; }
+
+    /// <summary>The id of a trigger box: the door opens when the player first stands in it.</summary>
+    public string? OpensOn { get; set; }
 }
 
 /// <summary>A point for a wave spawner to spawn at.</summary>

@@ -62,6 +62,8 @@ public static class LevelProps
         ["Helipad"] = RoofKinds.Helipad,
         ["Searchlight"] = RoofKinds.Searchlight,
         ["Skyline"] = RoofKinds.Skyline,
+        ["DrawerWall"] = MorgueKinds.DrawerWall,
+        ["Fire"] = StoryKinds.Fire,
     };
 
     /// <summary>Every kind's name, in a fixed order, for the list a problem offers.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gravewick.Engine;
+using Gravewick.Engine.Particles;
 using Gravewick.Engine.Physics;
+using Gravewick.Engine.Rendering;
 using Gravewick.Game.Content.Models;
 using static Gravewick.Game.Content.Models.ModelParts;
 
@@ -38,6 +40,53 @@ public static class StoryKinds
         blast.Name = n;
         return blast;
     }, _ => null);
+
+    /// <summary>A fire of size [radius]: flames licking up, smoke rising over them and an orange light that never holds still; walked through, not into.</summary>
+    public static readonly LevelProps.Kind Fire = new(1, [0.8f], (s, n, at, yaw, _, size) => BuildFire(Root(s, n, at, yaw), size[0]), _ => null);
+
+    public static SceneObject BuildFire(SceneObject root, float radius)
+    {
+        var flames = Child(root, "Flames", Vector3.Zero, new Vector3(-90, 0, 0));
+        var f = flames.AddComponent<ParticleEmitter>();
+        f.Loop = true;
+        f.Rate = 36f;
+        f.LifetimeMin = 0.45f;
+        f.LifetimeMax = 0.9f;
+        f.SpeedMin = 0.8f;
+        f.SpeedMax = 1.8f;
+        f.Spread = 22f;
+        f.EmitRadius = radius;
+        f.Gravity = new Vector3(0, 1.5f, 0);
+        f.StartSize = 0.55f;
+        f.EndSize = 0.15f;
+        f.StartColor = new Color(1f, 0.62f, 0.18f, 1f);
+        f.EndColor = new Color(0.6f, 0.08f, 0f, 0f);
+        f.Additive = true;
+        f.MaxParticles = 80;
+        var smoke = Child(root, "Smoke", new Vector3(0, 1.2f, 0), new Vector3(-90, 0, 0));
+        var m = smoke.AddComponent<ParticleEmitter>();
+        m.Loop = true;
+        m.Rate = 6f;
+        m.LifetimeMin = 2.5f;
+        m.LifetimeMax = 4f;
+        m.SpeedMin = 0.4f;
+        m.SpeedMax = 0.9f;
+        m.Spread = 18f;
+        m.EmitRadius = radius * 0.8f;
+        m.StartSize = 0.7f;
+        m.EndSize = 2.6f;
+        m.SpinMax = 20f;
+        m.StartColor = new Color(0.09f, 0.08f, 0.07f, 0.6f);
+        m.EndColor = new Color(0.09f, 0.08f, 0.07f, 0f);
+        m.MaxParticles = 40;
+        var glow = Child(root, "Glow", new Vector3(0, 1f, 0)).AddComponent<Light>();
+        glow.Color = new Color(1f, 0.5f, 0.18f);
+        glow.Intensity = 2.4f;
+        glow.Range = 10f;
+        glow.Flicker = 0.45f;
+        glow.FlickerRate = 11f;
+        return root;
+    }
 
     /// <summary>The tutorial's target dummy: a cardboard body with a red ring on a post, hit by shots.</summary>
     public static readonly LevelProps.Kind TargetDummy = new(0, [], (s, n, at, yaw, _, _) => BuildDummy(Root(s, n, at, yaw)), _ => null);

@@ -105,6 +105,22 @@ public static class HumanoidBodyBuilder
         return hipsBone;
     }
 
+    /// <summary>
+    /// Dresses a body made by <see cref="Build"/> as variant <paramref name="variant"/> of
+    /// <paramref name="outfit"/> instead: the same bones and the same part objects, their meshes and
+    /// materials swapped, parts the new look lacks hidden and the ones it adds made. Only what is
+    /// drawn changes, so a zombie copied from a shared template can take a look of its own.
+    /// </summary>
+    public static void Restyle(SceneObject root, Outfit outfit, int variant)
+    {
+        var look = BodyLook.Of(outfit, variant);
+        var dress = DressOf(outfit, look);
+        BuildFull(root, outfit, look, dress);
+        BuildSimplified(root, outfit, look, dress);
+        BuildStandIn(root, outfit, look, dress);
+        root.GetComponent<LodGroup>()?.Refresh();
+    }
+
     /// <summary>The materials a body wears, part by part, and how far it hunches.</summary>
     private readonly record struct Dress(Material Skin, Material Top, Material Pelvis, Material Sleeve, Material TornSide, Material Forearm, Material TornForearm, Material Legs, Material Feet, float Hunch);
 
@@ -171,12 +187,20 @@ public static class HumanoidBodyBuilder
         {
             Part(head, "Hair.Mesh", ModelMaterials.Hair, "hair", b => b.Add(BodyShapes.Sweep("hair", BodyParts.Hair, 9)));
         }
+        else
+        {
+            Without(root, "Head", "Hair.Mesh");
+        }
 
         if (look.Wound)
         {
             Part(head, "Wound.Mesh", ModelMaterials.Wound, "cheek wound", b => b.Add(
                 BodyShapes.Ellipsoid("cheek wound", Vector3.Zero, new Vector3(0.024f, 0.03f, 0.008f), 4, 5),
                 Matrix4x4.CreateRotationY(0.75f) * Matrix4x4.CreateTranslation(0.058f, 0.075f, 0.075f)));
+        }
+        else
+        {
+            Without(root, "Head", "Wound.Mesh");
         }
 
         var chest = Find(root, "Chest");
@@ -208,13 +232,20 @@ public static class HumanoidBodyBuilder
             {
                 Part(upperArm, $"Cuff.{side}.Mesh", d.Sleeve, "torn cuff", b => b.Add(BodyShapes.Sweep("torn cuff", BodyParts.TornCuff, 6)));
             }
+            else
+            {
+                Without(root, "UpperArm." + side, $"Cuff.{side}.Mesh");
+            }
 
             if (lost)
             {
+                Without(root, "LowerArm." + side, $"LowerArm.{side}.Mesh");
+                Without(root, "Hand." + side, $"Hand.{side}.Mesh");
                 Part(upperArm, $"Stump.{side}.Mesh", ModelMaterials.Wound, "arm stump", b => b.Add(BodyShapes.Ellipsoid("arm stump", new Vector3(0, -UpperArmLength + 0.005f, 0), new Vector3(0.042f, 0.03f, 0.042f), 4, 7)));
             }
             else
             {
+                Without(root, "UpperArm." + side, $"Stump.{side}.Mesh");
                 Part(Find(root, "LowerArm." + side), $"LowerArm.{side}.Mesh", torn ? d.TornForearm : d.Forearm, "lower arm", b => b.Add(BodyParts.LowerArm(6)));
                 Part(Find(root, "Hand." + side), $"Hand.{side}.Mesh", d.Skin, "hand", b => BodyParts.Hand(b, 5));
             }
@@ -246,6 +277,10 @@ public static class HumanoidBodyBuilder
         {
             Part(head, "Hair.Mid.Mesh", ModelMaterials.Hair, "mid hair", b => b.Add(BodyShapes.CoarseSweep("mid hair", BodyParts.Coarse(BodyParts.Hair, 1), 4)), Mid);
         }
+        else
+        {
+            Without(root, "Head", "Hair.Mid.Mesh");
+        }
 
         if (outfit == Outfit.Patient)
         {
@@ -265,6 +300,11 @@ public static class HumanoidBodyBuilder
             {
                 Part(Find(root, "LowerArm." + side), $"LowerArm.{side}.Mid.Mesh", torn ? d.TornForearm : d.Forearm, "mid lower arm", b => b.Add(BodyParts.LowerArm(4, coarse: true)), Mid);
                 Part(Find(root, "Hand." + side), $"Hand.{side}.Mid.Mesh", d.Skin, "mid hand", b => b.Add(BodyShapes.CoarseSweep("mid hand", BodyParts.Coarse(BodyParts.Palm, 1), 4, Vector3.UnitX)), Mid);
+            }
+            else
+            {
+                Without(root, "LowerArm." + side, $"LowerArm.{side}.Mid.Mesh");
+                Without(root, "Hand." + side, $"Hand.{side}.Mid.Mesh");
             }
 
             Part(Find(root, "UpperLeg." + side), $"UpperLeg.{side}.Mid.Mesh", d.Legs, "mid upper leg", b => b.Add(BodyParts.UpperLeg(4, coarse: true)), Mid);
@@ -335,19 +375,56 @@ public static class HumanoidBodyBuilder
         return bone;
     }
 
+    /// <summary>The part <paramref name="name"/> under <paramref name="bone"/>, made or (restyling a body) found again, drawing the mesh cached under <paramref name="meshKey"/>.</summary>
     private static void Part(SceneObject bone, string name, Material material, string meshKey, Action<MeshBuilder> build, int detailLevel = 0)
     {
-        var obj = Child(bone, name);
-        var renderer = obj.AddComponent<MeshRenderer>();
+        var obj = PartOf(bone, name) ?? Child(bone, name);
+        var renderer = obj.GetComponent<MeshRenderer>() ?? obj.AddComponent<MeshRenderer>();
         renderer.DetailLevel = detailLevel;
         // One mesh per kind of part, shared by every body: a crowd draws as a few instanced batches.
-        renderer.Mesh = Meshes.GetOrAdd(meshKey, key =>
+        var mesh = Meshes.GetOrAdd(meshKey, key =>
         {
             var b = new MeshBuilder();
             build(b);
             return b.ToMesh(key);
         });
-        renderer.Material = material;
+        // Set only what changed: each change makes the render queue read every body's parts again.
+        if (!ReferenceEquals(renderer.Mesh, mesh))
+        {
+            renderer.Mesh = mesh;
+        }
+
+        if (!ReferenceEquals(renderer.Material, material))
+        {
+            renderer.Material = material;
+        }
+
+        if (!renderer.Visible)
+        {
+            renderer.Visible = true;
+        }
+    }
+
+    /// <summary>Hides part <paramref name="name"/> of a body being restyled, if it has one (a body being built has none yet).</summary>
+    private static void Without(SceneObject root, string bone, string name)
+    {
+        if (PartOf(Find(root, bone), name)?.GetComponent<MeshRenderer>() is { Visible: true } r)
+        {
+            r.Visible = false;
+        }
+    }
+
+    private static SceneObject? PartOf(SceneObject bone, string name)
+    {
+        foreach (var child in bone.Transform.Children)
+        {
+            if (child.SceneObject.Name == name)
+            {
+                return child.SceneObject;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A child that works both in a running scene and in a template's detached graph.</summary>

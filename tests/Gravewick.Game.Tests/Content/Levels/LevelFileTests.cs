@@ -193,6 +193,26 @@ public class LevelFileTests
             "level.json:5:15: $.sounds[0]: sound at (30, 0, 0) is outside every room"
         },
         {
+            "door opening after a trigger",
+            Small("  \"triggers\": [ { \"id\": \"step\", \"at\": [2, 0, 0], \"size\": [1, 1, 1] } ],\n  \"doors\": [ { \"at\": [0, 0, 2], \"opensAfter\": \"step\" } ]"),
+            "level.json:6:33: $.doors[0].opensAfter: 'step' names no pickup of the level"
+        },
+        {
+            "door opening on nothing",
+            Small("  \"doors\": [ { \"at\": [0, 0, 2], \"opensOn\": \"nowhere\" } ]"),
+            "level.json:5:33: $.doors[0].opensOn: 'nowhere' names no trigger of the level"
+        },
+        {
+            "drawer that never opens",
+            Small("  \"doors\": [ { \"kind\": \"Drawer\", \"at\": [0, 1, 4.9] } ]"),
+            "level.json:5:14: $.doors[0]: a drawer only ever opens: give it \"opensAfter\" (a pickup's id) or \"opensOn\" (a trigger's id)"
+        },
+        {
+            "unknown door kind",
+            Small("  \"doors\": [ { \"kind\": \"Hatch\", \"at\": [0, 0, 2] } ]"),
+            "level.json:5:16: $.doors[0].kind: unknown door kind 'Hatch' (valid: Door, Drawer)"
+        },
+        {
             "edge light of two numbers",
             Small("  \"environment\": { \"rimLight\": [0.5, 0.6] }"),
             "level.json:5:20: $.environment.rimLight: \"rimLight\" needs 3 numbers, found 2"
@@ -279,6 +299,83 @@ public class LevelFileTests
 
         Assert.True(strengths.Max() - strengths.Min() > 0.3f * strengths.Max(), $"{kind}: the glow stays between {strengths.Min()} and {strengths.Max()}");
         Assert.True(strengths.Min() > 0.4f * strengths.Max(), $"{kind}: the glow goes out, down to {strengths.Min()}");
+    }
+
+    /// <summary>
+    /// The small room cut in two by a wall along x at z = 0, its doorway shut by a door; the player, a pickup
+    /// and a trigger a step ahead of the player on the south side, a sleeper on the north.
+    /// </summary>
+    private static string Divided(string door) => Small(
+        "  \"walls\": [ { \"name\": \"Divide\", \"from\": [-5, 0], \"to\": [5, 0], \"yaw\": 0, \"doorways\": [ { \"at\": 0, \"width\": 1.6 } ] } ],\n" +
+        "  \"pickups\": [ { \"id\": \"card\", \"name\": \"DoorCard\", \"kind\": \"KeyCard\", \"at\": [3, 0, -3] } ],\n" +
+        "  \"triggers\": [ { \"id\": \"step\", \"at\": [0, 0, -1.6], \"size\": [2, 2, 1] } ],\n" +
+        $"  \"doors\": [ {{ \"id\": \"door\", \"name\": \"WardDoor\", \"at\": [0, 0, 0]{door} }} ],\n" +
+        // The navigation is kept up to date only while it has agents to move.
+        "  \"zombies\": [ { \"kind\": \"Crawler\", \"at\": [4, 0, 4], \"yaw\": 0, \"sleeping\": true } ]");
+
+    public static TheoryData<string, string, bool, bool, bool> DoorConditions() => new()
+    {
+        // what, the door's condition, whether the card is taken, whether the player steps into the trigger, open after
+        { "a plain door", "", true, true, false },
+        { "the card still there", ", \"opensAfter\": \"card\"", false, true, false },
+        { "the card taken", ", \"opensAfter\": \"card\"", true, false, true },
+        { "the player stepping into the trigger", ", \"opensOn\": \"step\"", false, true, true },
+        { "the player staying out of the trigger", ", \"opensOn\": \"step\"", true, false, false },
+        { "either, the card taken", ", \"opensOn\": \"step\", \"opensAfter\": \"card\"", true, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DoorConditions))]
+    public void A_door_opens_when_its_condition_holds_and_the_navigation_then_passes_it(string what, string door, bool takeCard, bool step, bool opens)
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var check = Check(Divided(door));
+        Assert.True(check.Ok, string.Join("\n", check.Problems));
+        host.Runtime.Scenes.Register(LevelLoader.FileSceneIndex, SceneDefinition.Of("doors", s => LevelLoader.Load(s, check)));
+        var scene = host.Runtime.Scenes.LoadNow(LevelLoader.FileSceneIndex);
+        host.RunFor(0.2f);
+        var north = new Vector3(0, 0, 3);
+        var south = new Vector3(-2, 0, -2);
+        Assert.False(scene.Navigation.CanReach(south, north, 0.3f), $"{what}: the shut door lets the navigation through");
+        if (takeCard)
+        {
+            scene.Destroy(scene.FindByName("DoorCard")!);
+        }
+
+        if (step)
+        {
+            // A step forward, into the trigger.
+            scene.FindWithTag("Player")!.Transform.Position = new Vector3(0, 0.05f, -1.6f);
+        }
+
+        host.RunFor(1.2f);
+        var shut = scene.FindByName("WardDoor")!;
+        Assert.True(opens != shut.GetComponent<Engine.Physics.BoxCollider>()!.Enabled, $"{what}: the door is {(opens ? "still shut" : "open")} with the player at {scene.FindWithTag("Player")!.Transform.Position}");
+        Assert.Equal(opens, scene.Navigation.CanReach(south, north, 0.3f));
+        float swung = Vector3.Dot(shut.Transform.Children.First(c => c.SceneObject.Name == "Leaf").Forward, shut.Transform.Forward);
+        Assert.True(opens ? swung < 0.2f : swung > 0.99f, $"{what}: the leaf faces {swung:0.00} of the way it did shut");
+    }
+
+    [Fact]
+    public void A_drawer_in_the_wall_of_drawers_slides_out_once_its_pickup_is_taken()
+    {
+        using var host = TestWorld.HostWithMaxHealth(15);
+        var scene = new Scene(host.Runtime, "drawers");
+        var check = Check(Small(
+            "  \"props\": [ { \"kind\": \"DrawerWall\", \"at\": [0, 0, 4], \"yaw\": 180, \"size\": [4.4, 2.4] } ],\n" +
+            "  \"pickups\": [ { \"id\": \"card\", \"name\": \"DoorCard\", \"kind\": \"KeyCard\", \"at\": [3, 0, -3] } ],\n" +
+            "  \"doors\": [ { \"kind\": \"Drawer\", \"name\": \"Drawer\", \"at\": [0.38, 1.1, 4], \"yaw\": 180, \"opensAfter\": \"card\" } ]"));
+        Assert.True(check.Ok, string.Join("\n", check.Problems));
+        Assert.True(LevelLoader.Load(scene, check));
+        host.Runtime.Scenes.SetCurrent(scene);
+        host.RunFor(0.5f);
+        var tray = scene.FindByName("Tray")!.Transform;
+        var shut = tray.Position;
+        scene.Destroy(scene.FindByName("DoorCard")!);
+        host.RunFor(1f);
+        // Out into the room, towards the player's side.
+        Assert.InRange(shut.Z - tray.Position.Z, MorgueKinds.DrawerSlide - 0.05f, MorgueKinds.DrawerSlide + 0.05f);
+        Assert.True(scene.FindByName("Drawer")!.GetComponent<Game.Missions.OpeningDoor>()!.IsOpen);
     }
 
     [Fact]
