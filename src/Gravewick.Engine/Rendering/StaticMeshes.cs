@@ -23,7 +23,7 @@ public static class StaticMeshes
     public const float DefaultCellSize = 20f;
 
     /// <summary>Shortest edge a face a baked lamp reaches is cut down to, in metres (faces further from the lamp are cut less).</summary>
-    public const float DefaultBakeStep = 1f;
+    public const float DefaultBakeStep = 1.5f;
 
     /// <summary>What a merge did: the merged renderers and how many renderers they replace.</summary>
     public sealed record Result(IReadOnlyList<MeshRenderer> Merged, int Replaced, int BakedLamps);
@@ -322,8 +322,8 @@ public static class StaticMeshes
             return m;
         }
 
-        // The longest edge the triangle may keep: no limit unless a lamp reaches its front; then half
-        // the distance from the nearest such lamp, and never below the step.
+        // The longest edge the triangle may keep: no limit unless a lamp reaches its front; then three
+        // quarters of the distance from the nearest such lamp, and never below the step.
         private float Needed(int a, int b, int c)
         {
             var pa = positions[a];
@@ -343,7 +343,7 @@ public static class StaticMeshes
 
                 if (Vector3.Dot(normals[a], l.Position - pa) > 0f || Vector3.Dot(normals[b], l.Position - pb) > 0f || Vector3.Dot(normals[c], l.Position - pc) > 0f)
                 {
-                    needed = MathF.Min(needed, MathF.Max(step, gap * 0.5f));
+                    needed = MathF.Min(needed, MathF.Max(step, gap * 0.75f));
                 }
             }
 

@@ -120,6 +120,11 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             {
                 scene.Environment.RimLight = C(rim);
             }
+
+            if (env.Grade is { } grade)
+            {
+                ColorGrades.Apply(scene, grade);
+            }
         }
 
         CollisionLayers.NameLevelLayers(scene);
@@ -151,7 +156,9 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             Light(light);
         }
 
-        StaticMeshes.Merge(scene, fixedPieces, steadyLamps);
+        long mergeStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var merge = StaticMeshes.Merge(scene, fixedPieces, steadyLamps);
+        scene.Runtime.Log.Info($"{level.Name ?? scene.Name}: {merge.Replaced} fixed pieces merged into {merge.Merged.Count} meshes ({merge.Merged.Sum(r => r.Mesh!.TriangleCount)} triangles), {merge.BakedLamps} steady lamps baked, in {System.Diagnostics.Stopwatch.GetElapsedTime(mergeStart).TotalMilliseconds:F0} ms");
 
         // The game manager goes on the script object that asks for it, else on an object of its own.
         var holder = level.Scripts.FirstOrDefault(s => s.GameManager);
