@@ -313,6 +313,7 @@ internal sealed class DesktopHost : IDisposable
         if (renderer is not null)
         {
             renderer.Brightness = Game.Flow.PlayerOptions.Get(settings, Game.Flow.PlayerOptions.BrightnessKey);
+            renderer.FilmGrain = Game.Flow.PlayerOptions.IsOn(settings, Game.Flow.PlayerOptions.FilmGrainKey);
         }
 
         int scale = settings.GetInt(DisplaySettings.RenderScaleKey, -1);

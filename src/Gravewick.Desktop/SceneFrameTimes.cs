@@ -5,11 +5,19 @@ namespace Gravewick.Desktop;
 /// <summary>
 /// The times between drawn frames in a window run, kept per scene: when the scene changes and when the
 /// run ends, the log gets one line for the scene just left with the median and the 99th percentile, so a
-/// level's smoothness can be read beside another's from one run.
+/// level's smoothness can be read beside another's from one run. The times are counted in bins of a
+/// tenth of a millisecond up to a second, made once, so timing a frame allocates nothing.
 /// </summary>
 internal sealed class SceneFrameTimes(Log log)
 {
-    private readonly List<double> times = [];
+    /// <summary>Bins a millisecond is cut into.</summary>
+    public const int BinsPerMillisecond = 10;
+
+    /// <summary>The last bin holds every frame of a second or more.</summary>
+    public const int LastBin = 1000 * BinsPerMillisecond;
+
+    private readonly int[] bins = new int[LastBin + 1];
+    private int count;
     private string? scene;
 
     /// <summary>Notes a frame of <paramref name="seconds"/> drawn in <paramref name="sceneName"/>; a new scene first closes the last one's line.</summary>
@@ -23,32 +31,37 @@ internal sealed class SceneFrameTimes(Log log)
 
         if (sceneName is not null && seconds > 0 && double.IsFinite(seconds))
         {
-            times.Add(seconds);
+            bins[(int)Math.Min(LastBin, Math.Round(seconds * 1000 * BinsPerMillisecond))]++;
+            count++;
         }
     }
 
     /// <summary>Writes the line of the scene being timed, if it drew any frame, and starts afresh.</summary>
     public void Flush()
     {
-        if (scene is not null && times.Count > 0)
+        if (scene is not null && count > 0)
         {
-            log.Info(Line(scene, times));
+            log.Info($"frame times in {scene} over {count} frames: median {Percentile(0.5):0.0} ms, 99th percentile {Percentile(0.99):0.0} ms");
         }
 
-        times.Clear();
+        Array.Clear(bins);
+        count = 0;
     }
 
-    /// <summary>"frame times in NAME over N frames: median X ms, 99th percentile Y ms".</summary>
-    public static string Line(string sceneName, IReadOnlyList<double> seconds)
+    /// <summary>The nearest-rank percentile <paramref name="share"/> (0..1] of the frames counted, in milliseconds.</summary>
+    private double Percentile(double share)
     {
-        var sorted = seconds.Order().ToArray();
-        return $"frame times in {sceneName} over {sorted.Length} frames: median {Percentile(sorted, 0.5) * 1000:0.0} ms, 99th percentile {Percentile(sorted, 0.99) * 1000:0.0} ms";
-    }
+        int rank = Math.Max(1, (int)Math.Ceiling(share * count));
+        int seen = 0;
+        for (int bin = 0; bin <= LastBin; bin++)
+        {
+            seen += bins[bin];
+            if (seen >= rank)
+            {
+                return bin / (double)BinsPerMillisecond;
+            }
+        }
 
-    /// <summary>The nearest-rank percentile <paramref name="share"/> (0..1] of already sorted values.</summary>
-    public static double Percentile(IReadOnlyList<double> sorted, double share)
-    {
-        int rank = (int)Math.Ceiling(share * sorted.Count);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
+        return LastBin / (double)BinsPerMillisecond;
     }
 }

@@ -27,7 +27,6 @@ internal sealed class ImpostorAtlas : IDisposable
     private static readonly Vector2 Inset = new(1f / CellWidth, 1f / CellHeight);
     private static readonly Vector2 CellUv = new(CellWidth / (float)Width, CellHeight / (float)Height);
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
-    private const float OutlineTexels = 3f;
 
     private readonly RenderTexture2D atlas;
     private readonly Shader bake;
@@ -56,9 +55,6 @@ internal sealed class ImpostorAtlas : IDisposable
         cardFogColor = GetShaderLocation(card, "fogColor");
         cardFogDensity = GetShaderLocation(card, "fogDensity");
         cardRimLight = GetShaderLocation(card, "rimLight");
-        // How far from a texel the outline test looks for the picture's empty surround: three texels
-        // make an edge a pixel or two wide on a card 15 m off.
-        SetShaderValue(card, GetShaderLocation(card, "outlineStep"), new Vector2(OutlineTexels / Width, OutlineTexels / Height), ShaderUniformDataType.Vec2);
         foreach (var s in new[] { bake, card })
         {
             SetShaderValue(s, GetShaderLocation(s, "columns"), (float)ImpostorCards.Columns, ShaderUniformDataType.Float);
@@ -393,22 +389,18 @@ internal sealed class ImpostorAtlas : IDisposable
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec3 rimLight;
-        uniform vec2 outlineStep;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
+            // The picture's outline, where its coverage falls away between neighbouring pixels, catches
+            // the edge light: the change comes from the pixels shaded beside this one, so it costs no
+            // sample of its own, and is taken before the empty ones are thrown away.
+            float outline = min((abs(dFdx(c.a)) + abs(dFdy(c.a))) * 2.0, 1.0);
             if (c.a < 0.5) discard;
             // Empty texels are transparent black: dividing by the coverage undoes their darkening at the outline.
-            vec3 col = (c.rgb / c.a) * fragChange;
-            if (fragRim > 0.0)
-            {
-                // The picture's outline, where the empty surround lies a step away, catches the edge light.
-                float inside = min(
-                    min(texture(texture0, fragTexCoord + vec2(outlineStep.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(outlineStep.x, 0.0)).a),
-                    min(texture(texture0, fragTexCoord + vec2(0.0, outlineStep.y)).a, texture(texture0, fragTexCoord - vec2(0.0, outlineStep.y)).a));
-                col += rimLight * (fragRim * (1.0 - inside));
-            }
+            // The line is a pixel wide where a body's mesh would show its edge light over two or three: brighter to match.
+            vec3 col = (c.rgb / c.a) * fragChange + rimLight * (fragRim * outline * 1.5);
 
             finalColor = vec4(mix(fogColor, col, fragFog), 1.0);
         }

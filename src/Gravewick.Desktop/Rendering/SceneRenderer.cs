@@ -48,7 +48,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
     private Shader post;
     private readonly int postVignette;
-    private readonly int postBrightness;
     private readonly int postAberration;
     private RenderTexture2D target;
     private int targetWidth;
@@ -80,7 +79,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         postVignette = GetShaderLocation(post, "vignette");
         postAberration = GetShaderLocation(post, "aberration");
-        postBrightness = GetShaderLocation(post, "brightness");
+        gradeAt = new GradeLocations(post);
         SetShaderValue(post, GetShaderLocation(post, "resolution"), new Vector2(CanvasMapping.Width, CanvasMapping.Height), ShaderUniformDataType.Vec2);
 
         var image = GenImageColor(4, 4, RayColor.White);
@@ -223,9 +222,10 @@ internal sealed partial class SceneRenderer : IDisposable
         var source = new Rectangle(0, 0, targetWidth, -targetHeight);
         var onto = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
         bool brightened = MathF.Abs(Brightness - 1f) > 0.001f;
-        if (live || brightened || AlwaysScreenPass)
+        if (live || brightened || !env.Grade.IsNeutral || AlwaysScreenPass)
         {
-            SetShaderValue(post, postBrightness, Brightness, ShaderUniformDataType.Float);
+            grainFrame = (grainFrame + 1) & 0xFFFF;
+            gradeAt.Set(post, env.Grade, Brightness, Grained(env) ? GrainAmount : 0f, grainFrame);
             SetShaderValue(post, postVignette, live ? effect!.VignetteIntensity : 0f, ShaderUniformDataType.Float);
             SetShaderValue(post, postAberration, live ? effect!.ChromaticAberration : 0f, ShaderUniformDataType.Float);
             BeginShaderMode(post);
@@ -346,8 +346,7 @@ internal sealed partial class SceneRenderer : IDisposable
         bool shiny = batch.Material.Shininess > 0f || !MatteShaders;
         // Bodies whose outline catches the edge light take the stages that add it.
         bool rim = batch.Material.Rim > 0f;
-        // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own,
-        // through the stage that reads its baked light.
+        // A merged level mesh (one of its kind, its steady lamps baked in) is always drawn on its own.
         bool hasBaked = batch.Mesh.BakedLight is not null;
         if (!ambient && (count == 1 || !Instancing || hasBaked))
         {
@@ -440,7 +439,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     }
                     else
                     {
-                        var light = LightAt(p.Position, env.Ambient);
+                        var light = LightAt(p.Position, env.Ambient) + SpotAt(p.Position);
                         shaded = new EngineColor(c.R * light.X, c.G * light.Y, c.B * light.Z, c.A);
                         shaded = new EngineColor(fog.R + ((shaded.R - fog.R) * clear), fog.G + ((shaded.G - fog.G) * clear), fog.B + ((shaded.B - fog.B) * clear), c.A);
                     }
@@ -451,6 +450,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         queue.Stats.Particles = sprites.Count;
+        AddDust(scene, eye);
         if (sprites.Count == 0)
         {
             return 0;
@@ -570,7 +570,7 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>One compiled lit shader with the locations of its uniforms.</summary>
-    private sealed class LitShader : IDisposable
+    private sealed partial class LitShader : IDisposable
     {
         private readonly int ambient, viewPos, fogColor, fogDensity, lightCount, lightPos, lightColor, lightRange, emission, shininess, texScale, fill, rim;
         private readonly Vector3[] positions = new Vector3[ShaderSources.MaxLights];
@@ -606,6 +606,7 @@ internal sealed partial class SceneRenderer : IDisposable
             shininess = GetShaderLocation(Shader, "shininess");
             texScale = GetShaderLocation(Shader, "texScale");
             fill = GetShaderLocation(Shader, "fill");
+            spot = new SpotLocations(Shader);
             rim = GetShaderLocation(Shader, "rim");
         }
 
@@ -618,6 +619,7 @@ internal sealed partial class SceneRenderer : IDisposable
             SetShaderValue(Shader, fogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
             SetShaderValue(Shader, fogDensity, Math.Max(env.FogDensity, 0f), ShaderUniformDataType.Float);
             SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            spot.Set(Shader, queue.Spot);
             rimLight = new Vector3(env.RimLight.R, env.RimLight.G, env.RimLight.B);
         }
 

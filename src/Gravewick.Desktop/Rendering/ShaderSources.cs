@@ -1,7 +1,7 @@
 namespace Gravewick.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources of the renderer: lit meshes (single and instanced, per-pixel lamps or ambient only) and the screen pass.</summary>
-internal static class ShaderSources
+internal static partial class ShaderSources
 {
     public const int MaxLights = Engine.Rendering.RenderQueue.FrameWideLights;
 
@@ -65,7 +65,7 @@ internal static class ShaderSources
     /// small meshes only, whose vertices lie close enough together that the fog curve between them
     /// is straight to the eye.
     /// </summary>
-    public const string AmbientVertex = """
+    public static readonly string AmbientVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -80,6 +80,7 @@ internal static class ShaderSources
         out vec3 fragLight;
         out vec3 fragRim;
         out float fragFog;
+        {{SpotTerm}}
         void main()
         {
             mat4 model = instanceTransform;
@@ -89,12 +90,12 @@ internal static class ShaderSources
             model[2][3] = 0.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(model) * vertexNormal);
-            fragLight = ambient * (0.7 + 0.3 * n.y) + fill;
+            fragLight = ambient * (0.7 + 0.3 * n.y) + fill + spotLight(n, world.xyz);
             vec3 toEye = viewPos - world.xyz;
             float dist = length(toEye);
         #ifdef RIM
             float edge = 1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0);
-            fragRim = rim * (edge * edge);
+            fragRim = rim * (edge * edge * RIM_FAR(dist));
         #else
             fragRim = vec3(0.0);
         #endif
@@ -151,6 +152,7 @@ internal static class ShaderSources
         uniform float texScale;
         uniform vec3 rim;
         out vec4 finalColor;
+        {{SpotTerm}}
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse;
@@ -159,7 +161,7 @@ internal static class ShaderSources
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             // A little more ambient from above than from below, so shapes read even far from lamps.
-            vec3 light = ambient * (0.7 + 0.3 * n.y) + fragFill;
+            vec3 light = ambient * (0.7 + 0.3 * n.y) + fragFill + spotLight(n, fragPosition);
             vec3 spec = vec3(0.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
@@ -201,7 +203,7 @@ internal static class ShaderSources
             // Surfaces turning away from the eye catch the night's edge light, so a body's outline
             // reads against the dark behind it.
             float edge = 1.0 - max(dot(n, v), 0.0);
-            col += rim * (edge * edge);
+            col += rim * (edge * edge * RIM_FAR(dist));
         #endif
             float fd = dist * fogDensity;
             float fog = clamp(exp(-fd * fd), 0.0, 1.0);
@@ -216,13 +218,19 @@ internal static class ShaderSources
     /// The matte lit stage with the edge light of materials that have a rim (the dead): stages of
     /// their own, so the rest of the level pays nothing for it.
     /// </summary>
-    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+    public static readonly string LitFragmentRim = LitFragmentMatte.Replace("#define MAX_LIGHTS", RimDefines + "#define MAX_LIGHTS");
 
     /// <summary>The shiny lit stage with the edge light (wet skin of the dead).</summary>
-    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", "#define RIM\n#define MAX_LIGHTS");
+    public static readonly string LitFragmentRimShiny = LitFragment.Replace("#define MAX_LIGHTS", RimDefines + "#define MAX_LIGHTS");
 
     /// <summary>The per-vertex ambient stage with the edge light, for far bodies drawn as meshes.</summary>
-    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n#define RIM");
+    public static readonly string AmbientVertexRim = AmbientVertex.Replace("#version 330", "#version 330\n" + RimDefines);
+
+    /// <summary>
+    /// The edge light comes in with distance: a third of it at arm's length, where lamps and the face
+    /// show the body well enough, all of it from 12 m on, where the outline is most of what is seen.
+    /// </summary>
+    private const string RimDefines = "#define RIM\n#define RIM_FAR(d) mix(0.35, 1.0, clamp(((d) - 3.0) / 9.0, 0.0, 1.0))\n";
 
     /// <summary>
     /// The merged level meshes: the light of the steady lamps comes baked in each vertex (in the
@@ -264,7 +272,7 @@ internal static class ShaderSources
     /// <summary>The lit fragment stage of the merged level meshes, shiny.</summary>
     public static readonly string BakedFragment = LitFragment.Replace("#define MAX_LIGHTS", "#define BAKED\n#define MAX_LIGHTS");
 
-    public const string PostFragment = """
+    public static readonly string PostFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -272,8 +280,8 @@ internal static class ShaderSources
         uniform vec2 resolution;
         uniform float vignette;
         uniform float aberration;
-        uniform float brightness;
         out vec4 finalColor;
+        {{GradeTerm}}
         void main()
         {
             vec2 c = fragTexCoord - vec2(0.5);
@@ -281,7 +289,7 @@ internal static class ShaderSources
             vec2 off = (r > 0.0 ? c / r : vec2(0.0)) * aberration / resolution * r * 2.0;
             vec3 col = vec3(texture(texture0, fragTexCoord + off).r, texture(texture0, fragTexCoord).g, texture(texture0, fragTexCoord - off).b);
             col *= mix(1.0, 1.0 - smoothstep(0.2, 0.8, r * 1.4142), vignette);
-            col = pow(max(col, vec3(0.0)), vec3(1.0 / max(brightness, 0.1)));
+            col = grade(col);
             finalColor = vec4(col, 1.0) * fragColor;
         }
         """;

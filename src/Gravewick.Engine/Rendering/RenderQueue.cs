@@ -176,6 +176,9 @@ public sealed class RenderQueue
     /// <summary>The lights reaching into this frame's view, the one whose reach comes closest to the eye first.</summary>
     public List<LightSample> Lights => lights;
 
+    /// <summary>The camera's own spot light this frame (the player's torch), or <see cref="SpotSample.Off"/>.</summary>
+    public SpotSample Spot { get; private set; }
+
     /// <summary>Entries of the batch table (live and recently used mesh, material and light combinations).</summary>
     public int BatchTableSize => byKey.Count;
 
@@ -293,6 +296,7 @@ public sealed class RenderQueue
         }
 
         Camera = PickCamera(scene);
+        Spot = Camera?.GetComponent<SpotLight>()?.Sample() ?? SpotSample.Off;
         if (Camera is null)
         {
             Stats.Batches = 0;

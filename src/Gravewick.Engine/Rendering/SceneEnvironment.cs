@@ -1,6 +1,6 @@
 namespace Gravewick.Engine.Rendering;
 
-/// <summary>Per-scene look that no object carries: ambient light, fog, the clear colour and the edge light of bodies.</summary>
+/// <summary>Per-scene look that no object carries: ambient light, fog, the clear colour the edge light of bodies and the colour grade.</summary>
 public sealed class SceneEnvironment
 {
     public Color Ambient { get; set; } = new(0.12f, 0.13f, 0.14f);
@@ -15,4 +15,7 @@ public sealed class SceneEnvironment
     /// <see cref="Material.Rim"/> turns away from the eye, scaled by that share.
     /// </summary>
     public Color RimLight { get; set; } = new(0.3f, 0.36f, 0.46f);
+
+    /// <summary>The look of the finished picture (tone curve and grade); neutral leaves it as drawn.</summary>
+    public ColorGrade Grade { get; set; } = ColorGrade.Neutral;
 }

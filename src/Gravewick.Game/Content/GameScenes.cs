@@ -81,15 +81,15 @@ public static class GameScenes
             if (entry.Builder is { } name)
             {
                 var build = Builders[name];
-                scenes.Register(entry.Index, new SceneDefinition(entry.Name, s => build(s, entry)) { Pausable = entry.Pausable });
+                scenes.Register(entry.Index, Graded(new SceneDefinition(entry.Name, s => build(s, entry)) { Pausable = entry.Pausable }, entry));
             }
             else if (catalogue.PathOf(entry) is { } path && File.Exists(path))
             {
-                scenes.Register(entry.Index, SceneCatalogue.LevelFileBuilder(entry, path));
+                scenes.Register(entry.Index, Graded(SceneCatalogue.LevelFileBuilder(entry, path), entry));
             }
             else if (CodeLevels.TryGetValue(entry.Name, out var code))
             {
-                scenes.Register(entry.Index, new SceneDefinition(entry.Name, s => code(s, entry)) { Pausable = entry.Pausable });
+                scenes.Register(entry.Index, Graded(new SceneDefinition(entry.Name, s => code(s, entry)) { Pausable = entry.Pausable }, entry));
             }
         }
 
@@ -107,6 +107,15 @@ public static class GameScenes
     /// <summary>A shipped level file changed by a variant (the player's health, the marksman).</summary>
     private static void FromFile(Scene scene, string file, Action<LevelFile> variant) =>
         LevelLoader.Load(scene, DataFile.ShippedPath(file), adjust: variant);
+
+    /// <summary>The scene starts with the look of its kind; a level file's own grade, set while it builds, wins.</summary>
+    private static SceneDefinition Graded(SceneDefinition definition, CatalogueEntry entry) =>
+        new(definition.Name, scene =>
+        {
+            ColorGrades.Apply(scene, ColorGrades.NameFor(entry.Kind));
+            return definition.Build(scene);
+        })
+        { Pausable = definition.Pausable };
 
     private static Builder Once(Action<Scene> build) => (scene, _) => Build(build, scene);
 

@@ -107,6 +107,7 @@ public static class PlayerRig
         view.designHipFieldOfView = camera.FieldOfView;
         cameraObject.AddComponent<CameraShake>();
         cameraObject.AddComponent<AudioListener>();
+        AddFlashlight(cameraObject);
         var effect = cameraObject.AddComponent<PostEffect>();
         var effects = cameraObject.AddComponent<CameraEffects>();
         effects.vignetteAndChromaticAberration = effect;
@@ -171,5 +172,25 @@ public static class PlayerRig
         };
         player.AddComponent(health);
         return new Parts(rig, player, health, holder.Transform, camera, character, deathCamera, timeController, hud, indicator, objectiveText);
+    }
+
+    /// <summary>The torch on the camera: a soft-edged warm cone from beside the eye, clear of the gun, off until the player switches it on.</summary>
+    private static void AddFlashlight(SceneObject cameraObject)
+    {
+        var beam = cameraObject.AddComponent<SpotLight>();
+        beam.Color = new Color(1f, 0.93f, 0.8f);
+        beam.Intensity = 2.6f;
+        beam.Range = 22f;
+        beam.InnerAngle = 9f;
+        beam.OuterAngle = 24f;
+        beam.Offset = new Vector3(-0.12f, 0f, 0.05f);
+        beam.Enabled = false;
+        var click = cameraObject.AddComponent<AudioSource>();
+        click.SpatialBlend = 0f;
+        click.Volume = 0.6f;
+        var torch = cameraObject.AddComponent<Flashlight>();
+        torch.beam = beam;
+        torch.clickSource = click;
+        torch.clickClip = SoundLibrary.Shared.FlashlightClick;
     }
 }

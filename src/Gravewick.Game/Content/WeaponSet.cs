@@ -13,7 +13,6 @@ using Gravewick.Game.Content.Sounds;
 using Gravewick.Game.Flow;
 using Gravewick.Game.Weapons;
 using static Gravewick.Game.Content.Models.ModelParts;
-using M = Gravewick.Game.Content.Models.ModelMaterials;
 
 namespace Gravewick.Game.Content;
 
@@ -84,7 +83,7 @@ public static class WeaponSet
         }
 
         var sounds = SoundLibrary.Shared;
-        var effects = new Effects();
+        var effects = new Effects { Casings = Casings(scene) };
         var corrector = scene.CreateObject("AimCorrector", camera);
         corrector.Tag = "AimCorrector";
         corrector.Transform.LocalPosition = new Vector3(0, 0, ConvergenceDistance);
@@ -150,17 +149,52 @@ public static class WeaponSet
         return t;
     }
 
-    /// <summary>An ejected brass case that tumbles and tinkles on the floor.</summary>
+    /// <summary>
+    /// An ejected case's body in the physics world, thrown by the gun's fixed impulse and left to
+    /// tumble; what the eye sees is the rig's pool of <see cref="ShellCasings"/>, so it draws nothing.
+    /// </summary>
     public static Template ShellTemplate(float length)
     {
         var t = new Template("Shell");
         t.Root.Layer = CollisionLayers.Shell;
-        Part(t.Root, "Case", M.Brass, Key("shell", length), b => b.AddCylinder(new Vector3(0, 0, -length / 2f), new Vector3(0, 0, length / 2f), 0.005f, 6));
         t.Root.AddComponent<BoxCollider>().Size = new Vector3(0.012f, 0.012f, length);
         var body = t.Root.AddComponent<Rigidbody>();
         body.Mass = ShellMass;
         body.AngularDrag = 0.5f;
         return t;
+    }
+
+    /// <summary>Casings of each kind the rig's pool holds: more than a long burst leaves lying at once.</summary>
+    public const int CasingsPerKind = 24;
+
+    /// <summary>The rig's pool of casings the eye sees: pistol and rifle brass, shotgun hulls, all made now and reused.</summary>
+    private static ShellCasings Casings(Scene scene)
+    {
+        var obj = scene.CreateObject("ShellCasings");
+        var source = obj.AddComponent<AudioSource>();
+        source.SpatialBlend = 0f;
+        var casings = obj.AddComponent<ShellCasings>();
+        casings.dropClip = SoundLibrary.Shared.ShellDrop;
+        for (int i = 0; i < CasingsPerKind; i++)
+        {
+            var pistol = Child(obj, "PistolCasing");
+            casings.pistolBrass.Add(pistol);
+            Part(pistol, "Case", GunMaterials.Brass, "pistol casing", b => b
+                .AddCylinder(new Vector3(0, 0, -0.0095f), new Vector3(0, 0, 0.0095f), 0.0048f, 8)
+                .AddCylinder(new Vector3(0, 0, -0.0095f), new Vector3(0, 0, -0.0083f), 0.0052f, 8));
+            var rifle = Child(obj, "RifleCasing");
+            casings.rifleBrass.Add(rifle);
+            Part(rifle, "Case", GunMaterials.Brass, "rifle casing", b => b
+                .AddCylinder(new Vector3(0, 0, -0.0225f), new Vector3(0, 0, 0.01f), 0.0048f, 8)
+                .AddCone(new Vector3(0, 0, 0.01f), new Vector3(0, 0, 0.015f), 0.0048f, 0.0032f, 8)
+                .AddCylinder(new Vector3(0, 0, 0.015f), new Vector3(0, 0, 0.0225f), 0.0032f, 8)
+                .AddCylinder(new Vector3(0, 0, -0.0225f), new Vector3(0, 0, -0.021f), 0.0051f, 8));
+            var hull = Child(obj, "ShotgunHull");
+            WeaponModels.ShellParts(hull, 0.065f, 0.0105f);
+            casings.shotgunHulls.Add(hull);
+        }
+
+        return casings;
     }
 
     private static readonly Material Tracer = new("tracer", Color.FromBytes(255, 220, 140)) { Emission = Color.FromBytes(255, 200, 110) };
@@ -184,6 +218,7 @@ public static class WeaponSet
         public readonly Template PistolShell = ShellTemplate(0.02f);
         public readonly Template RifleShell = ShellTemplate(0.035f);
         public readonly Template ShotgunShell = ShellTemplate(0.05f);
+        public ShellCasings? Casings;
 
         public Effects() => Bullet = BulletTemplate(Impact);
     }
@@ -192,7 +227,7 @@ public static class WeaponSet
     {
         var gun = Weapon(scene, holder, "Pistol", new Vector3(0.15f, -0.17f, 0.36f), WeaponModels.Pistol, new Grips(new Vector3(0, -0.034f, -0.028f), WeaponModels.PistolRake, 0.0145f, PistolHandle + (PistolMagazineOut * ReloadMotions.Dropped), 0.016f),
             new ReloadPhases(0.22f, 0.55f, 0.8f), (path, at) => ReloadMotions.Magazine(path, at, PistolMagazineOut, PistolHandle + (PistolMagazineOut * ReloadMotions.Dropped), PistolHandle), aim: new Vector3(0, -0.0585f, 0.3f), sounds.PistolShot);
-        Arm(gun, fx, fx.PistolShell, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
+        Arm(gun, fx, fx.PistolShell, ShellCasings.Kind.PistolBrass, "Muzzle", new Vector3(0.01f, 0.05f, 0.04f));
         return gun;
     }
 
@@ -200,7 +235,7 @@ public static class WeaponSet
     {
         var gun = Weapon(scene, holder, "AssaultRifle", new Vector3(0.17f, -0.2f, 0.3f), WeaponModels.AssaultRifle, new Grips(new Vector3(0, -0.042f, -0.049f), WeaponModels.RifleRake, 0.015f, RifleFore, 0.03f),
             new ReloadPhases(0.25f, 0.55f, 0.78f), (path, at) => ReloadMotions.Magazine(path, at, new Vector3(0, -1f, 0.15f), RifleFore, new Vector3(0, -0.1f, 0.147f)), aim: new Vector3(0, -0.125f, 0.2f), sounds.RifleShot);
-        Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
+        Arm(gun, fx, fx.RifleShell, ShellCasings.Kind.RifleBrass, "Muzzle", new Vector3(0.025f, 0.06f, 0.1f));
         return gun;
     }
 
@@ -210,7 +245,7 @@ public static class WeaponSet
             new ReloadPhases(0.2f, 0.5f, 0.82f), (path, at) => ReloadMotions.Shells(path, at, new Vector3(0, 0.018f, 0.07f), ShotgunPump), aim: new Vector3(0, -0.0705f, 0.34f), sounds.ShotgunShot);
         // The pellets keep their fan instead of converging on one point.
         gun.correctAiming = false;
-        Arm(gun, fx, fx.ShotgunShell, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
+        Arm(gun, fx, fx.ShotgunShell, ShellCasings.Kind.ShotgunHull, "Muzzle", new Vector3(0.03f, 0.06f, 0.02f));
         var muzzle = gun.shootPoints[0];
         gun.shootPoints.Clear();
         for (int i = 0; i < 8; i++)
@@ -232,7 +267,7 @@ public static class WeaponSet
     {
         var gun = Weapon(scene, holder, "Minigun", new Vector3(0.22f, -0.3f, 0.42f), WeaponModels.Minigun, new Grips(new Vector3(0, -0.1f, -0.12f), 0f, 0.0175f, new Vector3(0, 0.02f, 0.14f), 0.076f),
             new ReloadPhases(0.2f, 0.6f, 0.85f), (path, at) => ReloadMotions.AmmoBox(path, at), aim: new Vector3(0.1f, -0.24f, 0.38f), sounds.MinigunShot);
-        Arm(gun, fx, fx.RifleShell, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
+        Arm(gun, fx, fx.RifleShell, ShellCasings.Kind.RifleBrass, "Muzzle", new Vector3(0.1f, 0.04f, 0.05f));
         var spin = gun.SceneObject.AddComponent<MinigunRotator>();
         spin.rotator = gun.Transform.Find("Sway/Model/Barrels");
         spin.rotateOn = MinigunRotator.RotationAxis.Z_Axis;
@@ -328,7 +363,7 @@ public static class WeaponSet
     }
 
     /// <summary>Bullets, flash and shells of a gun whose muzzle is the model's child <paramref name="muzzleName"/>.</summary>
-    private static void Arm(Gun gun, Effects fx, Template shell, string muzzleName, Vector3 ejectionPort)
+    private static void Arm(Gun gun, Effects fx, Template shell, ShellCasings.Kind casing, string muzzleName, Vector3 ejectionPort)
     {
         var model = gun.Transform.Find("Sway/" + FirstPersonAnimations.ModelPath)!;
         var muzzle = model.Find(muzzleName)!;
@@ -341,6 +376,7 @@ public static class WeaponSet
         gun.shellExitPoints.Add(Child(model.SceneObject, "ShellExit", ejectionPort, new Vector3(0, 25, 0)).Transform);
         gun.shellRotationCorrector = new Vector3(0, 90, 0);
         gun.shellDestroyTime = 4f;
+        (gun.casings, gun.casingKind) = (fx.Casings, casing);
     }
 
     /// <summary>

@@ -136,7 +136,6 @@ public static class ZombieTemplates
         HumanoidBodyBuilder.Build(body, outfit, skin);
         var variety = body.AddComponent<BodyVariety>();
         variety.outfit = outfit;
-        variety.skin = skin;
         var fall = body.AddComponent<Animator>();
         fall.Controller = kind == Kind.Crawler ? CrawlingFall.Value : StandingFall.Value;
         root.AddComponent<HitReaction>();

@@ -78,7 +78,8 @@ public sealed class OptionsScreen : Component
         var canvas = Ui.Canvas(_scene, "Options Canvas", sortOrder: 600);
         canvas.Transform.SetParent(screen.Transform, false);
         screen.root = canvas.SceneObject;
-        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.025f, 0.03f, 0.95f));
+        // Opaque: the words of the menu or pause screen under it must not show through between the pages' controls.
+        Ui.Panel(canvas, "Backdrop", new Rect(0, 0, CanvasMapping.Width, CanvasMapping.Height), new Color(0.02f, 0.025f, 0.03f, 1f));
         var title = Ui.Text(canvas, "Title", new Rect(24, 14, 400, 40), "OPTIONS", 34f, TextAlignment.MiddleLeft);
         title.Color = Ui.Accent;
 

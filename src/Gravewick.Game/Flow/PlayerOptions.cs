@@ -104,6 +104,7 @@ public static class PlayerOptions
     public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
     public const string DifficultyKey = "Difficulty";
     public const string CaptionsKey = "Captions";
+    public const string FilmGrainKey = "FilmGrain";
 
     /// <summary>The hip view's horizontal field of view at 16:9 out of the box: the 65° tall view the rig was made with.</summary>
     public const float DefaultFieldOfView = 97f;
@@ -145,6 +146,7 @@ public static class PlayerOptions
         new(DisplaySettings.FrameRateKey, "Frame rate", OptionPage.Display, true, 0, 3, 1, 60, ["30", "60", "144", "Uncapped"], DisplaySettings.FrameRates),
         new(DisplaySettings.RenderScaleKey, "Render scale", OptionPage.Display, true, DisplaySettings.MinimumRenderScale, 100, 5, DisplaySettings.DefaultRenderScale, Unit: "%"),
         new(DisplaySettings.InterfaceScaleKey, "Interface scale", OptionPage.Display, true, DisplaySettings.MinimumInterfaceScale, 100, 5, 100, Unit: "%"),
+        new(FilmGrainKey, "Film grain", OptionPage.Display, true, 0, 1, 1, 1, OffOn),
     ];
 
     private static readonly Dictionary<string, OptionDefinition> ByKey = All.ToDictionary(o => o.Key, StringComparer.Ordinal);

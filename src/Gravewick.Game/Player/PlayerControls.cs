@@ -14,6 +14,9 @@ public static class PlayerControls
     /// <summary>The virtual button that frees the mouse for the on-screen controls (the desktop reads it).</summary>
     public const string FreeMouseButton = "FreeMouse";
 
+    /// <summary>The virtual button that switches the torch on and off.</summary>
+    public const string FlashlightButton = "Flashlight";
+
     /// <summary>The virtual button that switches to the previous weapon.</summary>
     public const string PreviousWeaponButton = "SwitchPrevious";
 
@@ -33,6 +36,7 @@ public static class PlayerControls
         new("Reload", "Reload", ActionKind.Button, "Reload", 0f, Key(KeyCodes.R), Pad(PadControl.X)),
         new("PickUp", "Pick up", ActionKind.Button, "Action", 0f, Key(KeyCodes.E), Pad(PadControl.B)),
         new("BulletTime", "Bullet time", ActionKind.Button, "TimeController", 0f, Key(KeyCodes.Q), Pad(PadControl.LeftShoulder)),
+        new("Flashlight", "Flashlight", ActionKind.Button, FlashlightButton, 0f, Key(KeyCodes.F), Pad(PadControl.DpadUp)),
         new("NextWeapon", "Next weapon", ActionKind.Button, "Switch", 0f, Key(KeyCodes.Tab), Pad(PadControl.Y)),
         new("PreviousWeapon", "Previous weapon", ActionKind.Button, PreviousWeaponButton, 0f, None, Pad(PadControl.RightShoulder)),
         new("Weapon1", "Weapon 1", ActionKind.Button, "Weapon1", 0f, Key(KeyCodes.Digit1), None),

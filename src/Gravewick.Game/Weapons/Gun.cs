@@ -75,6 +75,10 @@ public sealed class Gun : Component
     public List<Transform> shellExitPoints = [];
     public Vector3 shellRotationCorrector;
     public float shellDestroyTime;
+
+    /// <summary>The casings the eye sees thrown out of the first shell exit, one per shot. Optional; looks only.</summary>
+    public ShellCasings? casings;
+    public ShellCasings.Kind casingKind;
     public string fireAnimationName = "Fire";
 
     /// <summary>Seconds a shot shakes the camera.</summary>
@@ -327,6 +331,11 @@ public sealed class Gun : Component
             Shells();
             Destroy(copy, bulletDestroyTime);
             bulletsInCurrentMag--;
+        }
+
+        if (casings.Exists() && shellExitPoints is { Count: > 0 })
+        {
+            casings!.Eject(casingKind, shellExitPoints[0]);
         }
 
         spreadGrowth = MathF.Min(spreadGrowth + spreadPerShot, maxSpreadGrowth);

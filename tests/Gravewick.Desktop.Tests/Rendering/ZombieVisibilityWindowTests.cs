@@ -62,7 +62,7 @@ public class ZombieVisibilityWindowTests(ITestOutputHelper output)
         output.WriteLine($"{place}: {count} pixels of walker, brightness {zombieLight:F1} against {behind:F1} behind, contrast {contrast:F1}");
         // A body 15 m off covers some hundreds of pixels of the 969 x 540 window.
         Assert.True(count >= 150, $"{place}: only {count} pixels of the walker differ from the dark behind it");
-        // Dark bodies on the dark gave 13 to 33; lit outlines and the yard's light give some 36 to 43.
+        // Dark bodies on the dark gave 13 to 33; outlines lit by the night give some 41 to 48.
         Assert.True(contrast >= 30, $"{place}: the walker is {zombieLight:F1} against {behind:F1} behind it, contrast {contrast:F1}, too close to read");
     }
 

@@ -148,6 +148,27 @@ public class MainMenuWindowTests
         Assert.True(IsRed(shot[370, 283]), $"volume fill {shot[370, 283]}");
     }
 
+    [SkippableFact]
+    public async Task All_options_cover_the_menu_under_them_so_none_of_its_words_show_through()
+    {
+        // Options, its "All options", then the Game page, which leaves the lower left empty: where the
+        // menu's Save, Cancel and "All options" lie under the screen.
+        var shot = await AfterKeys("menu-all-options", "Down", "Down", "Down", "Return", "Down", "Down", "Down", "Return", "6");
+        double darkest = double.MaxValue, lightest = 0;
+        for (int y = 330; y < 410; y++)
+        {
+            for (int x = 40; x < 400; x++)
+            {
+                var c = shot[x, y];
+                double b = (0.3 * c.R) + (0.59 * c.G) + (0.11 * c.B);
+                darkest = Math.Min(darkest, b);
+                lightest = Math.Max(lightest, b);
+            }
+        }
+
+        Assert.True(lightest - darkest < 4, $"the menu shows through the options: brightness {darkest:F1} to {lightest:F1} where it lies");
+    }
+
     [SkippableTheory]
     [InlineData(0, Narrow, SurvivalBottom)]
     [InlineData(1, Home, ModeBottom)]

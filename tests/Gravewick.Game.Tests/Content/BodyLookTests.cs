@@ -12,28 +12,25 @@ public class BodyLookTests
     private static readonly Outfit[] Zombies = [Outfit.Patient, Outfit.Doctor, Outfit.Nurse];
 
     [Fact]
-    public void A_variant_always_gives_the_same_look_and_a_crowd_shows_every_trait_on_some_but_not_all()
+    public void An_outfit_comes_in_a_few_looks_that_together_show_every_build_and_trait_on_some_but_not_all()
     {
         foreach (var outfit in Zombies)
         {
-            var looks = Enumerable.Range(0, 200).Select(v => BodyLook.Of(outfit, v)).ToList();
-            Assert.Equal(looks, Enumerable.Range(0, 200).Select(v => BodyLook.Of(outfit, v)));
+            var looks = Enumerable.Range(0, BodyLook.Count).Select(v => BodyLook.Of(outfit, v)).ToList();
+            Assert.Equal(BodyLook.Count, looks.Distinct().Count());
+            // The variant goes round the looks, negative ones too.
+            Assert.Equal(looks, Enumerable.Range(0, BodyLook.Count).Select(v => BodyLook.Of(outfit, v + (7 * BodyLook.Count))));
+            Assert.Equal(looks[^1], BodyLook.Of(outfit, -1));
             Assert.Equal([0, 1, 2], looks.Select(l => l.Build).Distinct().Order());
-            foreach (var (trait, share) in new (Func<BodyLook, bool>, (double Low, double High))[]
+            foreach (var trait in new Func<BodyLook, bool>[] { l => l.Hair, l => l.TornSleeve, l => l.MissingForearm, l => l.Wound })
             {
-                (l => l.Hair, (0.6, 0.9)),
-                (l => l.TornSleeve, (0.1, 0.3)),
-                (l => l.MissingForearm, (0.05, 0.22)),
-                (l => l.Wound, (0.2, 0.46)),
-            })
-            {
-                Assert.InRange(looks.Count(trait) / 200.0, share.Low, share.High);
+                Assert.InRange(looks.Count(trait), 1, BodyLook.Count - 1);
             }
 
             // Neighbouring variants, such as the three skins a level file chooses from, never share a skin.
-            for (int v = 0; v < 199; v++)
+            for (int v = 0; v < 12; v++)
             {
-                Assert.NotSame(looks[v].Skin, looks[v + 1].Skin);
+                Assert.NotSame(BodyLook.Of(outfit, v).Skin, BodyLook.Of(outfit, v + 1).Skin);
             }
         }
 
@@ -90,7 +87,7 @@ public class BodyLookTests
 
     [Theory]
     [MemberData(nameof(Outfits))]
-    public void A_zombie_copied_from_a_template_takes_its_own_look_drawn_as_a_body_built_with_it_and_keeps_its_skin(Outfit outfit)
+    public void A_zombie_copied_from_a_template_takes_its_own_look_drawn_as_a_body_built_with_it(Outfit outfit)
     {
         const int Skin = 2;
         var template = ZombieTemplates.Zombie(ZombieTemplates.Kind.Walker, outfit, Skin);
@@ -106,9 +103,7 @@ public class BodyLookTests
             var body = zombie.Transform.Find("Body")!.SceneObject;
             var variety = body.GetComponent<BodyVariety>()!;
             Assert.True(variety.Variant >= 0, "the body never took a look of its own");
-            var look = BodyLook.Of(outfit, variety.Variant);
-            looks.Add(look);
-            Assert.Same(BodyLook.Of(outfit, Skin).Skin, look.Skin);
+            looks.Add(BodyLook.Of(outfit, variety.Variant));
 
             // Restyled in place, it draws exactly what a body built with its variant draws, in every form.
             var fresh = scene.CreateObject("Fresh");
@@ -125,7 +120,7 @@ public class BodyLookTests
             scene.Destroy(fresh);
         }
 
-        Assert.True(looks.Count >= 4, $"twelve zombies in {looks.Count} looks");
+        Assert.True(looks.Count >= 3, $"twelve zombies in {looks.Count} looks");
         // The shared template itself is left as it was.
         Assert.Equal(templateLook, Drawn(template.Root.Transform.Find("Body")!.SceneObject));
     }

@@ -56,11 +56,7 @@ public class HordeDrawingTests
             Assert.True(Triangles(2) <= 125, $"variant {variant} ({BodyLook.Of(outfit, variant)}): stand-in of {Triangles(2)} triangles");
         }
 
-        // The heaviest looks were among them: hair, a wound and a torn sleeve on one body, on each build.
-        if (outfit != HumanoidBodyBuilder.Outfit.Player)
-        {
-            Assert.Equal([0, 1, 2], looks.Where(l => l is { Hair: true, Wound: true, TornSleeve: true }).Select(l => l.Build).Distinct().Order());
-        }
+        Assert.Equal(outfit == HumanoidBodyBuilder.Outfit.Player ? 1 : BodyLook.Count, looks.Count);
     }
 
     [Fact]

@@ -34,9 +34,23 @@ public class StoryLevelScenesTests
     }
 }
 
-public class RoofCrowdsTests
+public class CrowdWakingTests
 {
     private static List<Gravewick.Game.Enemies.ZombieAI> Zombies(Scene scene) => scene.FindAll<Gravewick.Game.Enemies.ZombieAI>().ToList();
+
+    [Theory]
+    [InlineData("CarPark")]
+    [InlineData("Morgue")]
+    [InlineData("Roof")]
+    public void A_player_who_stands_still_at_the_start_is_seen_by_no_zombie(string level)
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.Runtime.Scenes);
+        var scene = host.Runtime.Scenes.LoadNow(host.Runtime.Scenes.IndexOf(level));
+        host.RunFor(3f);
+        var seen = Zombies(scene).Where(z => z.isAlert).Select(z => z.Transform.Position).ToList();
+        Assert.True(seen.Count == 0, $"{level}: {seen.Count} zombies came for the player at the start, from {string.Join(", ", seen)}");
+    }
 
     [Fact]
     public void On_the_open_roof_no_zombie_sees_the_stairwell_and_a_fight_by_the_vents_leaves_the_helipad_waiting()
@@ -49,7 +63,7 @@ public class RoofCrowdsTests
         Assert.DoesNotContain(Zombies(scene), z => z.isAlert);
 
         // The nearest zombie to the door is shot at and its crowd comes; the crowd on the helipad does not.
-        var door = new System.Numerics.Vector3(-11.8f, 0, -9f);
+        var door = new System.Numerics.Vector3(-12.4f, 0, -9f);
         var first = Zombies(scene).MinBy(z => (z.Transform.Position - door).Length())!;
         first.Chase();
         host.RunFor(3f);

@@ -109,7 +109,7 @@ public class OptionsScreenTests
     }
 
     [Fact]
-    public void With_keys_only_fire_moves_to_F_and_F_then_fires_the_gun()
+    public void With_keys_only_fire_moves_to_P_and_P_then_fires_the_gun()
     {
         var (host, _, screen) = Level();
         using var _h = host;
@@ -119,11 +119,11 @@ public class OptionsScreenTests
         FocusWithArrows(host, screen.keyButtons["Fire"]);
         Press(host, FocusNavigator.SubmitButton);
         Assert.True(screen.IsCapturing);
-        PressControl(host, Key(KeyCodes.F));
+        PressControl(host, Key(KeyCodes.P));
         Assert.False(screen.IsCapturing);
-        Assert.Equal("F", screen.keyButtons["Fire"].Label!.Value);
-        Assert.Contains("\"Fire\" is on F", screen.statusText!.Value, StringComparison.Ordinal);
-        Assert.Equal(Key(KeyCodes.F).Encode(), host.Runtime.Settings.GetInt("Bind.Keys.Fire"));
+        Assert.Equal("P", screen.keyButtons["Fire"].Label!.Value);
+        Assert.Contains("\"Fire\" is on P", screen.statusText!.Value, StringComparison.Ordinal);
+        Assert.Equal(Key(KeyCodes.P).Encode(), host.Runtime.Settings.GetInt("Bind.Keys.Fire"));
 
         Press(host, FocusNavigator.CancelButton);
         Press(host, FocusNavigator.CancelButton);
@@ -133,7 +133,7 @@ public class OptionsScreenTests
         host.Step(10);
         host.Input.ReleaseControl(Mouse(MouseControl.Left));
         Assert.Equal(before, gun.bulletsInCurrentMag);
-        host.Input.TapControl(Key(KeyCodes.F));
+        host.Input.TapControl(Key(KeyCodes.P));
         host.Step(3);
         Assert.True(gun.bulletsInCurrentMag < before);
     }

@@ -15,7 +15,7 @@ public class SoundLibraryTests
     // Lengths a player would expect of each kind of sound, in seconds.
     private static (float Min, float Max) LengthOf(string name) => name switch
     {
-        "DryFire" or "UiClick" or "BombTick" or "MinigunShot" => (0.03f, 0.15f),
+        "DryFire" or "UiClick" or "FlashlightClick" or "BombTick" or "MinigunShot" => (0.03f, 0.15f),
         "Explosion" => (2.5f, 5f),
         "AmbientDrone" or "FarGroans" => (4f, 20f),
         "LampHum" or "WaterDrip" => (2f, 6f),

@@ -120,6 +120,11 @@ internal sealed class LevelBuilder(Scene scene, LevelFile level, LevelContext? c
             {
                 scene.Environment.RimLight = C(rim);
             }
+
+            if (env.Grade is { } grade)
+            {
+                ColorGrades.Apply(scene, grade);
+            }
         }
 
         CollisionLayers.NameLevelLayers(scene);

@@ -375,6 +375,11 @@ public static class LevelChecker
                 {
                     Add("$.environment.fogDensity", "\"fogDensity\" cannot be below 0");
                 }
+
+                if (env.Grade is not null)
+                {
+                    Kind(env.Grade, "$.environment", "grade", "colour grade", ColorGrades.Names);
+                }
             }
         }
 

@@ -63,7 +63,7 @@ public sealed class LevelFile
     public List<LevelSound> Sounds { get; set; } = [];
 }
 
-/// <summary>The scene's light and air, and the ambient drone's loudness.</summary>
+/// <summary>The scene's light and air, its colour grade, and the ambient drone's loudness.</summary>
 public sealed class LevelEnvironment
 {
     public float[]? Ambient { get; set; }
@@ -76,6 +76,9 @@ public sealed class LevelEnvironment
     public float[]? RimLight { get; set; }
 
     public float AmbienceVolume { get; set; } = 1f;
+
+    /// <summary>The colour grade's name (one of <see cref="ColorGrades.Names"/>); absent, the scene kind's.</summary>
+    public string? Grade { get; set; }
 }
 
 /// <summary>Where the player starts, what they carry and which of it is drawn, and the objective line.</summary>

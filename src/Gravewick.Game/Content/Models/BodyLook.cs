@@ -7,7 +7,7 @@ namespace Gravewick.Game.Content.Models;
 /// the same number always gives the same body: the skin, a lean, average or heavy build, hair or a
 /// bald head, a sleeve torn away, a forearm gone at the elbow and an open wound on the face.
 /// </summary>
-/// <param name="Tone">Which of the four dead skins (0..3); the player's own skin otherwise.</param>
+/// <param name="Tone">Which of the three dead skins (0..2); the player's own skin otherwise.</param>
 /// <param name="Build">0 lean, 1 average, 2 heavy.</param>
 /// <param name="Hair">A head of hair rather than a bald one.</param>
 /// <param name="TornSleeve">The right sleeve torn off above the elbow.</param>
@@ -19,10 +19,10 @@ public readonly record struct BodyLook(int Tone, int Build, bool Hair, bool Torn
     public static BodyLook Living => new(-1, 1, true, false, false, false);
 
     /// <summary>
-    /// The look of variant <paramref name="variant"/> of <paramref name="outfit"/>. The skin goes
-    /// round with the variant (so neighbouring variants never share it); the rest comes from a hash
-    /// of outfit and variant: about one body in four is bald, one in five has a torn sleeve, one in
-    /// eight has lost a forearm and one in three a cheek.
+    /// The look of variant <paramref name="variant"/> of <paramref name="outfit"/>: one of
+    /// <see cref="Count"/> looks an outfit comes in, going round with the variant. Each has its own
+    /// skin (so neighbouring variants never share one) and its own mix of build, hair and damage; a
+    /// crowd of a few looks per outfit still draws in few batches.
     /// </summary>
     public static BodyLook Of(HumanoidBodyBuilder.Outfit outfit, int variant)
     {
@@ -31,15 +31,24 @@ public readonly record struct BodyLook(int Tone, int Build, bool Hair, bool Torn
             return Living;
         }
 
-        uint h = Mix((uint)variant, (uint)outfit);
-        int tone = ((variant % 4) + 4) % 4;
-        int build = (int)(h % 3);
-        bool hair = (h >> 4) % 4 != 0;
-        bool torn = (h >> 8) % 5 == 0;
-        bool missing = (h >> 12) % 8 == 0;
-        bool wound = (h >> 16) % 3 == 0;
-        return new BodyLook(tone, build, hair, torn, missing, wound);
+        int i = ((variant % Count) + Count) % Count;
+        var (build, hair, torn, lost, wound) = outfit switch
+        {
+            HumanoidBodyBuilder.Outfit.Patient => Patients[i],
+            HumanoidBodyBuilder.Outfit.Doctor => Doctors[i],
+            _ => Nurses[i],
+        };
+        return new BodyLook(i, build, hair, torn, lost, wound);
     }
+
+    /// <summary>Looks an outfit comes in.</summary>
+    public const int Count = 3;
+
+    // Build, hair, torn sleeve, lost forearm, wound: every outfit has each build, a bald head, a torn
+    // sleeve and a lost forearm among its looks.
+    private static readonly (int, bool, bool, bool, bool)[] Patients = [(1, false, false, false, true), (0, true, true, false, false), (2, true, false, true, true)];
+    private static readonly (int, bool, bool, bool, bool)[] Doctors = [(2, true, false, false, false), (1, false, true, false, true), (0, true, false, true, false)];
+    private static readonly (int, bool, bool, bool, bool)[] Nurses = [(0, true, false, true, false), (2, true, false, false, true), (1, false, true, false, false)];
 
     /// <summary>The skin's material.</summary>
     public Material Skin => Tone switch
@@ -47,7 +56,6 @@ public readonly record struct BodyLook(int Tone, int Build, bool Hair, bool Torn
         0 => ModelMaterials.ZombieSkinA,
         1 => ModelMaterials.ZombieSkinB,
         2 => ModelMaterials.ZombieSkinC,
-        3 => ModelMaterials.ZombieSkinD,
         _ => ModelMaterials.PlayerSkin,
     };
 
@@ -58,16 +66,4 @@ public readonly record struct BodyLook(int Tone, int Build, bool Hair, bool Torn
         2 => 1.12f,
         _ => 1f,
     };
-
-    // A small integer hash (the low bits of each input reach every bit of the result).
-    private static uint Mix(uint a, uint b)
-    {
-        uint h = (a * 0x9E3779B1u) ^ (b * 0x85EBCA77u) ^ 0x27D4EB2Fu;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return h;
-    }
 }

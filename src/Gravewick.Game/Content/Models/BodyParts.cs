@@ -108,7 +108,7 @@ public static class BodyParts
             new Section(new Vector3(0, -0.02f, 0), 0.152f, 0.1f, 0.095f, 0.3f).Scaled(girth, girth),
             new Section(new Vector3(0, 0.08f, z * 0.4f), 0.168f, 0.112f, 0.1f, 0.35f).Scaled(girth, girth),
             new Section(new Vector3(0, 0.18f, z * 0.7f), 0.185f, 0.114f, 0.106f, 0.45f).Scaled(girth, girth),
-            new Section(new Vector3(0, 0.255f, z), 0.195f, 0.095f, 0.1f, 0.4f).Scaled(MathF.Sqrt(girth), girth),
+            new Section(new Vector3(0, 0.255f, z), 0.185f, 0.095f, 0.1f, 0.25f).Scaled(MathF.Sqrt(girth), girth),
             new Section(new Vector3(0, 0.3f, z), 0.16f, 0.072f, 0.078f, 0.4f).Scaled(MathF.Sqrt(girth), girth),
             new Section(new Vector3(0, 0.335f, z + 0.01f), 0.07f, 0.05f, 0.05f),
             Section.Pole(new Vector3(0, 0.345f, z + 0.01f)),
@@ -190,8 +190,8 @@ public static class BodyParts
 
     /// <summary>The upper arm from the shoulder cap (above the joint) to the elbow.</summary>
     public static Mesh UpperArm(int segments, bool coarse = false) => Limb(coarse ? "mid upper arm" : "upper arm", Vector3.Zero, new Vector3(0, -UpperArmLength, 0), 0.055f, coarse
-        ? [(0.1f, 0.058f, 0.058f, 0.056f), (0.85f, 0.045f, 0.045f, 0.044f)]
-        : [(0f, 0.06f, 0.06f, 0.058f), (0.3f, 0.055f, 0.057f, 0.05f), (0.7f, 0.046f, 0.045f, 0.044f), (1f, 0.041f, 0.041f, 0.041f)], segments, coarse);
+        ? [(-0.05f, 0.056f, 0.056f, 0.054f), (0.85f, 0.045f, 0.045f, 0.044f)]
+        : [(-0.1f, 0.05f, 0.05f, 0.048f), (0.15f, 0.058f, 0.059f, 0.054f), (0.6f, 0.048f, 0.047f, 0.045f), (1f, 0.041f, 0.041f, 0.041f)], segments, coarse);
 
     /// <summary>The forearm from the elbow to the wrist, thick below the elbow.</summary>
     public static Mesh LowerArm(int segments, bool coarse = false) => Limb(coarse ? "mid lower arm" : "lower arm", Vector3.Zero, new Vector3(0, -LowerArmLength, 0), 0.03f, coarse

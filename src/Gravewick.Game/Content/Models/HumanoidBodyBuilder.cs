@@ -260,19 +260,17 @@ public static class HumanoidBodyBuilder
     private static void BuildSimplified(SceneObject root, Outfit outfit, BodyLook look, Dress d)
     {
         const int Mid = 1;
-        float g = look.Girth;
-        string build = $"h{d.Hunch:0} b{look.Build}";
+        // The coarse forms are drawn for many bodies at once: they keep one build for all, so the
+        // crowd draws in few batches; a lean or heavy body differs by a tenth, lost at their size.
+        const float g = 1f;
+        string build = $"h{d.Hunch:0}";
         Part(Find(root, "Hips"), "Pelvis.Mid.Mesh", d.Pelvis, $"mid pelvis {build}", b => b.Add(BodyShapes.CoarseSweep("mid pelvis", BodyParts.Coarse(BodyParts.Pelvis(g), 2), 4)), Mid);
-        Part(Find(root, "Spine"), "Belly.Mid.Mesh", d.Top, $"mid belly {build}", b => b.Add(BodyShapes.CoarseSweep("mid belly", BodyParts.Coarse(BodyParts.Belly(g, look.Build == 2), 2), 4)), Mid);
+        Part(Find(root, "Spine"), "Belly.Mid.Mesh", d.Top, $"mid belly {build}", b => b.Add(BodyShapes.CoarseSweep("mid belly", BodyParts.Coarse(BodyParts.Belly(g, false), 2), 4)), Mid);
         Part(Find(root, "Chest"), "Torso.Mid.Mesh", d.Top, $"mid torso {build}", b => b.Add(BodyShapes.CoarseSweep("mid torso", BodyParts.Coarse(BodyParts.Torso(g, d.Hunch), 2), 6)), Mid);
         Part(Find(root, "Neck"), "Neck.Mid.Mesh", d.Skin, "mid neck", b => b.Add(BodyShapes.CoarseSweep("mid neck", BodyParts.Coarse(BodyParts.Neck, 1), 4)), Mid);
         var head = Find(root, "Head");
         Part(head, "Skull.Mid.Mesh", d.Skin, "mid head", b => b.Add(BodyShapes.CoarseSweep("mid skull", BodyParts.Coarse(BodyParts.Skull, 3), 6)), Mid);
         Part(head, "Eyes.Mid.Mesh", ModelMaterials.Eyes, "mid eyes", b => BodyParts.Eyes(b, 4, coarse: true), Mid);
-        if (outfit != Outfit.Player)
-        {
-            Part(head, "Mouth.Mid.Mesh", ModelMaterials.Mouth, "mid open mouth", b => b.Add(BodyShapes.Ellipsoid("mid mouth", BodyParts.MouthAt, new Vector3(0.028f, 0.024f, 0.014f), 3, 4)), Mid);
-        }
         if (look.Hair)
         {
             Part(head, "Hair.Mid.Mesh", ModelMaterials.Hair, "mid hair", b => b.Add(BodyShapes.CoarseSweep("mid hair", BodyParts.Coarse(BodyParts.Hair, 1), 4)), Mid);
@@ -284,11 +282,11 @@ public static class HumanoidBodyBuilder
 
         if (outfit == Outfit.Patient)
         {
-            Part(Find(root, "Hips"), "Gown.Mid.Mesh", ModelMaterials.Gown, $"mid gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("mid gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 2), 6)), Mid);
+            Part(Find(root, "Hips"), "Gown.Mid.Mesh", ModelMaterials.Gown, "mid gown skirt", b => b.Add(BodyShapes.CoarseSweep("mid gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 2), 6)), Mid);
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Mid.Mesh", ModelMaterials.WhiteCoat, $"mid coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("mid coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 2), 6)), Mid);
+            Part(Find(root, "Hips"), "CoatTail.Mid.Mesh", ModelMaterials.WhiteCoat, "mid coat tail", b => b.Add(BodyShapes.CoarseSweep("mid coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 2), 6)), Mid);
         }
 
         foreach (var side in Sides)
@@ -317,19 +315,19 @@ public static class HumanoidBodyBuilder
     private static void BuildStandIn(SceneObject root, Outfit outfit, BodyLook look, Dress d)
     {
         const int Far = 2;
-        float g = look.Girth;
+        const float g = 1f;
         if (outfit == Outfit.Patient)
         {
-            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, $"far gown skirt b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 4)), Far);
+            Part(Find(root, "Hips"), "Gown.Far.Mesh", ModelMaterials.Gown, "far gown skirt", b => b.Add(BodyShapes.CoarseSweep("far gown skirt", BodyParts.Coarse(BodyParts.Skirt(0.42f, g, 0), 1), 4)), Far);
         }
         else if (outfit == Outfit.Doctor)
         {
-            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, $"far coat tail b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 4)), Far);
+            Part(Find(root, "Hips"), "CoatTail.Far.Mesh", ModelMaterials.WhiteCoat, "far coat tail", b => b.Add(BodyShapes.CoarseSweep("far coat tail", BodyParts.Coarse(BodyParts.Skirt(0.5f, g, 0), 1), 4)), Far);
         }
 
         // The trunk hangs from the chest, down to the hips: a walker leaning into its stride bows the
         // chest and the head with it, and a trunk standing on the spine would swallow the head.
-        Part(Find(root, "Chest"), "Body.Far.Mesh", d.Top, $"far torso h{d.Hunch:0} b{look.Build}", b => b.Add(BodyShapes.CoarseSweep("far trunk", BodyParts.Trunk(g, d.Hunch), 6)), Far);
+        Part(Find(root, "Chest"), "Body.Far.Mesh", d.Top, $"far torso h{d.Hunch:0}", b => b.Add(BodyShapes.CoarseSweep("far trunk", BodyParts.Trunk(g, d.Hunch), 6)), Far);
         // A round head even this far: seen from above, a crowd reads by its heads.
         Part(Find(root, "Head"), "Head.Far.Mesh", d.Skin, "far head", b => b.Add(BodyShapes.CoarseSweep("far skull", BodyParts.Coarse(BodyParts.Skull, 2), 4)), Far);
         // And its eyes: in a dark ward a far crowd shows first by their glow.

@@ -41,11 +41,10 @@ public static class ModelMaterials
     // Bodies.
     // The dead give off a faint pallor of their own, and their outlines (skin and the clothes they died in)
     // catch the night's edge light, so a body reads against the dark at the far end of a yard.
-    // Four kinds of dead skin: waxy pale, grey-green rot, jaundiced and livid blue-grey.
+    // Three kinds of dead skin: waxy pale, grey-green rot and jaundiced.
     public static readonly Material ZombieSkinA = new("zombie skin a", Color.FromBytes(178, 180, 166)) { Texture = ProceduralTexture.Skin(0.5f, 21), TextureScale = 2f, Emission = Color.FromBytes(26, 28, 24), Shininess = 0.15f, Rim = 1f };
     public static readonly Material ZombieSkinB = new("zombie skin b", Color.FromBytes(128, 144, 108)) { Texture = ProceduralTexture.Skin(0.6f, 22), TextureScale = 2f, Emission = Color.FromBytes(20, 28, 18), Shininess = 0.15f, Rim = 1f };
     public static readonly Material ZombieSkinC = new("zombie skin c", Color.FromBytes(170, 160, 118)) { Texture = ProceduralTexture.Skin(0.55f, 23), TextureScale = 2f, Emission = Color.FromBytes(26, 24, 16), Shininess = 0.15f, Rim = 1f };
-    public static readonly Material ZombieSkinD = new("zombie skin d", Color.FromBytes(140, 150, 162)) { Texture = ProceduralTexture.Skin(0.55f, 30), TextureScale = 2f, Emission = Color.FromBytes(20, 24, 30), Shininess = 0.15f, Rim = 1f };
     public static readonly Material PlayerSkin = new("player skin", Color.FromBytes(196, 150, 120)) { Texture = ProceduralTexture.Noise(0.12f, 24), TextureScale = 2f };
     // Eyes that glow amber: the first thing seen of a zombie coming out of the dark.
     public static readonly Material Eyes = new("eyes", Color.FromBytes(60, 50, 20)) { Emission = Color.FromBytes(255, 196, 70) };

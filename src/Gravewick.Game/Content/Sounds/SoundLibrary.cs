@@ -61,6 +61,9 @@ public sealed class SoundLibrary
 
     public AudioClip BombTick { get; private set; } = null!;
 
+    /// <summary>The torch's switch.</summary>
+    public AudioClip FlashlightClick { get; private set; } = null!;
+
     /// <summary>Hum of dead lights and far-off moans; loops seamlessly.</summary>
     public AudioClip AmbientDrone { get; private set; } = null!;
 
@@ -121,6 +124,7 @@ public sealed class SoundLibrary
         lib.LampHum = lib.Add("LampHum", Hum(ref n));
         lib.WaterDrip = lib.Add("WaterDrip", Drips(ref n));
         lib.FarGroans = lib.Add("FarGroans", Groans(ref n));
+        lib.FlashlightClick = lib.Add("FlashlightClick", Click(ref n, 0.05f, 4200f, 0.002f, second: 0.02f));
         return lib;
     }
 

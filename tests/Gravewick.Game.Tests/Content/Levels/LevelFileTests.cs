@@ -108,6 +108,11 @@ public class LevelFileTests
             "level.json:6:16: $.pickups[0]: pickup 'key' cannot be reached on foot from the player's start"
         },
         {
+            "unknown colour grade",
+            Small("  \"environment\": { \"grade\": \"sepia\" }"),
+            "level.json:5:20: $.environment.grade: unknown colour grade 'sepia' (valid: " + string.Join(", ", ColorGrades.Names) + ")"
+        },
+        {
             "unknown carried weapon",
             Small("  \"walls\": []").Replace("\"at\": [0, 0, -3] }", "\"at\": [0, 0, -3], \"carried\": [\"Pistol\", \"Crossbow\"] }", StringComparison.Ordinal),
             "level.json:4:55: $.player.carried[1]: unknown weapon 'Crossbow' (valid: Pistol, AssaultRifle, Shotgun, Minigun, RocketLauncher, BlastGrenade, SmokeGrenade, Landmine)"
