@@ -553,10 +553,17 @@ public sealed class GameBot : IInputSource
             }
         }
 
+        if (nearest is not null && nearestDistance < 0.8f)
+        {
+            // Stood on it: it has been taken (or was not there to take), so it counts as gone until
+            // its wait is over rather than holding the bot on the spot.
+            crates[nearest] = now;
+        }
+
         return nearest?.Transform.Position;
     }
 
-    /// <summary>True when the guns the bot fights with (rifle, shotgun, minigun) hold fewer than three magazines between them, what is in them included.</summary>
+    /// <summary>True when the bot carries a gun it fights with (rifle, shotgun, minigun) and those hold fewer than three magazines between them, what is in them included.</summary>
     private bool ShortOfRounds()
     {
         if (weapons is null)
@@ -565,15 +572,18 @@ public sealed class GameBot : IInputSource
         }
 
         float magazines = 0f;
+        bool armed = false;
         foreach (var w in weapons.equippedWeapons)
         {
             if (w.Exists() && Value(w.Name) >= 8 && w.GetComponent<Gun>() is { magLimit: > 1 } gun)
             {
+                armed = true;
                 magazines += (gun.bulletsInCurrentMag + gun.totalBullets) / (float)gun.magLimit;
             }
         }
 
-        return magazines < 3f;
+        // With only a pistol there is nothing a crate would make worth the walk.
+        return armed && magazines < 3f;
     }
 
     /// <summary>Where the danger is: the zombies within a few steps, the nearer weighing more, or the target alone.</summary>
