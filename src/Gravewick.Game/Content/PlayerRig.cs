@@ -179,10 +179,10 @@ public static class PlayerRig
     {
         var beam = cameraObject.AddComponent<SpotLight>();
         beam.Color = new Color(1f, 0.93f, 0.8f);
-        beam.Intensity = 2.6f;
-        beam.Range = 22f;
-        beam.InnerAngle = 9f;
-        beam.OuterAngle = 24f;
+        beam.Intensity = 4.2f;
+        beam.Range = 24f;
+        beam.InnerAngle = 12f;
+        beam.OuterAngle = 28f;
         beam.Offset = new Vector3(-0.12f, 0f, 0.05f);
         beam.Enabled = false;
         var click = cameraObject.AddComponent<AudioSource>();
